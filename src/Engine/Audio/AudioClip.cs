@@ -1,0 +1,135 @@
+namespace Roarshambo.Engine.Audio;
+
+/// <summary>Sound made by our own code: mono float samples in -1..1 at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 48000)
+    {
+        if (sampleRate <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        }
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+
+    public double Length => (double)Samples.Length / SampleRate;
+
+    /// <summary>Set by the audio backend; never touched by game code.</summary>
+    public object? BackendHandle { get; set; }
+}
+
+public enum AudioBus : byte { Effects, Music }
+
+/// <summary>What a sound backend offers. Voices are small integers; a stale voice is ignored.</summary>
+public interface IAudioOutput : IDisposable
+{
+    /// <summary>False when no sound device could be opened: everything else becomes a no-op.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Starts a clip from its beginning; returns a voice id, or -1.</summary>
+    int Play(AudioClip clip, float volume, bool loop);
+
+    void Stop(int voice);
+
+    bool IsPlaying(int voice);
+
+    void SetVolume(int voice, float volume);
+
+    /// <summary>Called once a frame on the main thread (streams refill here).</summary>
+    void Update(float unscaledDelta);
+}
+
+/// <summary>No sound device: nothing plays, nothing fails.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public bool IsAvailable => false;
+
+    public int Play(AudioClip clip, float volume, bool loop) => -1;
+
+    public void Stop(int voice)
+    {
+    }
+
+    public bool IsPlaying(int voice) => false;
+
+    public void SetVolume(int voice, float volume)
+    {
+    }
+
+    public void Update(float unscaledDelta)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}
+
+/// <summary>Headless sound: records what played and keeps voices "playing" for their clip's length.</summary>
+public sealed class RecordingAudioOutput : IAudioOutput
+{
+    private readonly Dictionary<int, (AudioClip Clip, double Left, bool Loop)> _voices = [];
+    private readonly List<string> _played = [];
+    private int _next = 1;
+
+    public bool IsAvailable => true;
+
+    /// <summary>Names of clips started, in order.</summary>
+    public IReadOnlyList<string> Played => _played;
+
+    public float LastVolume { get; private set; }
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        var id = _next++;
+        _voices[id] = (clip, clip.Length, loop);
+        _played.Add(clip.Name);
+        LastVolume = volume;
+        return id;
+    }
+
+    public void Stop(int voice) => _voices.Remove(voice);
+
+    public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
+
+    public void SetVolume(int voice, float volume) => LastVolume = volume;
+
+    public void Update(float unscaledDelta)
+    {
+        List<int>? done = null;
+        foreach (var (id, v) in _voices)
+        {
+            if (!v.Loop && v.Left - unscaledDelta <= 0)
+            {
+                (done ??= []).Add(id);
+            }
+        }
+        if (done is not null)
+        {
+            foreach (var id in done)
+            {
+                _voices.Remove(id);
+            }
+        }
+        foreach (var id in _voices.Keys.ToArray())
+        {
+            var v = _voices[id];
+            if (!v.Loop)
+            {
+                _voices[id] = v with { Left = v.Left - unscaledDelta };
+            }
+        }
+    }
+
+    public void ClearRecord() => _played.Clear();
+
+    public void Dispose() => _voices.Clear();
+}

@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Roarshambo.Engine.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The debug log: plain lines to the console and to a log file. Thread-safe, so the ad SDK's
+/// worker and the store's writer may log too. Keeps the last lines in memory for tests.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly ConcurrentQueue<string> _recent = new();
+    private StreamWriter? _file;
+    private int _exceptions;
+    private int _errors;
+
+    public const int RecentCapacity = 2000;
+
+    /// <summary>Write lines to standard output as well as the file.</summary>
+    public bool EchoToConsole { get; set; } = true;
+
+    /// <summary>Number of exceptions logged through <see cref="Exception"/>.</summary>
+    public int ExceptionCount => Volatile.Read(ref _exceptions);
+
+    public int ErrorCount => Volatile.Read(ref _errors);
+
+    public string? FilePath { get; private set; }
+
+    public event Action<LogLevel, string>? LineWritten;
+
+    /// <summary>Opens (appends to) a log file; failure to open is reported and the log goes on without it.</summary>
+    public void OpenFile(string path)
+    {
+        try
+        {
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            lock (_gate)
+            {
+                _file?.Dispose();
+                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = path;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Warning($"Log file {path} could not be opened ({ex.Message}); logging to the console only.");
+        }
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs an exception with its stack; <paramref name="where"/> names the operation it ended.</summary>
+    public void Exception(Exception ex, string where)
+    {
+        Interlocked.Increment(ref _exceptions);
+        Write(LogLevel.Error, $"{where}: {ex}");
+    }
+
+    public IReadOnlyList<string> RecentLines => _recent.ToArray();
+
+    public bool Contains(string text)
+    {
+        foreach (var line in _recent)
+        {
+            if (line.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void ClearRecent()
+    {
+        while (_recent.TryDequeue(out _))
+        {
+        }
+    }
+
+    private void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error)
+        {
+            Interlocked.Increment(ref _errors);
+        }
+        var line = level switch
+        {
+            LogLevel.Warning => "warning: " + message,
+            LogLevel.Error => "error: " + message,
+            _ => message,
+        };
+        _recent.Enqueue(line);
+        while (_recent.Count > RecentCapacity && _recent.TryDequeue(out _))
+        {
+        }
+        lock (_gate)
+        {
+            if (EchoToConsole)
+            {
+                (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+            }
+            try
+            {
+                _file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it.
+            }
+        }
+        LineWritten?.Invoke(level, message);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.UI;
+
+namespace Roarshambo.Engine.Rendering;
+
+/// <summary>Draws one frame: the world through the main camera, then every canvas in sort order.</summary>
+internal static class WorldDrawing
+{
+    [ThreadStatic]
+    private static List<WorldDrawable>? _drawables;
+
+    public static void Draw(World world, IRenderer renderer)
+    {
+        var camera = world.MainCamera;
+        if (camera is { IsDestroyed: false })
+        {
+            renderer.FillRect(new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight), camera.Background);
+            var view = camera.View;
+            var list = _drawables ??= new List<WorldDrawable>(256);
+            list.Clear();
+            foreach (var c in world.AllComponents)
+            {
+                if (c is WorldDrawable d && d.IsActiveAndEnabled)
+                {
+                    var i = list.Count;
+                    while (i > 0 && list[i - 1].SortingOrder > d.SortingOrder)
+                    {
+                        i--;
+                    }
+                    list.Insert(i, d);
+                }
+            }
+            foreach (var d in list)
+            {
+                try
+                {
+                    d.Draw(renderer, view);
+                }
+                catch (Exception ex)
+                {
+                    world.Log.Exception(ex, $"Drawing {d.GameObject.Path}");
+                    d.Enabled = false;
+                }
+            }
+        }
+        foreach (var canvas in world.UI.SortedCanvases())
+        {
+            DrawTree(world, renderer, canvas.GameObject, Vector2.Zero, 1f);
+        }
+    }
+
+    private static void DrawTree(World world, IRenderer renderer, SceneObject o, Vector2 origin, float alpha)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+        UiElementComponent? element = null;
+        foreach (var c in o.Components)
+        {
+            if (c is UiElementComponent e && !e.IsDestroyed)
+            {
+                element = e;
+                break;
+            }
+        }
+        var childOrigin = origin;
+        var childAlpha = alpha;
+        RectF screen = default;
+        if (element is not null)
+        {
+            screen = new RectF(origin.X + element.Rect.X, origin.Y + element.Rect.Y, element.Rect.Width, element.Rect.Height);
+            childOrigin = screen.Position;
+            childAlpha = alpha * element.Alpha;
+            if (element.Enabled && childAlpha > 0.001f)
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c is UiElementComponent e && e.Enabled && !e.IsDestroyed)
+                    {
+                        try
+                        {
+                            e.Draw(renderer, screen, childAlpha);
+                        }
+                        catch (Exception ex)
+                        {
+                            world.Log.Exception(ex, $"Drawing {o.Path}");
+                            e.Enabled = false;
+                        }
+                    }
+                }
+            }
+        }
+        if (childAlpha <= 0.001f)
+        {
+            return;
+        }
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            DrawTree(world, renderer, o.GetChild(i), childOrigin, childAlpha);
+        }
+        if (element is Button b)
+        {
+            b.DrawBadge(renderer, screen, childAlpha);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Roarshambo.Engine.Timing;
+
+namespace Roarshambo.Engine.Scenes;
+
+/// <summary>
+/// A behaviour attached to a scene object. The engine calls, in this order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once: at once when the component is added at run time, or after the
+/// whole scene is built for a scene's own objects.</item>
+/// <item><see cref="OnStart"/> once, in the start phase of the first frame in which the component is
+/// enabled and its object active, before its first <see cref="OnUpdate"/>.</item>
+/// <item>Each frame while enabled and active: <see cref="OnPhysicsStep"/> for every 0.02 s of game time
+/// the frame holds (none while time is frozen), then <see cref="OnUpdate"/>.</item>
+/// <item><see cref="OnDestroy"/> once, when its object is destroyed (at the end of the frame).</item>
+/// </list>
+/// An exception from any of these is logged with its stack and ends only that call.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject GameObject { get; internal set; } = null!;
+
+    public World World => GameObject.World;
+
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>When false, the start, physics and per-frame steps are not called.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool Created { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>Enabled, on an active object that is not destroyed.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    protected internal virtual void OnPhysicsStep()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
+    public SequenceHandle StartSequence(IEnumerator<Wait> routine, string? name = null) =>
+        World.Sequences.Start(this, routine, name ?? GetType().Name);
+
+    public void StopSequence(SequenceHandle handle) => World.Sequences.Stop(handle);
+
+    public void StopAllSequences() => World.Sequences.StopAllOf(this);
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+}

@@ -1,0 +1,567 @@
+using System.Collections.Concurrent;
+using Roarshambo.Engine.Audio;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Services;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Engine.Timing;
+using Roarshambo.Engine.UI;
+
+namespace Roarshambo.Engine.Scenes;
+
+/// <summary>What a world is made with; the host fills it in.</summary>
+public sealed class WorldServices
+{
+    public required Log Log { get; init; }
+
+    public required RandomSource Random { get; init; }
+
+    public required SettingsStore Store { get; init; }
+
+    public required IBrowser Browser { get; init; }
+
+    public required IAudioOutput AudioOutput { get; init; }
+
+    /// <summary>Measures text for layout; the headless host estimates.</summary>
+    public ITextMeasurer TextMeasurer { get; init; } = new EstimatedTextMeasurer();
+}
+
+/// <summary>
+/// The running game: loaded objects, their components, scenes, time and services, and the frame loop.
+/// <para>One frame (<see cref="Step"/>) runs, in order:</para>
+/// <list type="number">
+/// <item>Input: the host's input for this frame is dispatched to buttons and key bindings.</item>
+/// <item>Start steps of components that have not started yet.</item>
+/// <item>Physics steps: scaled time goes into an accumulator; each 0.02 s it holds runs every
+/// component's physics step, at most <see cref="GameTime.MaxPhysicsStepsPerFrame"/> times (the rest is dropped).</item>
+/// <item>Per-frame steps of enabled components on active objects.</item>
+/// <item>Timed sequences advance.</item>
+/// <item>Work posted from other threads (<see cref="Post"/>) runs.</item>
+/// <item>Pending destroys, then a pending scene load, are applied; the settings store takes the frame's changes.</item>
+/// </list>
+/// Drawing (<see cref="Draw"/>) comes after, and the headless host may skip it. Structural changes
+/// never take effect in the middle of a walk: components added during a phase join the next one.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pendingCreate = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _scratch = [];
+    private readonly Dictionary<int, (string Name, Action<World> Build)> _scenes = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private int _deferCreate;
+    private int? _pendingScene;
+    private double _physicsAccumulator;
+    private bool _inPhase;
+
+    public World(WorldServices services)
+    {
+        Log = services.Log;
+        Random = services.Random;
+        VisualRandom = services.Random.Fork(0x5EED);
+        Store = services.Store;
+        Browser = services.Browser;
+        Time = new GameTime();
+        Sequences = new SequenceScheduler(Log, Time);
+        Input = new InputState();
+        UI = new UiSystem(this, services.TextMeasurer);
+        Audio = new AudioMixer(services.AudioOutput, Log);
+    }
+
+    public Log Log { get; }
+
+    /// <summary>The game's one seeded random source.</summary>
+    public RandomSource Random { get; }
+
+    /// <summary>Randomness for looks (particles), so effects never shift the game's draws.</summary>
+    public RandomSource VisualRandom { get; }
+
+    public SettingsStore Store { get; }
+
+    public IBrowser Browser { get; }
+
+    public GameTime Time { get; }
+
+    public SequenceScheduler Sequences { get; }
+
+    /// <summary>This frame's input, as the host mapped it onto the canvas.</summary>
+    public InputState Input { get; }
+
+    public UiSystem UI { get; }
+
+    public AudioMixer Audio { get; }
+
+    /// <summary>The camera the world is drawn through.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>Extra services the host or game registers (the ad SDK, for one).</summary>
+    public ServiceBag Services { get; } = new();
+
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    public string ActiveSceneName { get; private set; } = "";
+
+    public bool IsSceneLoadPending => _pendingScene.HasValue;
+
+    /// <summary>How many scene loads have completed.</summary>
+    public int SceneLoadCount { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public event Action? SceneLoaded;
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public int LiveComponentCount => _components.Count;
+
+    public int LiveObjectCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var root in _roots)
+            {
+                n += CountTree(root);
+            }
+            return n;
+        }
+    }
+
+    private static int CountTree(SceneObject o)
+    {
+        var n = 1;
+        foreach (var c in o.Children)
+        {
+            n += CountTree(c);
+        }
+        return n;
+    }
+
+    // ---- scenes -------------------------------------------------------------------------------
+
+    public void RegisterScene(int index, string name, Action<World> build) => _scenes[index] = (name, build);
+
+    public string SceneName(int index) => _scenes.TryGetValue(index, out var s) ? s.Name : throw new ArgumentOutOfRangeException(nameof(index), $"No scene {index} is registered.");
+
+    /// <summary>Loads a scene at the end of this frame: every object not kept across loads goes, the new scene is built.</summary>
+    public void LoadScene(int index)
+    {
+        if (!_scenes.ContainsKey(index))
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), $"No scene {index} is registered.");
+        }
+        _pendingScene = index;
+    }
+
+    /// <summary>Loads a scene now; only for hosts, before the first frame.</summary>
+    public void LoadSceneImmediately(int index)
+    {
+        LoadScene(index);
+        ApplyPendingScene();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    // ---- objects ------------------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name) { SceneIndex = ActiveSceneIndex };
+        if (parent is null)
+        {
+            _roots.Add(o);
+        }
+        else
+        {
+            o.SetParentInitial(parent);
+        }
+        return o;
+    }
+
+    /// <summary>Keeps a root object (and everything under it) when another scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        if (o.Parent is not null)
+        {
+            o.SetParent(null);
+        }
+        MarkKept(o);
+    }
+
+    private static void MarkKept(SceneObject o)
+    {
+        o.KeptAcrossLoads = true;
+        o.SceneIndex = -1;
+        foreach (var c in o.Children)
+        {
+            MarkKept(c);
+        }
+    }
+
+    /// <summary>First object with this name, in tree order, among all loaded objects (shown or hidden).</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed)
+            {
+                continue;
+            }
+            if (root.Name == name)
+            {
+                return root;
+            }
+            var found = root.FindDeep(name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Finds by slash path from a root ("Canvas/pnl_pause/btn_resume"), or by plain name.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0)
+        {
+            return Find(path);
+        }
+        var rootName = path[..slash];
+        foreach (var root in _roots)
+        {
+            if (!root.IsDestroyed && root.Name == rootName)
+            {
+                var found = root.Find(path[(slash + 1)..]);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        var start = Find(rootName);
+        return start?.Find(path[(slash + 1)..]);
+    }
+
+    /// <summary>First live component of a type among loaded objects.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
+    /// <summary>Destroys at the end of the frame; safe to call during any walk, and more than once.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.DestroyQueued || o.IsDestroyed)
+        {
+            return;
+        }
+        o.DestroyQueued = true;
+        _destroyQueue.Add(o);
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main loop in the next frame's event phase. Thread-safe.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Creation steps of components added inside this scope wait until it ends (scene and template builds).</summary>
+    public DeferredCreation DeferCreation()
+    {
+        _deferCreate++;
+        return new DeferredCreation(this);
+    }
+
+    public readonly struct DeferredCreation(World world) : IDisposable
+    {
+        public void Dispose() => world.EndDefer();
+    }
+
+    private void EndDefer()
+    {
+        if (--_deferCreate > 0)
+        {
+            return;
+        }
+        // Creation steps may add components of their own; those run at once.
+        for (var i = 0; i < _pendingCreate.Count; i++)
+        {
+            RunCreate(_pendingCreate[i]);
+        }
+        _pendingCreate.Clear();
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        if (c is UiElementComponent ui)
+        {
+            UI.Register(ui);
+        }
+        if (_deferCreate > 0)
+        {
+            _pendingCreate.Add(c);
+        }
+        else
+        {
+            RunCreate(c);
+        }
+    }
+
+    private void RunCreate(Component c)
+    {
+        if (c.Created || c.IsDestroyed)
+        {
+            return;
+        }
+        c.Created = true;
+        try
+        {
+            c.OnCreate();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{c.GetType().Name}.OnCreate on {c.GameObject.Path}");
+        }
+    }
+
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="unscaledSeconds"/> real time. The host fills <see cref="Input"/> first.</summary>
+    public void Step(double unscaledSeconds)
+    {
+        if (_inPhase)
+        {
+            throw new InvalidOperationException("A frame cannot start inside another frame.");
+        }
+        _inPhase = true;
+        try
+        {
+            Time.BeginFrame(unscaledSeconds);
+
+            // 1. Input.
+            UI.DispatchInput(Input);
+
+            // 2. Start steps.
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (!c.Started && c.Created && c.IsActiveAndEnabled)
+                {
+                    c.Started = true;
+                    try
+                    {
+                        c.OnStart();
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, $"{c.GetType().Name}.OnStart on {c.GameObject.Path}");
+                    }
+                }
+            }
+
+            // 3. Physics steps.
+            _physicsAccumulator += Time.ScaledDeltaPrecise;
+            var steps = 0;
+            while (_physicsAccumulator >= GameTime.PhysicsStep - 1e-9)
+            {
+                if (steps == GameTime.MaxPhysicsStepsPerFrame)
+                {
+                    _physicsAccumulator = 0;
+                    break;
+                }
+                _physicsAccumulator -= GameTime.PhysicsStep;
+                steps++;
+                count = _components.Count;
+                for (var i = 0; i < count; i++)
+                {
+                    var c = _components[i];
+                    if (c.Started && c.IsActiveAndEnabled)
+                    {
+                        try
+                        {
+                            c.OnPhysicsStep();
+                        }
+                        catch (Exception ex)
+                        {
+                            Log.Exception(ex, $"{c.GetType().Name}.OnPhysicsStep on {c.GameObject.Path}");
+                        }
+                    }
+                }
+            }
+
+            // 4. Per-frame steps.
+            count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.Started && c.IsActiveAndEnabled)
+                {
+                    try
+                    {
+                        c.OnUpdate();
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, $"{c.GetType().Name}.OnUpdate on {c.GameObject.Path}");
+                    }
+                }
+            }
+
+            // 5. Timed sequences.
+            Sequences.Tick();
+
+            // 6. Work from other threads.
+            while (_posted.TryDequeue(out var action))
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, "Posted event");
+                }
+            }
+
+            // 7. Destroys, then a scene load; the frame's saved changes go out together.
+            ApplyDestroys();
+            ApplyPendingScene();
+            Audio.Update(Time.UnscaledDeltaTime);
+            Store.CommitFrame();
+        }
+        finally
+        {
+            _inPhase = false;
+        }
+    }
+
+    /// <summary>Draws the world through the main camera, then the canvases, then overlays.</summary>
+    public void Draw(IRenderer renderer) => WorldDrawing.Draw(this, renderer);
+
+    internal IReadOnlyList<Component> AllComponents => _components;
+
+    private void ApplyDestroys()
+    {
+        // Destroy steps may destroy more; keep going until the queue is empty.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyNow(_destroyQueue[i]);
+        }
+        _destroyQueue.Clear();
+        var write = 0;
+        for (var read = 0; read < _components.Count; read++)
+        {
+            var c = _components[read];
+            if (!c.IsDestroyed)
+            {
+                _components[write++] = c;
+            }
+        }
+        if (write != _components.Count)
+        {
+            _components.RemoveRange(write, _components.Count - write);
+            UI.ForgetDestroyed();
+        }
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+        _scratch.Clear();
+        o.CollectComponents(_scratch);
+        o.MarkDestroyed();
+        foreach (var c in _scratch)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            c.IsDestroyed = true;
+            Sequences.StopAllOf(c);
+            try
+            {
+                c.OnDestroy();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{c.GetType().Name}.OnDestroy on {o.Path}");
+            }
+            if (ReferenceEquals(MainCamera, c))
+            {
+                MainCamera = null;
+            }
+        }
+        o.DetachFromParentForDestroy();
+    }
+
+    private void ApplyPendingScene()
+    {
+        if (_pendingScene is not int index)
+        {
+            return;
+        }
+        _pendingScene = null;
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.KeptAcrossLoads)
+            {
+                Destroy(root);
+            }
+        }
+        ApplyDestroys();
+        UI.ResetPointer();
+        var (name, build) = _scenes[index];
+        ActiveSceneIndex = index;
+        ActiveSceneName = name;
+        using (DeferCreation())
+        {
+            try
+            {
+                build(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"Building scene {index} ({name})");
+            }
+        }
+        SceneLoadCount++;
+        Log.Info($"Scene {index} ({name}) loaded.");
+        SceneLoaded?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+    }
+}

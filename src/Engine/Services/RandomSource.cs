@@ -1,0 +1,34 @@
+namespace Roarshambo.Engine.Services;
+
+/// <summary>
+/// The one seeded random source. Integer ranges exclude the upper bound (0..100 gives 0..99).
+/// </summary>
+public sealed class RandomSource
+{
+    private Random _random;
+
+    public RandomSource(int seed)
+    {
+        Seed = seed;
+        _random = new Random(seed);
+    }
+
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        _random = new Random(seed);
+    }
+
+    /// <summary>Uniform over lower ≤ n &lt; upper; returns lower when upper ≤ lower.</summary>
+    public int Range(int lower, int upper) => upper <= lower ? lower : _random.Next(lower, upper);
+
+    /// <summary>Uniform float over [lower, upper).</summary>
+    public float Range(float lower, float upper) => lower + (float)_random.NextDouble() * (upper - lower);
+
+    public double NextDouble() => _random.NextDouble();
+
+    /// <summary>A new independent source derived from this one, for visual effects that must not shift game draws.</summary>
+    public RandomSource Fork(int salt) => new(unchecked(Seed * 397 ^ salt));
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Rendering;
+
+namespace Roarshambo.Engine.UI;
+
+/// <summary>Colours of a button's four looks.</summary>
+public sealed record ButtonLook(Color Normal, Color Hover, Color Pressed, Color Disabled, Color Border)
+{
+    public static readonly ButtonLook Default = new(
+        new Color(64, 120, 220), new Color(88, 146, 240), new Color(44, 90, 180), new Color(90, 90, 100, 200), new Color(255, 255, 255, 60));
+}
+
+/// <summary>
+/// A clickable rectangle. It fires when the pointer is pressed and released over it, or when one of its
+/// keys is pressed — only while it is shown, interactable and not covered by anything that takes clicks.
+/// </summary>
+public sealed class Button : UiElementComponent
+{
+    private readonly List<Action> _listeners = [];
+    private Action[] _snapshot = [];
+    private bool _dirty;
+
+    public Button() => BlocksInput = true;
+
+    public bool Interactable { get; set; } = true;
+
+    public ButtonLook Look { get; set; } = ButtonLook.Default;
+
+    public float CornerRadius { get; set; } = 12f;
+
+    /// <summary>Draws no background of its own (a picture child is the whole button).</summary>
+    public bool Transparent { get; set; }
+
+    /// <summary>Keys that press this button.</summary>
+    public List<Key> Keys { get; } = [];
+
+    /// <summary>Gamepad buttons that press it; pad -1 means any pad.</summary>
+    public List<(int Pad, GamepadButton Button)> PadButtons { get; } = [];
+
+    /// <summary>A small badge naming the key, drawn in the corner.</summary>
+    public TextBlock KeyHint { get; } = new();
+
+    public bool ShowKeyHint { get; set; } = true;
+
+    public bool IsHovered { get; internal set; }
+
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Has the keyboard or gamepad focus (drawn with a ring).</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Eases from 0 (normal) to 1 (hovered) for a smooth look.</summary>
+    public float HoverAmount { get; private set; }
+
+    /// <summary>Time since the last click, for a short press bounce.</summary>
+    public float SinceClick { get; private set; } = 10f;
+
+    public int ClickCount { get; private set; }
+
+    public bool CanFire => Interactable && IsVisible;
+
+    public void AddListener(Action listener)
+    {
+        _listeners.Add(listener);
+        _dirty = true;
+    }
+
+    public void RemoveListener(Action listener)
+    {
+        _listeners.Remove(listener);
+        _dirty = true;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _dirty = true;
+    }
+
+    public int ListenerCount => _listeners.Count;
+
+    /// <summary>Fires the listeners if the button can fire now. Each listener's failure is logged and the rest still run.</summary>
+    public bool Click()
+    {
+        if (!CanFire)
+        {
+            return false;
+        }
+        if (_dirty)
+        {
+            _snapshot = _listeners.ToArray();
+            _dirty = false;
+        }
+        ClickCount++;
+        SinceClick = 0;
+        var world = World;
+        foreach (var listener in _snapshot)
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception ex)
+            {
+                world.Log.Exception(ex, $"Click on {GameObject.Path}");
+            }
+        }
+        world.UI.RaiseClicked(this);
+        return true;
+    }
+
+    public override void Animate(float unscaledDelta)
+    {
+        var target = IsHovered && CanFire ? 1f : 0f;
+        HoverAmount += (target - HoverAmount) * MathF.Min(1f, unscaledDelta * 14f);
+        SinceClick += unscaledDelta;
+    }
+
+    public override void Draw(IRenderer renderer, RectF screen, float alpha)
+    {
+        if (!Transparent)
+        {
+            Color fill;
+            if (!Interactable)
+            {
+                fill = Look.Disabled;
+            }
+            else if (IsPressed)
+            {
+                fill = Look.Pressed;
+            }
+            else
+            {
+                fill = Color.Lerp(Look.Normal, Look.Hover, HoverAmount);
+            }
+            var r = IsPressed && Interactable ? screen.Inset(2) : screen;
+            renderer.FillRoundedRect(r.Offset(0, 4), CornerRadius, new Color(0, 0, 0, (byte)(70 * alpha)));
+            renderer.FillRoundedRect(r, CornerRadius, fill.WithAlpha(alpha));
+            if (Look.Border.A > 0)
+            {
+                renderer.StrokeRoundedRect(r, CornerRadius, 2f, Look.Border.WithAlpha(alpha));
+            }
+        }
+        if (IsFocused)
+        {
+            renderer.StrokeRoundedRect(screen.Inset(-5), CornerRadius + 4, 3f, new Color(255, 230, 120, (byte)(255 * alpha)));
+        }
+    }
+
+    /// <summary>Draws the key badge; the canvas calls this after the button's children so it stays on top.</summary>
+    internal void DrawBadge(IRenderer renderer, RectF screen, float alpha)
+    {
+        if (!ShowKeyHint || KeyHint.Text.Length == 0 || !CanFire)
+        {
+            return;
+        }
+        const float size = 16f;
+        var measured = renderer.Measure(KeyHint, size);
+        var w = MathF.Max(22f, measured.X + 10f);
+        var badge = new RectF(screen.Right - w + 6, screen.Y - 8, w, 22f);
+        renderer.FillRoundedRect(badge, 6f, new Color(250, 246, 230, (byte)(235 * alpha)));
+        renderer.StrokeRoundedRect(badge, 6f, 1.5f, new Color(40, 40, 60, (byte)(200 * alpha)));
+        var at = new Vector2(MathF.Round(badge.X + (badge.Width - measured.X) / 2), MathF.Round(badge.Y + (badge.Height - measured.Y) / 2));
+        renderer.DrawText(KeyHint, at, size, new Color(30, 30, 50, (byte)(255 * alpha)));
+    }
+}

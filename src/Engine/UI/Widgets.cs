@@ -1,0 +1,218 @@
+using System.Numerics;
+using Roarshambo.Engine.Rendering;
+
+namespace Roarshambo.Engine.UI;
+
+/// <summary>A filled, optionally rounded and outlined rectangle that blocks clicks under it.</summary>
+public sealed class Panel : UiElementComponent
+{
+    public Panel() => BlocksInput = true;
+
+    public Color Color { get; set; } = new(20, 24, 40, 230);
+
+    public float CornerRadius { get; set; } = 12f;
+
+    public Color BorderColor { get; set; } = Color.Transparent;
+
+    public float BorderWidth { get; set; }
+
+    public override void Draw(IRenderer renderer, RectF screen, float alpha)
+    {
+        if (Color.A > 0)
+        {
+            renderer.FillRoundedRect(screen, CornerRadius, Color.WithAlpha(alpha));
+        }
+        if (BorderWidth > 0 && BorderColor.A > 0)
+        {
+            renderer.StrokeRoundedRect(screen, CornerRadius, BorderWidth, BorderColor.WithAlpha(alpha));
+        }
+    }
+}
+
+public enum VerticalAlign : byte { Top, Middle, Bottom }
+
+/// <summary>Text in its rectangle. The text's bytes are cached; setting the same text costs nothing.</summary>
+public sealed class Label : UiElementComponent
+{
+    private readonly TextBlock _block = new();
+
+    public string Text
+    {
+        get => _block.Text;
+        set => _block.Text = value;
+    }
+
+    public TextBlock Block => _block;
+
+    public float FontSize { get; set; } = 20f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+
+    /// <summary>A soft drop shadow for legibility over busy backgrounds.</summary>
+    public Color ShadowColor { get; set; } = Color.Transparent;
+
+    public override void Draw(IRenderer renderer, RectF screen, float alpha)
+    {
+        if (_block.Text.Length == 0)
+        {
+            return;
+        }
+        var size = renderer.Measure(_block, FontSize);
+        var x = Align switch
+        {
+            TextAlign.Left => screen.X,
+            TextAlign.Right => screen.Right - size.X,
+            _ => screen.X + (screen.Width - size.X) / 2,
+        };
+        var y = VerticalAlign switch
+        {
+            VerticalAlign.Top => screen.Y,
+            VerticalAlign.Bottom => screen.Bottom - size.Y,
+            _ => screen.Y + (screen.Height - size.Y) / 2,
+        };
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (ShadowColor.A > 0)
+        {
+            renderer.DrawText(_block, at + new Vector2(2, 2), FontSize, ShadowColor.WithAlpha(alpha));
+        }
+        renderer.DrawText(_block, at, FontSize, Color.WithAlpha(alpha));
+    }
+}
+
+/// <summary>A picture (or a plain colour) with a tint and a fill amount.</summary>
+public sealed class UiImage : UiElementComponent
+{
+    private float _fill = 1f;
+
+    public UiImage() => BlocksInput = true;
+
+    public Picture? Picture { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public FillMethod FillMethod { get; set; }
+
+    /// <summary>0..1; only drawn partly when <see cref="FillMethod"/> is set.</summary>
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    public float CornerRadius { get; set; }
+
+    /// <summary>Keep the picture's aspect inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; } = true;
+
+    public bool FlipX { get; set; }
+
+    public override void Draw(IRenderer renderer, RectF screen, float alpha)
+    {
+        var tint = Color.WithAlpha(alpha);
+        if (tint.A == 0)
+        {
+            return;
+        }
+        if (Picture is null)
+        {
+            if (FillMethod == FillMethod.Horizontal)
+            {
+                screen = screen with { Width = screen.Width * _fill };
+            }
+            else if (FillMethod == FillMethod.Vertical)
+            {
+                screen = new RectF(screen.X, screen.Bottom - screen.Height * _fill, screen.Width, screen.Height * _fill);
+            }
+            else if (FillMethod == FillMethod.Radial)
+            {
+                var r = MathF.Min(screen.Width, screen.Height) / 2;
+                renderer.FillRing(screen.Center, 0, r, 0, 360 * _fill, tint);
+                return;
+            }
+            renderer.FillRoundedRect(screen, CornerRadius, tint);
+            return;
+        }
+        var dest = PreserveAspect ? Fit(screen, Picture.Width, Picture.Height) : screen;
+        if (FillMethod == FillMethod.None || _fill >= 1f)
+        {
+            renderer.DrawPicture(Picture, dest, tint, 0, FlipX);
+        }
+        else
+        {
+            renderer.DrawPictureFilled(Picture, dest, tint, FillMethod, _fill);
+        }
+    }
+
+    public static RectF Fit(RectF box, int width, int height)
+    {
+        var scale = MathF.Min(box.Width / width, box.Height / height);
+        var size = new Vector2(width * scale, height * scale);
+        return RectF.FromCenter(box.Center, size);
+    }
+}
+
+/// <summary>A bar showing a value between a minimum and a maximum (health bars, volumes).</summary>
+public sealed class Slider : UiElementComponent
+{
+    private float _value;
+
+    public float MinValue { get; set; }
+
+    public float MaxValue { get; set; } = 1f;
+
+    public float Value
+    {
+        get => _value;
+        set => _value = float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>The shown fraction, 0..1.</summary>
+    public float Fraction => MaxValue > MinValue ? Math.Clamp((_value - MinValue) / (MaxValue - MinValue), 0f, 1f) : 0f;
+
+    public Color BackgroundColor { get; set; } = new(0, 0, 0, 160);
+
+    public Color FillColor { get; set; } = Color.Green;
+
+    public float CornerRadius { get; set; } = 6f;
+
+    /// <summary>Lets the pointer drag the value (volume sliders).</summary>
+    public bool Interactable { get; set; }
+
+    public event Action<float>? ValueChanged;
+
+    internal void DragTo(float canvasX)
+    {
+        var r = ScreenRect;
+        if (r.Width <= 0)
+        {
+            return;
+        }
+        var t = Math.Clamp((canvasX - r.X) / r.Width, 0f, 1f);
+        var v = MinValue + t * (MaxValue - MinValue);
+        if (v != _value)
+        {
+            _value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    public override void Draw(IRenderer renderer, RectF screen, float alpha)
+    {
+        renderer.FillRoundedRect(screen, CornerRadius, BackgroundColor.WithAlpha(alpha));
+        var f = Fraction;
+        if (f > 0)
+        {
+            var inner = screen.Inset(2);
+            renderer.FillRoundedRect(inner with { Width = inner.Width * f }, MathF.Max(0, CornerRadius - 2), FillColor.WithAlpha(alpha));
+        }
+        if (Interactable)
+        {
+            var knob = new Vector2(screen.X + screen.Width * f, screen.Center.Y);
+            renderer.FillCircle(knob, screen.Height * 0.75f, Color.White.WithAlpha(alpha));
+        }
+    }
+}
