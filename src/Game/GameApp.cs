@@ -1,0 +1,72 @@
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Services;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Game.scenes;
+
+namespace Roarshambo.Game;
+
+/// <summary>How a run of the game is set up; filled from the command line or by tests.</summary>
+public sealed record GameOptions
+{
+    public int? Seed { get; init; }
+
+    /// <summary>Scene to open first (0 the menu, 1 the battle).</summary>
+    public int StartScene { get; init; }
+
+    /// <summary>Opens the browser for real (false in headless runs: addresses are only recorded).</summary>
+    public bool RealBrowser { get; init; }
+}
+
+/// <summary>
+/// One running game: the world with its scenes and services on a backend. Program and the tests both
+/// build the game through here, so the headless game is the real game.
+/// </summary>
+public sealed class GameApp : IDisposable
+{
+    private GameApp(World world, FrameLoop loop, IBackend backend, SettingsStore store, Log log)
+    {
+        World = world;
+        Loop = loop;
+        Backend = backend;
+        Store = store;
+        Log = log;
+    }
+
+    public World World { get; }
+
+    public FrameLoop Loop { get; }
+
+    public IBackend Backend { get; }
+
+    public SettingsStore Store { get; }
+
+    public Log Log { get; }
+
+    /// <summary>Builds the world on a backend and opens the first scene.</summary>
+    public static GameApp Create(GameOptions options, IBackend backend, SettingsStore store, Log log)
+    {
+        var seed = options.Seed ?? SystemClock.FreshSeed();
+        var world = new World(new WorldServices
+        {
+            Log = log,
+            Random = new RandomSource(seed),
+            Store = store,
+            Browser = options.RealBrowser ? new SystemBrowser(log) : new RecordingBrowser(log),
+            AudioOutput = backend.Audio,
+            TextMeasurer = backend.TextMeasurer,
+        });
+        log.Info($"Random seed {seed}.");
+        GameScenes.Register(world);
+        var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log);
+        world.LoadSceneImmediately(options.StartScene);
+        return app;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Store.Flush();
+    }
+}

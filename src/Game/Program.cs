@@ -1,0 +1,87 @@
+using System.CommandLine;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Storage;
+
+namespace Roarshambo.Game;
+
+/// <summary>Command line: play in a window, or run headless for CI, benchmarks and tools.</summary>
+public static class Program
+{
+    /// <summary>Exit codes other tools may rely on.</summary>
+    public static class ExitCode
+    {
+        public const int Ok = 0;
+        public const int BadContent = 2;
+        public const int DataFolderInUse = 3;
+        public const int NoDisplay = 4;
+        public const int Failure = 1;
+    }
+
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (for CI, tests and benchmarks)." };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time (headless: simulated at 60 frames a second)." };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the random source, so a run repeats exactly." };
+        var dataDir = new Option<string?>("--data-dir") { Description = $"Folder for saves, logs and screenshots (default: the per-user data folder; also ${DataFolder.EnvironmentVariable})." };
+
+        var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
+        {
+            headless, seconds, seed, dataDir,
+        };
+        root.SetAction(parse => Run(new RunArguments
+        {
+            Headless = parse.GetValue(headless),
+            Seconds = parse.GetValue(seconds),
+            Seed = parse.GetValue(seed),
+            DataDir = parse.GetValue(dataDir),
+        }));
+        return root.Parse(args).Invoke();
+    }
+
+    private sealed record RunArguments
+    {
+        public bool Headless { get; init; }
+        public double? Seconds { get; init; }
+        public int? Seed { get; init; }
+        public string? DataDir { get; init; }
+    }
+
+    private static int Run(RunArguments a)
+    {
+        using var log = new Log();
+        var folder = DataFolder.Resolve(a.DataDir);
+        SettingsStore store;
+        try
+        {
+            store = new SettingsStore(folder, log, SystemClock.Now);
+        }
+        catch (StoreLockedException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return ExitCode.DataFolderInUse;
+        }
+        if (store.IsPersistent)
+        {
+            log.OpenFile(Path.Combine(folder, "roarshambo.log"));
+        }
+        using (store)
+        {
+            if (!a.Headless)
+            {
+                Console.Error.WriteLine("The window is not built yet; run with --headless.");
+                return ExitCode.NoDisplay;
+            }
+            using var backend = new HeadlessBackend();
+            using var app = GameApp.Create(new GameOptions { Seed = a.Seed }, backend, store, log);
+            var frame = 1.0 / 60.0;
+            var limit = a.Seconds is double s ? (long)Math.Ceiling(s / frame) : long.MaxValue;
+            for (long i = 0; i < limit && !app.World.QuitRequested; i++)
+            {
+                app.Loop.RunFrame(frame);
+            }
+            log.Info($"Headless run ended after {app.World.Time.UnscaledTime:F1} s of game time.");
+        }
+        return ExitCode.Ok;
+    }
+}
