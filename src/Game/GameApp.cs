@@ -3,6 +3,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Game;
@@ -17,6 +18,9 @@ public sealed record GameOptions
 
     /// <summary>Opens the browser for real (false in headless runs: addresses are only recorded).</summary>
     public bool RealBrowser { get; init; }
+
+    /// <summary>Catalogues and tuning; null loads the shipped content/game.json.</summary>
+    public GameContent? Content { get; init; }
 }
 
 /// <summary>
@@ -57,6 +61,8 @@ public sealed class GameApp : IDisposable
             AudioOutput = backend.Audio,
             TextMeasurer = backend.TextMeasurer,
         });
+        world.Services.Add(options.Content ?? GameContent.LoadDefault());
+        SingletonOnly.ResetForNewWorld();
         log.Info($"Random seed {seed}.");
         GameScenes.Register(world);
         var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log);

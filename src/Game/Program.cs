@@ -2,6 +2,7 @@ using System.CommandLine;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.data;
 
 namespace Roarshambo.Game;
 
@@ -25,9 +26,11 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed for the random source, so a run repeats exactly." };
         var dataDir = new Option<string?>("--data-dir") { Description = $"Folder for saves, logs and screenshots (default: the per-user data folder; also ${DataFolder.EnvironmentVariable})." };
 
+        var content = new Option<string?>("--content") { Description = "Content file with the catalogues and tuning to play with (default: content/game.json beside the game)." };
+
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir,
+            headless, seconds, seed, dataDir, content,
         };
         root.SetAction(parse => Run(new RunArguments
         {
@@ -35,6 +38,7 @@ public static class Program
             Seconds = parse.GetValue(seconds),
             Seed = parse.GetValue(seed),
             DataDir = parse.GetValue(dataDir),
+            Content = parse.GetValue(content),
         }));
         return root.Parse(args).Invoke();
     }
@@ -45,10 +49,23 @@ public static class Program
         public double? Seconds { get; init; }
         public int? Seed { get; init; }
         public string? DataDir { get; init; }
+
+        public string? Content { get; init; }
     }
 
     private static int Run(RunArguments a)
     {
+        // Bad content stops the game before the saved values are opened, so they cannot be damaged.
+        GameContent content;
+        try
+        {
+            content = a.Content is null ? GameContent.LoadDefault() : GameContent.Load(a.Content);
+        }
+        catch (ContentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return ExitCode.BadContent;
+        }
         using var log = new Log();
         var folder = DataFolder.Resolve(a.DataDir);
         SettingsStore store;
@@ -73,7 +90,7 @@ public static class Program
                 return ExitCode.NoDisplay;
             }
             using var backend = new HeadlessBackend();
-            using var app = GameApp.Create(new GameOptions { Seed = a.Seed }, backend, store, log);
+            using var app = GameApp.Create(new GameOptions { Seed = a.Seed, Content = content }, backend, store, log);
             var frame = 1.0 / 60.0;
             var limit = a.Seconds is double s ? (long)Math.Ceiling(s / frame) : long.MaxValue;
             for (long i = 0; i < limit && !app.World.QuitRequested; i++)

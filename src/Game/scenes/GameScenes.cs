@@ -1,6 +1,7 @@
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.scenes;
 
@@ -18,6 +19,7 @@ public static class GameScenes
 
     private static void BuildPlaceholder(World world)
     {
+        GameContextObject.Ensure(world);
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.AddComponent<Camera>();
         var canvas = world.CreateObject("Canvas");

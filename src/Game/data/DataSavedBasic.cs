@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Roarshambo.Game.data;
+
+/// <summary>One saved integer under a settings key, cached in memory and written through on every change.</summary>
+public sealed class DataSavedBasic
+{
+    public string data_name = "";
+    public string data_detail = "";
+    public string data_key = "";
+    private int data_value;
+
+    public void CheckData()
+    {
+        var store = SingletonOnly.LiveStore;
+        if (store.HasKey(data_key))
+        {
+            data_value = store.GetInt(data_key);
+        }
+        else
+        {
+            data_value = 0;
+            store.SetInt(data_key, 0);
+        }
+    }
+
+    public void LoadData() => data_value = SingletonOnly.LiveStore.GetInt(data_key, 0);
+
+    public void SaveData(int value)
+    {
+        data_value = value;
+        SingletonOnly.LiveStore.SetInt(data_key, value);
+    }
+
+    public void CompareSaveData(int new_value)
+    {
+        if (data_value < new_value)
+        {
+            SaveData(new_value);
+        }
+    }
+
+    public int RequestDataValueInt() => data_value;
+
+    public string RequestDataValueString() => data_value.ToString(CultureInfo.InvariantCulture);
+
+    public void ReduceDataValue(int reduced) => SaveData(unchecked(data_value - reduced));
+
+    public void IncreaseDataValue(int increase) => SaveData(unchecked(data_value + increase));
+}

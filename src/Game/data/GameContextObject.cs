@@ -1,0 +1,33 @@
+using Roarshambo.Engine.Scenes;
+
+namespace Roarshambo.Game.data;
+
+/// <summary>Builds the persistent game-context object; every scene that needs the context calls <see cref="Ensure"/> first.</summary>
+public static class GameContextObject
+{
+    public const string ObjectName = "GameContext";
+
+    /// <summary>
+    /// Adds a game-context object to the scene being built, filled from the world's content. When a live
+    /// context exists already, the new copy removes itself in its creation step and the live one is returned.
+    /// Call it before building anything else in the scene, so the context's start step (load or create
+    /// every saved value) runs before any other component's.
+    /// </summary>
+    public static SingletonOnly Ensure(World world)
+    {
+        var content = GameContent.For(world);
+        var live = SingletonOnly.IsLiveIn(world) ? SingletonOnly.SingletonOnlyScript : null;
+        var obj = world.CreateObject(ObjectName);
+        var context = obj.AddComponent<SingletonOnly>();
+        context.Content = content;
+        context.StatusBasicDataScript = content.BuildStatusCatalogue();
+        context.SkillBasicDataScript = content.BuildSkillCatalogue();
+        context.RewardBasicDataScript = content.BuildReward();
+        context.StageProgressScript = content.BuildStageProgress();
+        context.DataSavedBasicScript = content.BuildSavedValues();
+        context.DinoBasicStatusScript = content.BuildDinosaurs();
+        // The click sound, the music and the advertising manager attach to the context here.
+        return live ?? context;
+    }
+
+}

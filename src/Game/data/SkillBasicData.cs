@@ -1,0 +1,98 @@
+using System.Globalization;
+using Roarshambo.Engine.Audio;
+using Roarshambo.Engine.Rendering;
+
+namespace Roarshambo.Game.data;
+
+/// <summary>One buff: its kind ("N" none, "H" heal, "C" luck, "D" claw), duration in its owner's turns, and strength in percent.</summary>
+public sealed class BuffBaseClass
+{
+    public char buff_code;
+    public int buff_duration;
+    public float buff_value;
+
+    public BuffBaseClass()
+    {
+    }
+
+    public BuffBaseClass(char code, int duration, float value)
+    {
+        buff_code = code;
+        buff_duration = duration;
+        buff_value = value;
+    }
+}
+
+/// <summary>Buff codes.</summary>
+public static class BuffCode
+{
+    public const char None = 'N';
+    public const char Heal = 'H';
+    public const char Luck = 'C';
+    public const char Claw = 'D';
+}
+
+/// <summary>One skill: its effect, cooldown, strength curve and price curve; catalogue entries hold the player's level.</summary>
+public sealed class SkillBasicData
+{
+    public string skill_name = "";
+    public string skill_detail = "";
+    public Picture? skill_pic;
+    public int skill_id;
+    public int skill_cooldown;
+    public int skill_cooldown_count;
+    public float skill_base_damage;
+    public float skill_base_damage_multiplier;
+    public float skill_unlock_cost;
+    public float skill_base_cost;
+    public float skill_base_cost_multiplier;
+    public float skill_level_max;
+    public int skill_level_now;
+    public BuffBaseClass skill_type = new();
+    public AudioClip? skill_sound;
+
+    /// <summary>The settings key of the level: id in decimal digits, "_", name.</summary>
+    public string SkillKey => skill_id.ToString(CultureInfo.InvariantCulture) + "_" + skill_name;
+
+    public void CheckSkillData()
+    {
+        if (SingletonOnly.LiveStore.HasKey(SkillKey))
+        {
+            LoadSkillData();
+        }
+        else
+        {
+            skill_level_now = 0;
+            SaveSkillData();
+        }
+    }
+
+    public void LoadSkillData() => skill_level_now = SingletonOnly.LiveStore.GetInt(SkillKey, 0);
+
+    public void SaveSkillData() => SingletonOnly.LiveStore.SetInt(SkillKey, skill_level_now);
+
+    public void UpgradeSkill()
+    {
+        skill_level_now++;
+        SaveSkillData();
+    }
+
+    public int RequestCalculatedValue()
+    {
+        var growth = skill_base_damage * skill_base_damage_multiplier;
+        var leveled = growth * skill_level_now;
+        return GameMath.Round(leveled + skill_base_damage);
+    }
+
+    public int RequestCalculatedValueOriginal()
+    {
+        var growth = skill_base_damage * skill_base_damage_multiplier;
+        return GameMath.Round(skill_base_damage + growth);
+    }
+
+    public int RequestCalculatedPercentageValue(float maxValue)
+    {
+        var part = skill_type.buff_value * maxValue;
+        return GameMath.Round(part / 100f);
+    }
+}
