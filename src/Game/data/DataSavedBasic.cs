@@ -44,7 +44,10 @@ public sealed class DataSavedBasic
 
     public string RequestDataValueString() => data_value.ToString(CultureInfo.InvariantCulture);
 
-    public void ReduceDataValue(int reduced) => SaveData(unchecked(data_value - reduced));
+    // No lower bound: callers test the price first. Overflow saturates instead of wrapping the coins round.
+    public void ReduceDataValue(int reduced) => SaveData(Saturate((long)data_value - reduced));
 
-    public void IncreaseDataValue(int increase) => SaveData(unchecked(data_value + increase));
+    public void IncreaseDataValue(int increase) => SaveData(Saturate((long)data_value + increase));
+
+    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }

@@ -308,7 +308,7 @@ public sealed record GameContent(
         var result = new ComputerContent(
             r.Int(c, p, "base_luck_cap", 0, 1_000_000),
             r.Int(c, p, "reduce_power_start_percent_min", 0, 100),
-            r.Int(c, p, "reduce_power_start_percent_max", 0, 101),
+            r.Int(c, p, "reduce_power_start_percent_max", 1, 100),
             r.Int(c, p, "increase_power_timing_every_round_special"),
             r.Int(c, p, "increase_power_every_round_special_value_percent_min", 0, 1000),
             r.Int(c, p, "increase_power_every_round_special_value_percent_max", 0, 1001),

@@ -16,7 +16,8 @@ public static class GameContextObject
     public static SingletonOnly Ensure(World world)
     {
         var content = GameContent.For(world);
-        var live = SingletonOnly.IsLiveIn(world) ? SingletonOnly.SingletonOnlyScript : null;
+        // The live context, or one added earlier in this same scene build that has not been created yet.
+        var first = world.FindComponent<SingletonOnly>();
         var obj = world.CreateObject(ObjectName);
         var context = obj.AddComponent<SingletonOnly>();
         context.Content = content;
@@ -27,7 +28,6 @@ public static class GameContextObject
         context.DataSavedBasicScript = content.BuildSavedValues();
         context.DinoBasicStatusScript = content.BuildDinosaurs();
         // The click sound, the music and the advertising manager attach to the context here.
-        return live ?? context;
+        return first ?? context;
     }
-
 }

@@ -1,0 +1,158 @@
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Game.data;
+
+namespace Roarshambo.Game.Tests.Data;
+
+public class GameContextTests
+{
+    private static readonly string[] _dinoStatusNames = ["hit_point", "attack", "defense", "luck", "critical_attack"];
+
+    [Fact]
+    public void FirstLaunchCreatesEveryKeyWithTheSceneCounts()
+    {
+        var node = TestContent.Node();
+        node["dinosaurs"]![0]!["dino_status"]![1]!["upgraded_times"] = 2;
+        node["dinosaurs"]![1]!["dino_status"]![4]!["upgraded_times"] = 3;
+        using var w = DataWorld.Create(TestContent.From(node));
+
+        w.Store.GetInt("saved_coins", -1).ShouldBe(0);
+        w.Store.GetInt("saved_high_score", -1).ShouldBe(0);
+        w.Context.DataSavedBasicScript.ShouldAllBe(s => s.RequestDataValueInt() == 0);
+        foreach (var name in _dinoStatusNames)
+        {
+            w.Store.HasKey("Rex_" + name).ShouldBeTrue();
+            w.Store.HasKey("Trike_" + name).ShouldBeTrue();
+        }
+        w.Store.GetInt("Rex_attack", -1).ShouldBe(2);
+        w.Store.GetInt("Trike_critical_attack", -1).ShouldBe(3);
+        w.Store.GetInt("Rex_hit_point", -1).ShouldBe(0);
+        w.Store.GetInt("0_Heal", -1).ShouldBe(0);
+        w.Store.GetInt("1_Luck", -1).ShouldBe(0);
+        w.Store.GetInt("2_Claw", -1).ShouldBe(0);
+    }
+
+    [Fact]
+    public void LaterLaunchReadsValuesBackAndKeepsSceneCountForAMissingLaterKey()
+    {
+        var log = new Log { EchoToConsole = false };
+        var store = SettingsStore.InMemory(log);
+        store.SetInt("saved_coins", 1234);
+        store.SetInt("saved_high_score", 7);
+        store.SetInt("Rex_hit_point", 4);
+        store.SetInt("Rex_attack", 5);
+        store.SetInt("1_Luck", 6);
+        var node = TestContent.Node();
+        node["dinosaurs"]![0]!["dino_status"]![3]!["upgraded_times"] = 9;
+
+        using var w = DataWorld.Create(TestContent.From(node), store: store);
+
+        w.Context.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(1234);
+        w.Context.DataSavedBasicScript[1].RequestDataValueInt().ShouldBe(7);
+        var rex = w.Context.DinoBasicStatusScript[0];
+        rex.ReturnUpgradedTimesIndex(0).ShouldBe(4);
+        rex.ReturnUpgradedTimesIndex(1).ShouldBe(5);
+        rex.ReturnUpgradedTimesIndex(3).ShouldBe(9);
+        store.HasKey("Rex_luck").ShouldBeFalse();
+        w.Context.SkillBasicDataScript[1].skill_level_now.ShouldBe(6);
+        w.Context.SkillBasicDataScript[0].skill_level_now.ShouldBe(0);
+        store.GetInt("0_Heal", -1).ShouldBe(0);
+    }
+
+    [Fact]
+    public void UpgradesSurviveARelaunchOnTheSameStore()
+    {
+        var log = new Log { EchoToConsole = false };
+        var store = SettingsStore.InMemory(log);
+        using (var first = DataWorld.Create(store: store))
+        {
+            first.Context.DataSavedBasicScript[0].IncreaseDataValue(900);
+            first.Context.DinoBasicStatusScript[1].UpgradeStatus(2);
+            first.Context.SkillBasicDataScript[2].UpgradeSkill();
+        }
+        using var second = DataWorld.Create(store: store);
+        second.Context.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(900);
+        second.Context.DinoBasicStatusScript[1].ReturnUpgradedTimesIndex(2).ShouldBe(1);
+        second.Context.SkillBasicDataScript[2].skill_level_now.ShouldBe(1);
+    }
+
+    [Fact]
+    public void ACopyMadeByAReloadedSceneDestroysItselfAndLeavesTheLiveContext()
+    {
+        using var w = DataWorld.Create();
+        var live = SingletonOnly.SingletonOnlyScript;
+        live.ShouldBeSameAs(w.Context);
+        w.Context.DataSavedBasicScript[0].IncreaseDataValue(50);
+
+        var returned = GameContextObject.Ensure(w.World);
+        w.Host.Step();
+
+        returned.ShouldBeSameAs(live);
+        SingletonOnly.SingletonOnlyScript.ShouldBeSameAs(live);
+        var all = new List<SingletonOnly>();
+        w.World.FindComponents(all);
+        all.ShouldHaveSingleItem().ShouldBeSameAs(live);
+        live!.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(50);
+        w.Store.GetInt("saved_coins").ShouldBe(50);
+    }
+
+    [Fact]
+    public void TheContextSurvivesSceneLoadsInTheRealGame()
+    {
+        var log = new Log { EchoToConsole = false };
+        using var backend = new HeadlessBackend();
+        using var app = GameApp.Create(new GameOptions { Seed = 3 }, backend, SettingsStore.InMemory(log), log);
+        var host = new HeadlessHost(app.World, backend);
+        host.Step();
+        var live = SingletonOnly.SingletonOnlyScript.ShouldNotBeNull();
+        live.DataSavedBasicScript[0].IncreaseDataValue(10);
+
+        app.World.LoadScene(1);
+        host.Step();
+        app.World.LoadScene(0);
+        host.StepFrames(2);
+
+        SingletonOnly.SingletonOnlyScript.ShouldBeSameAs(live);
+        live.IsDestroyed.ShouldBeFalse();
+        var all = new List<SingletonOnly>();
+        app.World.FindComponents(all);
+        all.Count.ShouldBe(1);
+        live.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(10);
+        log.ExceptionCount.ShouldBe(0);
+    }
+
+    [Fact]
+    public void ANewWorldStartsWithoutTheContextOfAnEarlierOne()
+    {
+        var log = new Log { EchoToConsole = false };
+        using var backend = new HeadlessBackend();
+        using (GameApp.Create(new GameOptions { Seed = 1 }, backend, SettingsStore.InMemory(log), log))
+        {
+            SingletonOnly.SingletonOnlyScript.ShouldNotBeNull();
+        }
+        var earlier = SingletonOnly.SingletonOnlyScript;
+        using var app = GameApp.Create(new GameOptions { Seed = 2 }, backend, SettingsStore.InMemory(log), log);
+        SingletonOnly.SingletonOnlyScript.ShouldNotBeNull().ShouldNotBeSameAs(earlier);
+        SingletonOnly.SingletonOnlyScript!.World.ShouldBeSameAs(app.World);
+    }
+
+    [Fact]
+    public void WorldsOnTwoThreadsEachHaveTheirOwnContext()
+    {
+        var seen = new SingletonOnly?[2];
+        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            using var w = DataWorld.Create(seed: i + 1);
+            w.Context.DataSavedBasicScript[0].IncreaseDataValue(100 * (i + 1));
+            Thread.Sleep(20);
+            seen[i] = SingletonOnly.SingletonOnlyScript;
+            SingletonOnly.SingletonOnlyScript!.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(100 * (i + 1));
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        seen[0].ShouldNotBeNull();
+        seen[1].ShouldNotBeNull();
+        seen[0].ShouldNotBeSameAs(seen[1]);
+    }
+}
