@@ -1,0 +1,55 @@
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
+using Roarshambo.Game.data;
+
+namespace Roarshambo.Game.battle;
+
+/// <summary>
+/// The computer's input for one combatant. It may use skills 1.5 s into its turn; its command is drawn
+/// by the referee when the turn's countdown runs out.
+/// </summary>
+public sealed class ComputerMind : Component
+{
+    /// <summary>Seconds of game time into the turn before the computer considers its skills.</summary>
+    public const float SkillDelay = 1.5f;
+
+    public DinoStatus DinoStatusScript = null!;
+    public float[] skill_use_chance = [];
+
+    protected internal override void OnStart()
+    {
+        DinoStatusScript = GameObject.RequireComponent<DinoStatus>();
+        DinoStatusScript.DinoControlScript.ComputerMindScript = this;
+    }
+
+    public void ThinkAction() => StartSequence(DelaySkillChoosing());
+
+    private IEnumerator<Wait> DelaySkillChoosing()
+    {
+        yield return Wait.Seconds(SkillDelay);
+        var dino = DinoStatusScript;
+        var computer = SingletonOnly.SingletonOnlyScript!.StageProgressScript.ComputerDifficultyScript;
+        for (var i = 0; i < dino.DinoSkill.Count; i++)
+        {
+            if (dino.DinoSkill[i].skill_cooldown_count != 0)
+            {
+                continue;
+            }
+            var r = World.Random.Range(0, 100);
+            if (!(computer.RequestSkillChanceCalculation(i) > r))
+            {
+                continue;
+            }
+            if (i == 0)
+            {
+                // Position 0 is the heal: never use it when it would reach or pass the maximum.
+                var heal = dino.DinoSkill[0].RequestCalculatedPercentageValue(dino.max_hit_point);
+                if (!(dino.hit_point + heal < dino.max_hit_point))
+                {
+                    continue;
+                }
+            }
+            dino.PressTheSkillButton(dino.pnl_skill_host.GetChild(i));
+        }
+    }
+}

@@ -1,0 +1,207 @@
+using System.Globalization;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game.data;
+
+namespace Roarshambo.Game.battle;
+
+/// <summary>Skills and buffs: the skill buttons, what a press does, and the turn-by-turn cooldowns and buff expiry.</summary>
+public sealed partial class DinoStatus
+{
+    /// <summary>Keys for the skill buttons by position (scene data; none when empty).</summary>
+    public List<Engine.Hosting.Key> skill_keys = [];
+
+    /// <summary>Horizontal gap between two skill buttons on the panel, in canvas pixels.</summary>
+    public float skill_button_gap = 10f;
+
+    private void SetSkill()
+    {
+        var source = DinoControlScript.is_human ? Context.SkillBasicDataScript : Computer.computer_skill;
+        BuildSkills(source, original: false);
+    }
+
+    private void SetVersusSkill() => BuildSkills(Context.SkillBasicDataScript, original: true);
+
+    private void BuildSkills(List<SkillBasicData> source, bool original)
+    {
+        for (var i = pnl_skill_host.ChildCount - 1; i >= 0; i--)
+        {
+            var old = pnl_skill_host.GetChild(i);
+            old.Destroy();
+            // Leave the panel at once so the new buttons take positions 0, 1, 2...
+            old.SetParent(null);
+        }
+        DinoSkill = [];
+        foreach (var s in source)
+        {
+            var copy = new SkillBasicData
+            {
+                skill_cooldown_count = 0,
+                skill_name = s.skill_name,
+                skill_pic = s.skill_pic,
+                skill_level_max = s.skill_level_max,
+                skill_id = s.skill_id,
+                skill_cooldown = s.skill_cooldown,
+                skill_base_damage = s.skill_base_damage,
+                skill_base_damage_multiplier = s.skill_base_damage_multiplier,
+                skill_type = new BuffBaseClass
+                {
+                    buff_code = s.skill_type.buff_code,
+                    buff_duration = s.skill_type.buff_duration,
+                    buff_value = original ? s.RequestCalculatedValueOriginal() : s.RequestCalculatedValue(),
+                },
+            };
+            DinoSkill.Add(copy);
+
+            var position = DinoSkill.Count - 1;
+            var button = prefab_button_skill.Instantiate(World, pnl_skill_host);
+            button.Name = copy.skill_id.ToString(CultureInfo.InvariantCulture);
+            button.GetChild(0).RequireComponent<UiImage>().Picture = copy.skill_pic;
+            button.GetChild(1).RequireComponent<Label>().Text = "READY";
+            var b = button.RequireComponent<Button>();
+            b.AddListener(() => PressTheSkillButton(button));
+            b.Rect = b.Rect with { X = position * (b.Rect.Width + skill_button_gap) };
+            if (position < skill_keys.Count)
+            {
+                b.Keys.Add(skill_keys[position]);
+                b.KeyHint.Text = skill_keys[position].ToString();
+            }
+        }
+    }
+
+    /// <summary>A press by a person or by the computer: click, cool the skill down, and receive the buff.</summary>
+    public void PressTheSkillButton(SceneObject butt)
+    {
+        Context.ButtonClickSoundScript.audio.Play();
+        var skill_id = int.Parse(butt.Name, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var s = DinoSkill[skill_id];
+        var button = butt.RequireComponent<Button>();
+        button.Interactable = false;
+        butt.GetChild(1).RequireComponent<Label>().Text = s.skill_cooldown.ToString(CultureInfo.InvariantCulture);
+        s.skill_cooldown_count = s.skill_cooldown;
+        foreach (var entry in DinoSkill)
+        {
+            var code = entry.skill_type.buff_code;
+            if (code is BuffCode.Heal or BuffCode.Luck or BuffCode.Claw)
+            {
+                RecieveGoodBuff(skill_id);
+                break;
+            }
+        }
+    }
+
+    private void RecieveGoodBuff(int skill_id)
+    {
+        var s = DinoSkill[skill_id];
+        var c = s.skill_type.buff_code;
+        var d = s.skill_type.buff_duration;
+        var v = s.skill_type.buff_value;
+        switch (c)
+        {
+            case BuffCode.Luck:
+                SFXSOUNDSCRIPT.PlaySkillLuckSound();
+                par_luck.Play();
+                luck = luck * (v + 100f) / 100f;
+                break;
+            case BuffCode.Claw:
+                SFXSOUNDSCRIPT.PlaySkillClawSound();
+                par_claw.Play();
+                attack = attack * (v + 100f) / 100f;
+                break;
+            case BuffCode.Heal:
+                SFXSOUNDSCRIPT.PlaySkillHealSound();
+                par_heal.Play();
+                var g = s.RequestCalculatedPercentageValue(max_hit_point);
+                hit_point = hit_point + g >= max_hit_point ? max_hit_point : hit_point + g;
+                break;
+        }
+        if (c is BuffCode.Luck or BuffCode.Claw or BuffCode.Heal)
+        {
+            s.skill_cooldown_count = s.skill_cooldown;
+        }
+        if (d >= 1)
+        {
+            goodBuff.Add(new BuffBaseClass { buff_code = c, buff_duration = d });
+        }
+    }
+
+    /// <summary>At the start of this combatant's own turn: one turn less on every cooling skill.</summary>
+    public void CheckSkillCooldown()
+    {
+        for (var i = DinoSkill.Count - 1; i >= 0; i--)
+        {
+            var n = DinoSkill[i].skill_cooldown_count;
+            if (n == 0)
+            {
+                continue;
+            }
+            DinoSkill[i].skill_cooldown_count = n - 1;
+            var button = pnl_skill_host.GetChild(i);
+            var text = button.GetChild(1).RequireComponent<Label>();
+            if (n == 1)
+            {
+                text.Text = "READY";
+                button.RequireComponent<Button>().Interactable = true;
+            }
+            else
+            {
+                text.Text = (n - 1).ToString(CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    /// <summary>Right after the cooldowns: one turn less on every active buff; an ended buff gives its status back.</summary>
+    public void CheckGoodBuffDuration()
+    {
+        for (var i = goodBuff.Count - 1; i >= 0; i--)
+        {
+            var d = goodBuff[i].buff_duration;
+            if (d - 1 > 0)
+            {
+                goodBuff[i].buff_duration = d - 1;
+                continue;
+            }
+            var code = goodBuff[i].buff_code;
+            if (code == BuffCode.Claw)
+            {
+                par_claw.Stop();
+            }
+            RemoveBuffEffect(code);
+            goodBuff.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Puts attack or luck back to the value the battle started with (not the value before this buff).</summary>
+    private void RemoveBuffEffect(char code)
+    {
+        if (code != BuffCode.Claw && code != BuffCode.Luck)
+        {
+            return;
+        }
+        var index = code == BuffCode.Claw ? StatusIndex.Attack : StatusIndex.Luck;
+        int value;
+        if (!DinoControlScript.is_human)
+        {
+            value = Computer.ReturnCalculatedStatus(index);
+        }
+        else if (GameManagerControlScript.game_settings_game_mode != 0)
+        {
+            value = CatalogueEntry.RequestStatusOriginalCalculation(index);
+        }
+        else
+        {
+            value = CatalogueEntry.RequestStatusCalculation(index);
+        }
+        if (code == BuffCode.Claw)
+        {
+            attack = value;
+        }
+        else
+        {
+            luck = value;
+        }
+    }
+
+    /// <summary>Keeps a bad buff that came with the other side's attack (the record itself, not a copy).</summary>
+    public void AddBuffStatus(BuffBaseClass enemy_buff) => buffedBad.Add(enemy_buff);
+}

@@ -1,0 +1,326 @@
+using System.Globalization;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
+using Roarshambo.Game.data;
+using Roarshambo.Game.presentation;
+
+namespace Roarshambo.Game.battle;
+
+/// <summary>
+/// The referee of one battle: sets up both combatants, plays the opening, gives the left and then the
+/// right combatant a timed turn, resolves each exchange with two attacks, and ends the battle when a
+/// dinosaur falls.
+/// </summary>
+public sealed class GameManagerControl : Component
+{
+    public const float OpeningLeadIn = 0.5f;
+    public const float ActionRunUpSeconds = 3.5f;
+    public const float ActionReturnSeconds = 2.5f;
+    public const float EndPanelDelay = 2f;
+
+    public List<DinoStatus> DinoStatusScript = [];
+    public float game_settings_timer_opening_default = 3f;
+    public float game_settings_timer_turn_default = 10f;
+    public float game_settings_timer;
+    public bool game_settings_timer_on;
+    public int game_settings_round;
+    public int game_settings_game_mode;
+    public bool game_condition_is_finish_opening;
+    public int game_condition_player_turn;
+    public bool game_condition_is_action_time;
+    public GameUIControl GameUIControlScript = null!;
+    public float game_settings_bot_timer_duration = 3f;
+    public CameraAction CameraActionScript = null!;
+
+    private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
+
+    protected internal override void OnStart()
+    {
+        // The rewarded-video cooldown check goes in front of these steps.
+        Context.BGMSOUNDScript.PlayBattleMusic();
+        SetStartGame();
+        GameUIControlScript.btn_pause.SetActive(false);
+    }
+
+    protected internal override void OnUpdate() => GoTimerNow();
+
+    private void SetStartGame()
+    {
+        var progress = Context.StageProgressScript;
+        game_settings_round = progress.stage_progress_stage_now;
+        game_settings_game_mode = progress.stage_progress_game_mode;
+        if (game_settings_game_mode != 0)
+        {
+            foreach (var dino in DinoStatusScript)
+            {
+                dino.DinoControlScript.is_human = true;
+                dino.SetVersusStatus();
+                dino.SetAIComputer();
+                dino.SetPreparationBattle();
+            }
+            var p1OnRight = progress.stage_progress_selected_dino_p1 != 0;
+            DinoStatusScript[0].player_name = p1OnRight ? "Player 2" : "Player 1";
+            DinoStatusScript[1].player_name = p1OnRight ? "Player 1" : "Player 2";
+        }
+        else
+        {
+            DinoStatusScript[progress.stage_progress_selected_dino_p1].DinoControlScript.is_human = true;
+            foreach (var dino in DinoStatusScript)
+            {
+                dino.SetTotalStatus();
+                dino.player_name = dino.DinoControlScript.is_human ? "Player" : "Computer";
+                dino.SetPreparationBattle();
+                dino.SetAIComputer();
+            }
+        }
+        StartSequence(SetStartAnimation());
+    }
+
+    private IEnumerator<Wait> SetStartAnimation()
+    {
+        yield return Wait.Seconds(OpeningLeadIn);
+        foreach (var dino in DinoStatusScript)
+        {
+            dino.SFXSOUNDSCRIPT.PlayConditionSound(0);
+        }
+        yield return Wait.Seconds(0.5);
+        CameraActionScript.CameraNetralState();
+        yield return Wait.Seconds(1);
+        GameUIControlScript.StartSequence(GameUIControlScript.PlayAnimPnlBattleHE());
+        yield return Wait.Seconds(1.5);
+        SetPlayerTurn();
+    }
+
+    private void SetTimerNow(float requested_time)
+    {
+        game_settings_timer = requested_time;
+        game_settings_timer_on = true;
+    }
+
+    private void GoTimerNow()
+    {
+        if (!game_settings_timer_on)
+        {
+            return;
+        }
+        game_settings_timer -= World.Time.DeltaTime;
+        GameUIControlScript.UpdateTimerPanel(game_settings_timer);
+        if (game_settings_timer <= 0)
+        {
+            game_settings_timer_on = false;
+            CheckCommandSelected();
+        }
+    }
+
+    private void CheckCommandSelected()
+    {
+        var control = DinoStatusScript[game_condition_player_turn].DinoControlScript;
+        if (control.is_choosing)
+        {
+            return;
+        }
+        control.RandomlySelectForPower();
+        PlayerGivenResponse();
+    }
+
+    /// <summary>The current combatant has its command: close its panels and move on to the next phase.</summary>
+    public void PlayerGivenResponse()
+    {
+        DinoStatusScript[game_condition_player_turn].DinoControlScript.DinoStatusScript.SetSTATEAfterSelectPower();
+        game_settings_timer_on = false;
+        game_condition_player_turn++;
+        GameUIControlScript.UpdateTimerPanel(0);
+        CameraActionScript.CameraNetralState();
+        SetPlayerTurn();
+    }
+
+    public void SetPlayerTurn()
+    {
+        var t = game_condition_player_turn;
+        if (t > 1)
+        {
+            CameraActionScript.CameraNetralState();
+            World.Log.Info("Action Time");
+            GameUIControlScript.btn_pause.SetActive(false);
+            GameUIControlScript.ChangeGuideText("Fight");
+            StartSequence(SetActionBattle());
+            World.Log.Info("Set Player Turn");
+            return;
+        }
+        World.Log.Info("Now Player: " + t.ToString(CultureInfo.InvariantCulture) + " Turn");
+        GameUIControlScript.btn_pause.SetActive(true);
+        var dino = DinoStatusScript[t];
+        GameUIControlScript.ChangeGuideText(dino.player_name + " Turn");
+        if (t == 0)
+        {
+            CameraActionScript.CameraLeftZoomState();
+        }
+        else
+        {
+            CameraActionScript.CameraRightZoomState();
+        }
+        SetTimerNow(dino.DinoControlScript.is_human ? game_settings_timer_turn_default : game_settings_bot_timer_duration);
+        dino.DinoControlScript.CommandSwitcher();
+    }
+
+    public void NetralState()
+    {
+        foreach (var dino in DinoStatusScript)
+        {
+            dino.DinoControlScript.is_choosing = false;
+        }
+    }
+
+    /// <summary>Rock beats scissors, paper beats rock, scissors beat paper; both sides attack, the left is hit first.</summary>
+    private void CalculateDuelResult()
+    {
+        var p0 = DinoStatusScript[0].DinoControlScript.selected_power;
+        var p1 = DinoStatusScript[1].DinoControlScript.selected_power;
+        var d = modHelp(p0 - p1);
+        int code1;
+        int code0;
+        switch (d)
+        {
+            case 0:
+                World.Log.Info("Draw");
+                code1 = 0;
+                code0 = 0;
+                break;
+            case 1:
+                World.Log.Info("Player 1 Win, Player 2 Lost");
+                code1 = 2;
+                code0 = 1;
+                break;
+            default:
+                World.Log.Info("Player 1 Lost, Player 2 Win");
+                code1 = 1;
+                code0 = 2;
+                break;
+        }
+        var left = DinoStatusScript[0];
+        var right = DinoStatusScript[1];
+        var fromRight = right.ReturnCalculatedAttack(code1);
+        left.RecieveDamage(fromRight, right.isLastCrit);
+        var fromLeft = left.ReturnCalculatedAttack(code0);
+        right.RecieveDamage(fromLeft, left.isLastCrit);
+    }
+
+    private IEnumerator<Wait> SetActionBattle()
+    {
+        foreach (var dino in DinoStatusScript)
+        {
+            dino.DinoAnimationScript.StartSequence(dino.DinoAnimationScript.PlayAnimBattleStart());
+        }
+        yield return Wait.Seconds(ActionRunUpSeconds);
+        foreach (var dino in DinoStatusScript)
+        {
+            dino.StartSequence(dino.ShowChoosenChoises());
+        }
+        CalculateDuelResult();
+        World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE");
+        if (!GetDinoAlive(0) || !GetDinoAlive(1))
+        {
+            World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ END");
+            StartSequence(GameEndAnimation());
+            yield break;
+        }
+        World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ Next");
+        NetralState();
+        foreach (var dino in DinoStatusScript)
+        {
+            dino.DinoAnimationScript.StartSequence(dino.DinoAnimationScript.PlayAnimBattleAfter());
+        }
+        yield return Wait.Seconds(ActionReturnSeconds);
+        game_condition_player_turn = 0;
+        SetPlayerTurn();
+    }
+
+    /// <summary>Draw, left win or right win: final poses and sounds, then the end panel 2 s later.</summary>
+    private IEnumerator<Wait> GameEndAnimation()
+    {
+        if (game_settings_game_mode is not (0 or 1))
+        {
+            yield break;
+        }
+        var left = DinoStatusScript[0];
+        var right = DinoStatusScript[1];
+        int winner;
+        if (!GetDinoAlive(0) && !GetDinoAlive(1))
+        {
+            World.Log.Info("Draw");
+            Lose(left);
+            Lose(right);
+            winner = -1;
+        }
+        else if (GetDinoAlive(0))
+        {
+            World.Log.Info("Kiri Menang");
+            Win(left);
+            Lose(right);
+            winner = 0;
+        }
+        else
+        {
+            World.Log.Info("Kanan Menang");
+            Lose(left);
+            Win(right);
+            winner = 1;
+        }
+        yield return Wait.Seconds(EndPanelDelay);
+
+        var ui = GameUIControlScript;
+        if (game_settings_game_mode == 0)
+        {
+            if (winner < 0)
+            {
+                ui.SetEndGameDrawPVE();
+            }
+            else if (GetWhoWinner(winner))
+            {
+                var stage = Context.StageProgressScript.stage_progress_stage_now;
+                var coin_get = Context.RewardBasicDataScript.RequestCoin(stage);
+                ui.SetEndGamePanelPVEWin(DinoStatusScript[winner].player_name, coin_get);
+                RaiseHighScore(stage);
+            }
+            else
+            {
+                ui.SetEndGamePanelPVELose(DinoStatusScript[winner].player_name);
+            }
+        }
+        else if (winner < 0)
+        {
+            ui.SetEndGameDrawVersus();
+        }
+        else
+        {
+            ui.SetEndGamePanelVersus(DinoStatusScript[winner].player_name);
+        }
+    }
+
+    /// <summary>The high score is the most stages cleared in one game: a win at stage s has cleared s + 1.</summary>
+    private static void RaiseHighScore(int stage) => Context.DataSavedBasicScript[1].CompareSaveData(stage + 1);
+
+    private static void Win(DinoStatus dino)
+    {
+        dino.DinoAnimationScript.AnimWin();
+        dino.SFXSOUNDSCRIPT.PlayConditionSound(0);
+    }
+
+    private static void Lose(DinoStatus dino)
+    {
+        dino.DinoAnimationScript.AnimLose();
+        dino.SFXSOUNDSCRIPT.PlayConditionSound(1);
+    }
+
+    private bool GetDinoAlive(int player) => DinoStatusScript[player].hit_point > 0;
+
+    private bool GetWhoWinner(int player) => DinoStatusScript[player].DinoControlScript.is_human;
+
+#pragma warning disable IDE1006 // the helper keeps its established name
+    private static int modHelp(int a)
+#pragma warning restore IDE1006
+    {
+        var r = a % 3;
+        return r < 0 ? r + 3 : r;
+    }
+}

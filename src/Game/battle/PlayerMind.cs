@@ -1,0 +1,53 @@
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game.data;
+
+namespace Roarshambo.Game.battle;
+
+/// <summary>A person's input for one combatant: the three command buttons of its panel.</summary>
+public sealed class PlayerMind : Component
+{
+    public DinoStatus DinoStatusScript = null!;
+
+    protected internal override void OnStart()
+    {
+        DinoStatusScript = GameObject.RequireComponent<DinoStatus>();
+        DinoStatusScript.DinoControlScript.PlayerMindScript = this;
+        SetUIBinding();
+        World.Log.Info("tes");
+    }
+
+    private void SetUIBinding()
+    {
+        var panel = DinoStatusScript.pnl_ui_mind;
+        panel.GetChild(0).RequireComponent<Button>().AddListener(PressButtonAttackScissors);
+        panel.GetChild(1).RequireComponent<Button>().AddListener(PressButtonAttackRock);
+        panel.GetChild(2).RequireComponent<Button>().AddListener(PressButtonAttackPaper);
+    }
+
+    public void PressButtonAttackScissors()
+    {
+        DinoStatusScript.DinoControlScript.selected_power = 0;
+        PressedButton();
+    }
+
+    public void PressButtonAttackRock()
+    {
+        DinoStatusScript.DinoControlScript.selected_power = 1;
+        PressedButton();
+    }
+
+    public void PressButtonAttackPaper()
+    {
+        DinoStatusScript.DinoControlScript.selected_power = 2;
+        PressedButton();
+    }
+
+    private void PressedButton()
+    {
+        SingletonOnly.SingletonOnlyScript!.ButtonClickSoundScript.PlayClickSound();
+        DinoStatusScript.DinoControlScript.is_choosing = true;
+        DinoStatusScript.SetSTATEAfterSelectPower();
+        DinoStatusScript.GameManagerControlScript.PlayerGivenResponse();
+    }
+}
