@@ -21,6 +21,9 @@ public sealed record GameOptions
 
     /// <summary>Catalogues and tuning; null loads the shipped content/game.json.</summary>
     public GameContent? Content { get; init; }
+
+    /// <summary>Opens the battle directly with this mode and side, instead of <see cref="StartScene"/>.</summary>
+    public DirectBattleRequest? Battle { get; init; }
 }
 
 /// <summary>
@@ -66,7 +69,11 @@ public sealed class GameApp : IDisposable
         log.Info($"Random seed {seed}.");
         GameScenes.Register(world);
         var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log);
-        world.LoadSceneImmediately(options.StartScene);
+        if (options.Battle is not null)
+        {
+            world.Services.Add(options.Battle);
+        }
+        world.LoadSceneImmediately(options.Battle is null ? options.StartScene : GameScenes.Battle);
         return app;
     }
 

@@ -3,6 +3,7 @@ using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.data;
+using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Game;
 
@@ -26,11 +27,15 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed for the random source, so a run repeats exactly." };
         var dataDir = new Option<string?>("--data-dir") { Description = $"Folder for saves, logs and screenshots (default: the per-user data folder; also ${DataFolder.EnvironmentVariable})." };
 
+        var battle = new Option<string?>("--battle") { Description = "Open a battle directly, without the menu: single (against the computer) or versus." };
+        battle.AcceptOnlyFromAmong("single", "versus");
+        var side = new Option<int>("--side") { Description = "With --battle: player 1's dinosaur, 0 the left one or 1 the right one.", DefaultValueFactory = _ => 0 };
+        side.AcceptOnlyFromAmong("0", "1");
         var content = new Option<string?>("--content") { Description = "Content file with the catalogues and tuning to play with (default: content/game.json beside the game)." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content,
+            headless, seconds, seed, dataDir, content, battle, side,
         };
         root.SetAction(parse => Run(new RunArguments
         {
@@ -39,6 +44,7 @@ public static class Program
             Seed = parse.GetValue(seed),
             DataDir = parse.GetValue(dataDir),
             Content = parse.GetValue(content),
+            Battle = parse.GetValue(battle) is { } mode ? new DirectBattleRequest(mode == "versus" ? 1 : 0, parse.GetValue(side)) : null,
         }));
         return root.Parse(args).Invoke();
     }
@@ -51,6 +57,8 @@ public static class Program
         public string? DataDir { get; init; }
 
         public string? Content { get; init; }
+
+        public DirectBattleRequest? Battle { get; init; }
     }
 
     private static int Run(RunArguments a)
@@ -90,7 +98,7 @@ public static class Program
                 return ExitCode.NoDisplay;
             }
             using var backend = new HeadlessBackend();
-            using var app = GameApp.Create(new GameOptions { Seed = a.Seed, Content = content }, backend, store, log);
+            using var app = GameApp.Create(new GameOptions { Seed = a.Seed, Content = content, Battle = a.Battle }, backend, store, log);
             var frame = 1.0 / 60.0;
             var limit = a.Seconds is double s ? (long)Math.Ceiling(s / frame) : long.MaxValue;
             for (long i = 0; i < limit && !app.World.QuitRequested; i++)

@@ -16,7 +16,7 @@ public sealed class ComputerMind : Component
     public DinoStatus DinoStatusScript = null!;
     public float[] skill_use_chance = [];
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         DinoStatusScript = GameObject.RequireComponent<DinoStatus>();
         DinoStatusScript.DinoControlScript.ComputerMindScript = this;

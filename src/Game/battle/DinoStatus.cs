@@ -2,6 +2,7 @@ using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.data;
+using Roarshambo.Game.opponent;
 using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.battle;
@@ -184,7 +185,7 @@ public sealed partial class DinoStatus : Component
         }
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         var t = Math.Clamp(2f * World.Time.FixedDeltaTime, 0f, 1f);
         health_bar.Value += (hit_point - health_bar.Value) * t;

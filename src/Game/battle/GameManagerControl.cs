@@ -34,7 +34,7 @@ public sealed class GameManagerControl : Component
 
     private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         // The rewarded-video cooldown check goes in front of these steps.
         Context.BGMSOUNDScript.PlayBattleMusic();
@@ -42,7 +42,7 @@ public sealed class GameManagerControl : Component
         GameUIControlScript.btn_pause.SetActive(false);
     }
 
-    protected internal override void OnUpdate() => GoTimerNow();
+    protected override void OnUpdate() => GoTimerNow();
 
     private void SetStartGame()
     {

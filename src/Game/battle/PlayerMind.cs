@@ -9,7 +9,7 @@ public sealed class PlayerMind : Component
 {
     public DinoStatus DinoStatusScript = null!;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         DinoStatusScript = GameObject.RequireComponent<DinoStatus>();
         DinoStatusScript.DinoControlScript.PlayerMindScript = this;

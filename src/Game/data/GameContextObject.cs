@@ -1,4 +1,5 @@
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.data;
 
@@ -28,6 +29,7 @@ public static class GameContextObject
         context.DataSavedBasicScript = content.BuildSavedValues();
         context.DinoBasicStatusScript = content.BuildDinosaurs();
         // The click sound, the music and the advertising manager attach to the context here.
+        GameSoundObjects.AttachTo(context);
         return first ?? context;
     }
 }

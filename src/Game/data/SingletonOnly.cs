@@ -1,5 +1,6 @@
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.data;
 
@@ -20,8 +21,10 @@ public sealed class SingletonOnly : Component
     public List<DataSavedBasic> DataSavedBasicScript = [];
     public List<DinoBasicStatus> DinoBasicStatusScript = [];
 
-    // The click sound, music and advertising components are declared here by their owners:
-    // ButtonClickSoundScript, BGMSOUNDScript, AdsManagerScript.
+    public ButtonClickSound ButtonClickSoundScript = null!;
+    public BGMSOUND BGMSOUNDScript = null!;
+
+    // The advertising manager is declared here by its owner: AdsManagerScript.
 
     /// <summary>The content the context was filled from: tuning for the battle, menu and ads scenes.</summary>
     public GameContent Content { get; internal set; } = null!;

@@ -10,7 +10,7 @@ public sealed class BGMSOUND : Component
     public AudioClip? bgm_battle;
     public SoundPlayer source = null!;
 
-    protected internal override void OnStart() => PlayMainMenuMusic();
+    protected override void OnStart() => PlayMainMenuMusic();
 
     /// <summary>Restarts the menu tune from its beginning, even when it is already playing.</summary>
     public void PlayMainMenuMusic()

@@ -26,13 +26,13 @@ public sealed class CameraAction : Component
     /// <summary>The camera it moves; the one on the same object, or the world's main camera.</summary>
     public Camera Cam => GetComponent<Camera>() ?? World.MainCamera ?? throw new InvalidOperationException("The battle has no camera.");
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         isAction = false;
         Cam.OrthoSize = 3f;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!isAction)
         {

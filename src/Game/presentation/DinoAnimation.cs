@@ -95,9 +95,9 @@ public sealed class DinoAnimation : Component
 
     public void CallPlayAnimBattleAfter() => StartSequence(PlayAnimBattleAfter());
 
-    protected internal override void OnCreate() => AnimIdle();
+    protected override void OnCreate() => AnimIdle();
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (!isMoving)
         {

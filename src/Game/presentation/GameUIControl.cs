@@ -45,7 +45,7 @@ public sealed class GameUIControl : Component
 
     private Animator TransitionAnimator => img_ganti_scene.GameObject.RequireComponent<Animator>();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         StartSequence(SceneIn());
         pnl_end_game.SetActive(false);

@@ -15,7 +15,7 @@ public sealed class MenuDino : Component
 
     public SoundPlayer sound = null!;
 
-    protected internal override void OnStart() => StartSequence(PlaySound());
+    protected override void OnStart() => StartSequence(PlaySound());
 
     public IEnumerator<Wait> PlaySound()
     {

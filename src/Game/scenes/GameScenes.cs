@@ -14,7 +14,7 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.RegisterScene(Menu, "menu", BuildPlaceholder);
-        world.RegisterScene(Battle, "battle", BuildPlaceholder);
+        world.RegisterScene(Battle, "battle", BattleScene.Build);
     }
 
     private static void BuildPlaceholder(World world)

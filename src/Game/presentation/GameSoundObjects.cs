@@ -1,0 +1,23 @@
+using Roarshambo.Engine.Audio;
+using Roarshambo.Game.data;
+
+namespace Roarshambo.Game.presentation;
+
+/// <summary>Puts the click player and the music on the game context's object, so both outlive scene changes.</summary>
+public static class GameSoundObjects
+{
+    public static void AttachTo(SingletonOnly context)
+    {
+        var obj = context.GameObject;
+        var click = obj.AddComponent<SoundPlayer>();
+        click.Bus = AudioBus.Effects;
+        context.ButtonClickSoundScript = new ButtonClickSound { audio = click };
+
+        var music = obj.AddComponent<SoundPlayer>();
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
+        var bgm = obj.AddComponent<BGMSOUND>();
+        bgm.source = music;
+        context.BGMSOUNDScript = bgm;
+    }
+}

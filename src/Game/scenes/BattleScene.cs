@@ -1,0 +1,373 @@
+using System.Numerics;
+using Roarshambo.Engine.Animation;
+using Roarshambo.Engine.Audio;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game.battle;
+using Roarshambo.Game.data;
+using Roarshambo.Game.presentation;
+
+namespace Roarshambo.Game.scenes;
+
+/// <summary>A battle opened straight from the command line, without the menu: mode and player 1's dinosaur.</summary>
+public sealed class DirectBattleRequest(int mode, int side)
+{
+    public int Mode { get; } = mode;
+
+    public int Side { get; } = side;
+
+    /// <summary>Set once the first battle scene has set up the game; retries and next stages keep the progress.</summary>
+    public bool Used { get; set; }
+}
+
+/// <summary>Sets up the game of a direct battle once the context exists (creation step, before anyone starts).</summary>
+internal sealed class DirectBattleSetup : Component
+{
+    public DirectBattleRequest Request = null!;
+
+    protected override void OnCreate()
+    {
+        if (!Request.Used)
+        {
+            Request.Used = true;
+            SingletonOnly.Live.StageProgressScript.SetTheGame(Request.Mode, Request.Side);
+        }
+    }
+}
+
+/// <summary>
+/// Builds scene 1: two dinosaurs facing each other on a ground line, each with its health bar, command
+/// and skill panels, chosen-command picture and effects; the countdown, guide line, banner, pause,
+/// leave-to-menu question, end panel and transition overlay; the referee and the camera.
+/// </summary>
+public static class BattleScene
+{
+    public const string Referee = "GameManager";
+    public const string LeftDino = "dino_left";
+    public const string RightDino = "dino_right";
+
+    private static readonly Key[][] CommandKeys = [[Key.A, Key.S, Key.D], [Key.J, Key.K, Key.L]];
+    private static readonly Key[][] SkillKeys = [[Key.Q, Key.W, Key.E], [Key.U, Key.I, Key.O]];
+    private static readonly string[] CommandNames = ["btn_scissors", "btn_rock", "btn_paper"];
+
+    public static void Build(World world)
+    {
+        var context = GameContextObject.Ensure(world);
+        _ = context;
+        var content = GameContent.For(world);
+        if (world.Services.Get<DirectBattleRequest>() is { Used: false } request)
+        {
+            world.CreateObject("DirectBattle").AddComponent(new DirectBattleSetup { Request = request });
+        }
+
+        var camera = BuildCamera(world, content.Camera);
+        BuildStage(world);
+
+        var canvasObject = world.CreateObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+
+        var referee = world.CreateObject(Referee).AddComponent<GameManagerControl>();
+        referee.game_settings_timer_opening_default = content.Battle.GameSettingsTimerOpeningDefault;
+        referee.game_settings_timer_turn_default = content.Battle.GameSettingsTimerTurnDefault;
+        referee.game_settings_bot_timer_duration = content.Battle.GameSettingsBotTimerDuration;
+        referee.CameraActionScript = camera;
+
+        var left = BuildDinosaur(world, canvasObject, referee, content.Battle, side: 0);
+        var right = BuildDinosaur(world, canvasObject, referee, content.Battle, side: 1);
+        referee.DinoStatusScript = [left, right];
+
+        var ui = BuildScreen(world, canvasObject, referee, left, right);
+        referee.GameUIControlScript = ui;
+    }
+
+    private static CameraAction BuildCamera(World world, CameraContent c)
+    {
+        var obj = world.CreateObject("Main Camera");
+        var cam = obj.AddComponent<Camera>();
+        cam.Background = new Color(150, 200, 235);
+        world.MainCamera = cam;
+        var action = obj.AddComponent<CameraAction>();
+        action.zoomSpeed = c.ZoomSpeed;
+        action.smoothSpeedOrtho = c.SmoothSpeedOrtho;
+        action.smoothSpeedX = c.SmoothSpeedX;
+        action.minOrtho = c.MinOrtho;
+        action.maxOrtho = c.MaxOrtho;
+        action.minXPos = c.MinXPos;
+        action.maxXPos = c.MaxXPos;
+        action.netralXPos = c.NetralXPos;
+        return action;
+    }
+
+    private static void BuildStage(World world)
+    {
+        world.CreateObject("Background");
+    }
+
+    private static DinoStatus BuildDinosaur(World world, SceneObject canvas, GameManagerControl referee, BattleContent b, int side)
+    {
+        var obj = world.CreateObject(side == 0 ? LeftDino : RightDino);
+        obj.Transform.LocalPosition = new Vector2(side == 0 ? b.DinoLeftStartX : b.DinoRightStartX, b.DinoGroundY);
+
+        // The body faces -x as drawn; the left dinosaur is mirrored so both face the middle.
+        var body = world.CreateObject("body", obj);
+        body.Transform.LocalScale = new Vector2(side == 0 ? -1 : 1, 1);
+        var animator = body.AddComponent<Animator>();
+
+        var status = obj.AddComponent<DinoStatus>();
+        status.dino_id = side;
+        status.GameManagerControlScript = referee;
+        status.DinoControlScript = new DinoControl { DinoStatusScript = status };
+        status.skill_keys = [.. SkillKeys[side]];
+
+        var animation = obj.AddComponent<DinoAnimation>();
+        animation.anim = animator;
+        animation.DinoStatusScript = status;
+        animation.dino_speed = new Vector2(b.DinoSpeedX, b.DinoSpeedY);
+        animation.dino_body_coor = body.Transform;
+        animation.dino_body_move = body;
+        status.DinoAnimationScript = animation;
+
+        status.par_heal = Effect(world, obj, "par_heal", new ParticleLook());
+        status.par_claw = Effect(world, obj, "par_claw", new ParticleLook());
+        status.par_luck = Effect(world, obj, "par_luck", new ParticleLook());
+        status.par_crit = Effect(world, obj, "par_crit", new ParticleLook());
+        status.par_normal = Effect(world, obj, "par_normal", new ParticleLook());
+
+        status.SFXSOUNDSCRIPT = BuildSounds(world, obj);
+
+        BuildSideHud(world, canvas, status, side);
+        return status;
+    }
+
+    private static ParticleEffect Effect(World world, SceneObject dino, string name, ParticleLook look)
+    {
+        var obj = world.CreateObject(name, dino);
+        obj.Transform.LocalPosition = new Vector2(0, 1.2f);
+        var effect = obj.AddComponent<ParticleEffect>();
+        effect.Look = look;
+        effect.SortingOrder = 10;
+        return effect;
+    }
+
+    private static SFXSOUND BuildSounds(World world, SceneObject dino)
+    {
+        var obj = world.CreateObject("sfx", dino);
+        var sfx = obj.AddComponent<SFXSOUND>();
+        sfx.skill_heal = obj.AddComponent<SoundPlayer>();
+        sfx.skill_luck = obj.AddComponent<SoundPlayer>();
+        sfx.skill_claw = obj.AddComponent<SoundPlayer>();
+        sfx.normal_attack = obj.AddComponent<SoundPlayer>();
+        sfx.condition = obj.AddComponent<SoundPlayer>();
+        return sfx;
+    }
+
+    // ---- the screen ----------------------------------------------------------------------------
+
+    private static T Ui<T>(World world, SceneObject parent, string name, RectF rect) where T : UiElementComponent, new()
+    {
+        var obj = world.CreateObject(name, parent);
+        var c = obj.AddComponent<T>();
+        c.Rect = rect;
+        return c;
+    }
+
+    private static Label Text(World world, SceneObject parent, string name, RectF rect, string text, float size)
+    {
+        var label = Ui<Label>(world, parent, name, rect);
+        label.Text = text;
+        label.FontSize = size;
+        label.ShadowColor = new Color(0, 0, 0, 140);
+        return label;
+    }
+
+    private static Panel Box(World world, SceneObject parent, string name, RectF rect, Color color)
+    {
+        var panel = Ui<Panel>(world, parent, name, rect);
+        panel.Color = color;
+        return panel;
+    }
+
+    private static Button TextButton(World world, SceneObject parent, string name, RectF rect, string text, Action onClick)
+    {
+        var button = Ui<Button>(world, parent, name, rect);
+        button.AddListener(onClick);
+        var label = Text(world, button.GameObject, "txt", new RectF(0, 0, rect.Width, rect.Height), text, 26);
+        label.BlocksInput = false;
+        return button;
+    }
+
+    private static void BuildSideHud(World world, SceneObject canvas, DinoStatus status, int side)
+    {
+        var hud = Ui<Panel>(world, canvas, side == 0 ? "hud_left" : "hud_right", new RectF(side == 0 ? 24 : 1280 - 24 - 440, 18, 440, 86));
+        hud.Color = new Color(20, 24, 40, 170);
+        hud.BlocksInput = false;
+        var name = Text(world, hud.GameObject, "txt_player_name", new RectF(16, 6, 408, 30), "", 24);
+        name.Align = side == 0 ? TextAlign.Left : TextAlign.Right;
+        var bar = Ui<Slider>(world, hud.GameObject, "health_bar", new RectF(16, 42, 408, 30));
+        bar.BackgroundColor = Color.Transparent;
+        bar.FillColor = Color.Transparent;
+        bar.BlocksInput = false;
+        var back = Ui<UiImage>(world, bar.GameObject, "Background", new RectF(0, 0, 408, 30));
+        back.Color = new Color(10, 10, 16, 220);
+        back.CornerRadius = 8;
+        back.BlocksInput = false;
+        var fillArea = world.CreateObject("Fill Area", bar.GameObject);
+        var fillAreaRect = fillArea.AddComponent<Panel>();
+        fillAreaRect.Rect = new RectF(3, 3, 402, 24);
+        fillAreaRect.Color = Color.Transparent;
+        fillAreaRect.BlocksInput = false;
+        var fill = Ui<UiImage>(world, fillArea, "Fill", new RectF(0, 0, 402, 24));
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.Color = Color.Green;
+        fill.CornerRadius = 6;
+        fill.BlocksInput = false;
+        status.health_bar = bar;
+        hud.GameObject.AddComponent(new PlayerNameBinding { Status = status, Label = name });
+
+        // Commands: scissors, rock, paper, in that child order.
+        var x0 = side == 0 ? 24f : 1280f - 24f - (3 * 118 + 2 * 14);
+        var commands = Box(world, canvas, side == 0 ? "pnl_ui_mind_left" : "pnl_ui_mind_right", new RectF(x0, 588, 3 * 118 + 2 * 14, 112), Color.Transparent);
+        commands.BlocksInput = false;
+        for (var i = 0; i < 3; i++)
+        {
+            var button = Ui<Button>(world, commands.GameObject, CommandNames[i], new RectF(i * 132, 0, 118, 112));
+            button.Keys.Add(CommandKeys[side][i]);
+            button.KeyHint.Text = CommandKeys[side][i].ToString();
+            var icon = Ui<UiImage>(world, button.GameObject, "icon", new RectF(12, 8, 94, 96));
+            icon.BlocksInput = false;
+        }
+        status.pnl_ui_mind = commands.GameObject;
+
+        var skills = Box(world, canvas, side == 0 ? "pnl_skill_host_left" : "pnl_skill_host_right", new RectF(x0, 478, 3 * 118 + 2 * 14, 96), Color.Transparent);
+        skills.BlocksInput = false;
+        status.pnl_skill_host = skills.GameObject;
+        status.skill_button_gap = 14;
+        status.prefab_button_skill = new Template("btn_skill", root =>
+        {
+            var b = root.AddComponent<Button>();
+            b.Rect = new RectF(0, 0, 118, 96);
+            b.Look = new ButtonLook(new Color(70, 150, 110), new Color(92, 176, 132), new Color(50, 120, 90), new Color(70, 70, 80, 210), new Color(255, 255, 255, 60));
+            var pic = root.World.CreateObject("pic", root).AddComponent<UiImage>();
+            pic.Rect = new RectF(29, 6, 60, 56);
+            pic.BlocksInput = false;
+            var txt = root.World.CreateObject("txt", root).AddComponent<Label>();
+            txt.Rect = new RectF(0, 64, 118, 28);
+            txt.FontSize = 20;
+            txt.BlocksInput = false;
+        });
+
+        var chosen = Ui<UiImage>(world, canvas, side == 0 ? "img_choosen_answer_left" : "img_choosen_answer_right", new RectF(side == 0 ? 370 : 1280 - 370 - 150, 170, 150, 150));
+        chosen.FillMethod = FillMethod.Vertical;
+        chosen.BlocksInput = false;
+        status.img_choosen_answer = chosen;
+    }
+
+    private static GameUIControl BuildScreen(World world, SceneObject canvas, GameManagerControl referee, DinoStatus left, DinoStatus right)
+    {
+        var ui = canvas.AddComponent<GameUIControl>();
+        ui.GameManagerControlScript = referee;
+
+        var timer = Box(world, canvas, "pnl_timer", new RectF(590, 14, 100, 76), new Color(20, 24, 40, 200));
+        timer.BlocksInput = false;
+        ui.pnl_timer = timer.GameObject;
+        ui.txt_timer = Text(world, timer.GameObject, "txt_timer", new RectF(0, 0, 100, 76), "0", 48);
+
+        ui.txt_guides = Text(world, canvas, "txt_guides", new RectF(340, 100, 600, 44), "Get Ready", 32);
+
+        var pause = TextButton(world, canvas, "btn_pause", new RectF(704, 22, 60, 60), "II", ui.BtnPause);
+        pause.Keys.Add(Key.Escape);
+        pause.KeyHint.Text = "Esc";
+        ui.btn_pause = pause.GameObject;
+
+        ui.LEFT_btn_Scissors = left.pnl_ui_mind.GetChild(0);
+        ui.LEFT_btn_Rock = left.pnl_ui_mind.GetChild(1);
+        ui.LEFT_btn_Paper = left.pnl_ui_mind.GetChild(2);
+        ui.RIGHT_btn_Scissors = right.pnl_ui_mind.GetChild(0);
+        ui.RIGHT_btn_Rock = right.pnl_ui_mind.GetChild(1);
+        ui.RIGHT_btn_Paper = right.pnl_ui_mind.GetChild(2);
+
+        var banner = Box(world, canvas, "pnl_battle", new RectF(0, 280, 1280, 140), new Color(150, 30, 20, 220));
+        banner.CornerRadius = 0;
+        banner.BlocksInput = false;
+        Text(world, banner.GameObject, "txt_battle", new RectF(0, 0, 1280, 140), "BATTLE!", 84);
+        ui.pnl_battle = banner.GameObject;
+
+        BuildEndPanel(world, canvas, ui);
+        BuildPausePanel(world, canvas, ui);
+        BuildConfirmation(world, canvas, ui);
+        BuildTransition(world, ui);
+        return ui;
+    }
+
+    private static void BuildEndPanel(World world, SceneObject canvas, GameUIControl ui)
+    {
+        var shade = Box(world, canvas, "pnl_end_game", new RectF(0, 0, 1280, 720), new Color(0, 0, 0, 120));
+        shade.CornerRadius = 0;
+        ui.pnl_end_game = shade.GameObject;
+        var box = Box(world, shade.GameObject, "box", new RectF(340, 150, 600, 420), new Color(24, 30, 52, 245));
+        box.CornerRadius = 20;
+        ui.txt_winner_name = Text(world, box.GameObject, "txt_winner_name", new RectF(0, 24, 600, 70), "", 54);
+
+        var coin = Box(world, box.GameObject, "pnl_coin", new RectF(60, 110, 480, 140), new Color(255, 255, 255, 18));
+        ui.pnl_coin = coin.GameObject;
+        Text(world, coin.GameObject, "txt_coin_caption", new RectF(20, 14, 240, 50), "Coins earned", 26).Align = TextAlign.Left;
+        ui.txt_dino_coin = Text(world, coin.GameObject, "txt_dino_coin", new RectF(260, 14, 200, 50), "0", 34);
+        ui.txt_dino_coin.Align = TextAlign.Right;
+        ui.txt_dino_coin.Color = new Color(255, 214, 90);
+        Text(world, coin.GameObject, "txt_total_caption", new RectF(20, 76, 240, 50), "Total coins", 26).Align = TextAlign.Left;
+        ui.txt_dino_coin_total = Text(world, coin.GameObject, "txt_dino_coin_total", new RectF(260, 76, 200, 50), "0", 34);
+        ui.txt_dino_coin_total.Align = TextAlign.Right;
+
+        ui.btn_retry = TextButton(world, box.GameObject, "btn_retry", new RectF(320, 300, 220, 76), "Retry", ui.BtnRetry).GameObject;
+        ui.btn_next = TextButton(world, box.GameObject, "btn_next", new RectF(320, 300, 220, 76), "Next Stage", ui.BtnNextStage).GameObject;
+        ui.btn_main_menu = TextButton(world, box.GameObject, "btn_main_menu", new RectF(60, 300, 220, 76), "Main Menu", ui.BtnMainMenu).GameObject;
+    }
+
+    private static void BuildPausePanel(World world, SceneObject canvas, GameUIControl ui)
+    {
+        var shade = Box(world, canvas, "pnl_pause", new RectF(0, 0, 1280, 720), new Color(0, 0, 0, 150));
+        shade.CornerRadius = 0;
+        ui.pnl_pause = shade.GameObject;
+        var box = Box(world, shade.GameObject, "box", new RectF(420, 190, 440, 320), new Color(24, 30, 52, 245));
+        Text(world, box.GameObject, "txt_paused", new RectF(0, 24, 440, 70), "Paused", 54);
+        var resume = TextButton(world, box.GameObject, "btn_resume", new RectF(90, 120, 260, 76), "Resume", ui.BtnResumeGame);
+        resume.Keys.Add(Key.Escape);
+        resume.KeyHint.Text = "Esc";
+        TextButton(world, box.GameObject, "btn_pause_main_menu", new RectF(90, 214, 260, 76), "Main Menu", ui.BtnMainMenu);
+        shade.GameObject.SetActive(false);
+    }
+
+    private static void BuildConfirmation(World world, SceneObject canvas, GameUIControl ui)
+    {
+        var shade = Box(world, canvas, "pnl_confirmation", new RectF(0, 0, 1280, 720), new Color(0, 0, 0, 150));
+        shade.CornerRadius = 0;
+        ui.pnl_confirmation = shade.GameObject;
+        var box = Box(world, shade.GameObject, "box", new RectF(360, 210, 560, 300), new Color(24, 30, 52, 250));
+        Text(world, box.GameObject, "txt_question", new RectF(20, 30, 520, 120), "Leave the battle\nand go back to the main menu?", 30);
+        TextButton(world, box.GameObject, "btn_yes", new RectF(60, 180, 200, 76), "Yes", ui.BtnConfirmationYes);
+        TextButton(world, box.GameObject, "btn_no", new RectF(300, 180, 200, 76), "No", ui.BtnConfirmmationNo);
+        shade.GameObject.SetActive(false);
+    }
+
+    private static void BuildTransition(World world, GameUIControl ui)
+    {
+        var obj = world.CreateObject("TransitionCanvas");
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = 100;
+        var image = Ui<UiImage>(world, obj, "img_ganti_scene", new RectF(0, 0, 1280, 720));
+        image.Color = new Color(12, 10, 20);
+        image.GameObject.AddComponent<Animator>();
+        ui.img_ganti_scene = image;
+    }
+}
+
+/// <summary>Shows a combatant's name on its health-bar panel.</summary>
+internal sealed class PlayerNameBinding : Component
+{
+    public DinoStatus Status = null!;
+    public Label Label = null!;
+
+    protected override void OnUpdate() => Label.Text = Status.player_name;
+}
