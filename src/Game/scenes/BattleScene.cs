@@ -22,17 +22,26 @@ public sealed class DirectBattleRequest(int mode, int side)
     public bool Used { get; set; }
 }
 
-/// <summary>Sets up the game of a direct battle once the context exists (creation step, before anyone starts).</summary>
-internal sealed class DirectBattleSetup : Component
+/// <summary>
+/// Sets up the game before anyone starts (creation step, once the context exists): the game of a direct
+/// battle, or a fresh single-player game when the battle opens before any game was set up, so the
+/// computer always has its statuses.
+/// </summary>
+internal sealed class BattleGameSetup : Component
 {
-    public DirectBattleRequest Request = null!;
+    public DirectBattleRequest? Request;
 
     protected override void OnCreate()
     {
-        if (!Request.Used)
+        var progress = SingletonOnly.Live.StageProgressScript;
+        if (Request is { Used: false })
         {
             Request.Used = true;
-            SingletonOnly.Live.StageProgressScript.SetTheGame(Request.Mode, Request.Side);
+            progress.SetTheGame(Request.Mode, Request.Side);
+        }
+        else if (progress.stage_progress_game_mode == 0 && progress.ComputerDifficultyScript.computer_dino_status.Count == 0)
+        {
+            progress.SetTheGame(0, progress.stage_progress_selected_dino_p1);
         }
     }
 }
@@ -57,10 +66,7 @@ public static class BattleScene
         var context = GameContextObject.Ensure(world);
         _ = context;
         var content = GameContent.For(world);
-        if (world.Services.Get<DirectBattleRequest>() is { Used: false } request)
-        {
-            world.CreateObject("DirectBattle").AddComponent(new DirectBattleSetup { Request = request });
-        }
+        world.CreateObject("BattleSetup").AddComponent(new BattleGameSetup { Request = world.Services.Get<DirectBattleRequest>() });
 
         var camera = BuildCamera(world, content.Camera);
         BuildStage(world);
