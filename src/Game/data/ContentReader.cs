@@ -29,11 +29,16 @@ internal sealed class ContentReader(string fileName)
                 throw Fail(Join(path, name), "is missing");
             }
         }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in obj.EnumerateObject())
         {
             if (Array.IndexOf(names, property.Name) < 0)
             {
                 throw Fail(Join(path, property.Name), "is not a known field");
+            }
+            if (!seen.Add(property.Name))
+            {
+                throw Fail(Join(path, property.Name), "is given twice");
             }
         }
     }
@@ -43,7 +48,8 @@ internal sealed class ContentReader(string fileName)
         var e = obj.GetProperty(name);
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var value))
         {
-            throw Fail(Join(path, name), "must be a whole number");
+            var tooLarge = e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && Math.Floor(d) == d;
+            throw Fail(Join(path, name), tooLarge ? "is too large" : "must be a whole number");
         }
         return value;
     }

@@ -12,6 +12,7 @@ public class ContentValidationTests
         { "remove:dinosaurs[1].dino_status[2]", "test.json: dinosaurs[1].dino_status: must hold exactly 5 entries, not 4" },
         { "set:dinosaurs[1].dino_status[3].upgraded_times=\"2\"", "test.json: dinosaurs[1].dino_status[3].upgraded_times: must be a whole number" },
         { "set:dinosaurs[0].dino_status[0].upgraded_times=1.5", "test.json: dinosaurs[0].dino_status[0].upgraded_times: must be a whole number" },
+        { "set:dinosaurs[0].dino_status[0].upgraded_times=5000000000", "test.json: dinosaurs[0].dino_status[0].upgraded_times: is too large" },
         { "set:statuses[2].status_value=true", "test.json: statuses[2].status_value: must be a number" },
         { "set:statuses[0].status_level_max=0", "test.json: statuses[0].status_level_max: must be from 1 to 1000000" },
         { "set:skills[1].skill_id=2", "test.json: skills[1].skill_id: must equal the skill's position 1" },
@@ -54,6 +55,13 @@ public class ContentValidationTests
     public void MalformedTextIsReportedByPosition(string text, string message)
     {
         Should.Throw<ContentException>(() => GameContent.Parse(text, "test.json")).Message.ShouldBe(message);
+    }
+
+    [Fact]
+    public void AFieldGivenTwiceIsRefusedRatherThanOneCopyWinningSilently()
+    {
+        var text = File.ReadAllText(GameContent.DefaultPath).Replace("\"base_reward_coin_min\": 300,", "\"base_reward_coin_min\": 300, \"base_reward_coin_min\": 1,", StringComparison.Ordinal);
+        Should.Throw<ContentException>(() => GameContent.Parse(text, "test.json")).Message.ShouldBe("test.json: reward.base_reward_coin_min: is given twice");
     }
 
     [Fact]
