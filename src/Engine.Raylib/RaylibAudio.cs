@@ -1,0 +1,350 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Roarshambo.Engine.Audio;
+using System.Buffers.Binary;
+
+namespace Roarshambo.Engine.RaylibBackend;
+
+/// <summary>
+/// Sound through the window library. One-shot voices play aliases of a clip's sound (the samples are
+/// uploaded once; several aliases play at once); looping voices stream the clip as music, which the
+/// library loops without a gap. With no sound device every call is a no-op.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IAudioOutput
+{
+    private const int SlotBits = 6;
+    private const int SlotCount = 1 << SlotBits;
+    private const int MaxAliasesPerClip = 8;
+
+    private readonly Voice[] _voices = new Voice[SlotCount];
+    private readonly List<ClipData> _clips = [];
+    private int _generation;
+    private long _started;
+    private bool _disposed;
+
+    private struct Voice
+    {
+        public int Id;
+        public ClipData? Clip;
+        public int Alias;
+        public bool IsMusic;
+        public Music Music;
+        public long StartedAt;
+    }
+
+    private sealed class ClipData
+    {
+        public Sound Source;
+        public readonly List<Sound> Aliases = [];
+        public readonly List<int> AliasOwner = [];
+        public byte* Wav;
+        public int WavLength;
+        public RaylibAudio? Owner;
+    }
+
+    public RaylibAudio()
+    {
+        // The library warns on its own when there is no device; the mixer says it once, plainly.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try
+        {
+            Raylib.InitAudioDevice();
+            IsAvailable = Raylib.IsAudioDeviceReady();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        if (IsAvailable)
+        {
+            // Long stream buffers keep music going while a minimised window steps slowly.
+            Raylib.SetAudioStreamBufferSizeDefault(4096);
+        }
+    }
+
+    public bool IsAvailable { get; }
+
+    /// <summary>Voices sounding now.</summary>
+    public int ActiveVoices
+    {
+        get
+        {
+            var n = 0;
+            foreach (var v in _voices)
+            {
+                n += v.Id != 0 ? 1 : 0;
+            }
+            return n;
+        }
+    }
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (!IsAvailable || _disposed || clip.Samples.Length == 0)
+        {
+            return -1;
+        }
+        var data = DataOf(clip);
+        var slot = FreeSlot();
+        var id = (++_generation << SlotBits) | slot;
+        if (_generation >= int.MaxValue >> (SlotBits + 1))
+        {
+            _generation = 0;
+        }
+        ref var v = ref _voices[slot];
+        v = new Voice { Id = id, Clip = data, StartedAt = ++_started, Alias = -1 };
+        volume = Clamp01(volume);
+        if (loop)
+        {
+            v.IsMusic = true;
+            v.Music = Raylib.LoadMusicStreamFromMemory(WavType(), data.Wav, data.WavLength);
+            if (v.Music.FrameCount == 0)
+            {
+                v = default;
+                return -1;
+            }
+            v.Music.Looping = true;
+            Raylib.SetMusicVolume(v.Music, volume);
+            Raylib.PlayMusicStream(v.Music);
+            return id;
+        }
+        var alias = FreeAlias(data);
+        data.AliasOwner[alias] = id;
+        v.Alias = alias;
+        var sound = data.Aliases[alias];
+        Raylib.SetSoundVolume(sound, volume);
+        Raylib.PlaySound(sound);
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        var slot = Find(voice);
+        if (slot >= 0)
+        {
+            Release(slot);
+        }
+    }
+
+    public bool IsPlaying(int voice)
+    {
+        var slot = Find(voice);
+        if (slot < 0)
+        {
+            return false;
+        }
+        ref var v = ref _voices[slot];
+        return v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Clip!.Aliases[v.Alias]);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        var slot = Find(voice);
+        if (slot < 0)
+        {
+            return;
+        }
+        ref var v = ref _voices[slot];
+        if (v.IsMusic)
+        {
+            Raylib.SetMusicVolume(v.Music, Clamp01(volume));
+        }
+        else
+        {
+            Raylib.SetSoundVolume(v.Clip!.Aliases[v.Alias], Clamp01(volume));
+        }
+    }
+
+    public void Update(float unscaledDelta)
+    {
+        if (!IsAvailable || _disposed)
+        {
+            return;
+        }
+        for (var i = 0; i < SlotCount; i++)
+        {
+            ref var v = ref _voices[i];
+            if (v.Id == 0)
+            {
+                continue;
+            }
+            if (v.IsMusic)
+            {
+                Raylib.UpdateMusicStream(v.Music);
+            }
+            else if (!Raylib.IsSoundPlaying(v.Clip!.Aliases[v.Alias]))
+            {
+                Release(i);
+            }
+        }
+    }
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    private int Find(int voice)
+    {
+        if (voice <= 0)
+        {
+            return -1;
+        }
+        var slot = voice & (SlotCount - 1);
+        return _voices[slot].Id == voice ? slot : -1;
+    }
+
+    private int FreeSlot()
+    {
+        var oldest = 0;
+        for (var i = 0; i < SlotCount; i++)
+        {
+            if (_voices[i].Id == 0)
+            {
+                return i;
+            }
+            if (_voices[i].StartedAt < _voices[oldest].StartedAt)
+            {
+                oldest = i;
+            }
+        }
+        // Every voice is busy: the oldest gives way.
+        Release(oldest);
+        return oldest;
+    }
+
+    private int FreeAlias(ClipData data)
+    {
+        for (var i = 0; i < data.Aliases.Count; i++)
+        {
+            if (data.AliasOwner[i] == 0)
+            {
+                return i;
+            }
+        }
+        if (data.Aliases.Count < MaxAliasesPerClip)
+        {
+            data.Aliases.Add(data.Aliases.Count == 0 ? data.Source : Raylib.LoadSoundAlias(data.Source));
+            data.AliasOwner.Add(0);
+            return data.Aliases.Count - 1;
+        }
+        // All copies of this clip are sounding: restart the one that began first.
+        var oldestSlot = -1;
+        for (var i = 0; i < SlotCount; i++)
+        {
+            ref var v = ref _voices[i];
+            if (v.Id != 0 && !v.IsMusic && ReferenceEquals(v.Clip, data) && (oldestSlot < 0 || v.StartedAt < _voices[oldestSlot].StartedAt))
+            {
+                oldestSlot = i;
+            }
+        }
+        var alias = _voices[oldestSlot].Alias;
+        Release(oldestSlot);
+        return alias;
+    }
+
+    private void Release(int slot)
+    {
+        ref var v = ref _voices[slot];
+        if (v.Id == 0)
+        {
+            return;
+        }
+        if (v.IsMusic)
+        {
+            Raylib.StopMusicStream(v.Music);
+            Raylib.UnloadMusicStream(v.Music);
+        }
+        else
+        {
+            Raylib.StopSound(v.Clip!.Aliases[v.Alias]);
+            v.Clip.AliasOwner[v.Alias] = 0;
+        }
+        v = default;
+    }
+
+    private ClipData DataOf(AudioClip clip)
+    {
+        if (clip.BackendHandle is ClipData cached && ReferenceEquals(cached.Owner, this))
+        {
+            return cached;
+        }
+        var data = new ClipData { Owner = this };
+        fixed (float* samples = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = 1,
+                Data = samples,
+            };
+            data.Source = Raylib.LoadSoundFromWave(wave);
+        }
+        var wav = EncodeWav(clip.Samples, clip.SampleRate);
+        data.Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+        data.WavLength = wav.Length;
+        wav.CopyTo(new Span<byte>(data.Wav, wav.Length));
+        clip.BackendHandle = data;
+        _clips.Add(data);
+        return data;
+    }
+
+    private static sbyte* WavType()
+    {
+        fixed (byte* p = ".wav\0"u8)
+        {
+            // A literal's bytes live in the image for the process's lifetime.
+            return (sbyte*)p;
+        }
+    }
+
+    /// <summary>A clip as a 32-bit float mono WAV file in memory, for the streaming decoder.</summary>
+    internal static byte[] EncodeWav(float[] samples, int sampleRate)
+    {
+        var dataBytes = samples.Length * 4;
+        var bytes = new byte[44 + dataBytes];
+        var s = bytes.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 3); // IEEE float
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 4);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 4);
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 32);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+        MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(s[44..]);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (!IsAvailable)
+        {
+            return;
+        }
+        for (var i = 0; i < SlotCount; i++)
+        {
+            Release(i);
+        }
+        foreach (var data in _clips)
+        {
+            for (var i = 1; i < data.Aliases.Count; i++)
+            {
+                Raylib.UnloadSoundAlias(data.Aliases[i]);
+            }
+            Raylib.UnloadSound(data.Source);
+            NativeMemory.Free(data.Wav);
+        }
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,482 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using GamepadButton = Roarshambo.Engine.Hosting.GamepadButton;
+using Roarshambo.Engine.Audio;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Storage;
+
+namespace Roarshambo.Engine.RaylibBackend;
+
+/// <summary>How the window is opened.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Roarshambo";
+
+    /// <summary>Where the window's size, position and fullscreen flag are remembered.</summary>
+    public required SettingsStore Store { get; init; }
+
+    public required Log Log { get; init; }
+
+    /// <summary>Folder for F12 screenshots; null means the store's folder (or the working folder).</summary>
+    public string? ScreenshotFolder { get; init; }
+
+    /// <summary>No vsync and no frame limit (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>4× multisampling of the window.</summary>
+    public bool Antialias { get; init; } = true;
+
+    /// <summary>Start with this window size, ignoring (and not saving) the remembered placement (tests).</summary>
+    public (int Width, int Height)? FixedSize { get; init; }
+}
+
+/// <summary>
+/// The desktop window: input each frame (mouse mapped onto the canvas), drawing and sound, through the
+/// window library. F11 and Alt+Enter toggle borderless fullscreen, F12 saves a screenshot; Esc is the
+/// game's, never a way out.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    private static Log? _callbackLog;
+
+    private readonly WindowOptions _options;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudio _audio;
+    private readonly Log _log;
+    private Letterbox _view;
+    private bool _eventsPolled;
+    private bool _drawing;
+    private bool _screenshotPending;
+    private bool _captureNext;
+    private bool _wasFocused = true;
+    private bool _wasMinimized;
+    private WindowRect _lastSaved;
+    private bool _disposed;
+
+    private RaylibBackend(WindowOptions options)
+    {
+        _options = options;
+        _log = options.Log;
+        _renderer = new RaylibRenderer(_log);
+        _audio = new RaylibAudio();
+        _view = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>
+    /// Opens the window, or returns null with a one-line reason (no display, no OpenGL, the library
+    /// missing) without throwing.
+    /// </summary>
+    public static RaylibBackend? TryOpen(WindowOptions options, out string problem)
+    {
+        problem = "";
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            problem = "No display is available (DISPLAY is not set); run with --headless to play without a window.";
+            return null;
+        }
+        try
+        {
+            return Open(options, out problem);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
+        {
+            problem = $"The window library could not be loaded ({ex.GetBaseException().Message}).";
+            return null;
+        }
+    }
+
+    private static RaylibBackend? Open(WindowOptions options, out string problem)
+    {
+        problem = "";
+        _callbackLog = options.Log;
+        Raylib.SetTraceLogCallback(&OnNativeLog);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
+        if (!options.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (options.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+
+        var saved = options.FixedSize is null ? WindowPlacement.Load(options.Store) : null;
+        var size = options.FixedSize ?? (saved is { } s ? (s.Width, s.Height) : (WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight));
+        fixed (byte* title = TitleBytes(options.Title))
+        {
+            Raylib.InitWindow(size.Item1, size.Item2, (sbyte*)title);
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "The window could not be opened (no usable display or OpenGL driver); run with --headless to play without a window.";
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Rlgl.DisableBackfaceCulling();
+
+        var backend = new RaylibBackend(options);
+        backend.Place(saved);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (options.FixedSize is null && WindowPlacement.LoadFullscreen(options.Store))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        Raylib.PollInputEvents();
+        backend._eventsPolled = true;
+        backend._lastSaved = backend.WindowedRect();
+        options.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; text: {backend._renderer.Text.FontFile ?? "built-in font"}; sound: {(backend._audio.IsAvailable ? "on" : "off")}.");
+        return backend;
+    }
+
+    private static byte[] TitleBytes(string title)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(title) + 1];
+        System.Text.Encoding.UTF8.GetBytes(title, bytes);
+        return bytes;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnNativeLog(int level, sbyte* text, sbyte* args)
+    {
+        var log = _callbackLog;
+        if (log is null || level < (int)TraceLogLevel.Warning)
+        {
+            return;
+        }
+        try
+        {
+            var message = Logging.GetLogMessage((nint)text, (nint)args);
+            if (level >= (int)TraceLogLevel.Error)
+            {
+                log.Error($"Window library: {message}");
+            }
+            else
+            {
+                log.Warning($"Window library: {message}");
+            }
+        }
+        catch (Exception)
+        {
+            // A message that cannot be formatted is dropped; a native callback must never throw.
+        }
+    }
+
+    private void Place(WindowRect? saved)
+    {
+        if (_options.FixedSize is { } fixedSize)
+        {
+            var m = Raylib.GetCurrentMonitor();
+            var mp = Raylib.GetMonitorPosition(m);
+            Raylib.SetWindowPosition((int)mp.X + (Raylib.GetMonitorWidth(m) - fixedSize.Width) / 2, (int)mp.Y + (Raylib.GetMonitorHeight(m) - fixedSize.Height) / 2);
+            return;
+        }
+        var monitors = new List<MonitorArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var placement = WindowPlacement.Resolve(saved, monitors);
+        if (placement.Width != Raylib.GetScreenWidth() || placement.Height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(placement.Width, placement.Height);
+        }
+        if (placement.X is int x && placement.Y is int y)
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
+    }
+
+    public IRenderer? Renderer => _renderer;
+
+    public IAudioOutput Audio => _audio;
+
+    public ITextMeasurer TextMeasurer => _renderer;
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Where the canvas lies in the window this frame.</summary>
+    public Letterbox View => _view;
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    /// <summary>Set after a screenshot was written (F12): its path.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>The pixels of the last frame captured by <see cref="CaptureNextFrame"/>: RGBA, top row first.</summary>
+    public (byte[] Rgba, int Width, int Height)? LastCapture { get; private set; }
+
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Keeps a copy of the next drawn frame in <see cref="LastCapture"/> (tests).</summary>
+    public void CaptureNextFrame() => _captureNext = true;
+
+    /// <summary>Writes a screenshot of the next drawn frame, as F12 does.</summary>
+    public void RequestScreenshot() => _screenshotPending = true;
+
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen)
+        {
+            RememberWindow();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        if (_options.FixedSize is null)
+        {
+            WindowPlacement.SaveFullscreen(_options.Store, IsFullscreen);
+        }
+        _log.Info(IsFullscreen ? "Fullscreen." : "Windowed.");
+    }
+
+    /// <summary>Resizes the window (tests and tools).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        Raylib.PollInputEvents();
+        _eventsPolled = true;
+    }
+
+    public void PollInput(InputState input)
+    {
+        if (!_eventsPolled)
+        {
+            Raylib.PollInputEvents();
+        }
+        _eventsPolled = false;
+        input.BeginFrame();
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+
+        var focused = Raylib.IsWindowFocused();
+        var minimized = Raylib.IsWindowMinimized();
+        if ((_wasFocused && !focused) || (!_wasMinimized && minimized))
+        {
+            input.LoseFocus();
+            if (input.PointerDown)
+            {
+                // Whatever was held is let go away from every button, so nothing fires.
+                input.Pointer = new Vector2(-10_000, -10_000);
+                input.ReleasePointer();
+            }
+        }
+        _wasFocused = focused;
+        _wasMinimized = minimized;
+        input.WindowFocused = focused;
+        input.WindowMinimized = minimized;
+
+        _view = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        RememberWindow();
+        if (input.FocusLostThisFrame)
+        {
+            ReleaseAllKeys(input);
+            return;
+        }
+
+        // Our own mapping every frame: the library's mouse scale is reset so it cannot interfere.
+        Raylib.SetMouseScale(1, 1);
+        Raylib.SetMouseOffset(0, 0);
+        var mouse = Raylib.GetMousePosition();
+        var screenW = Math.Max(1, Raylib.GetScreenWidth());
+        var screenH = Math.Max(1, Raylib.GetScreenHeight());
+        mouse = new Vector2(mouse.X * _view.WindowWidth / screenW, mouse.Y * _view.WindowHeight / screenH);
+        input.Pointer = _view.ToCanvas(mouse);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PressPointer();
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (input.PointerDown && !input.PointerPressed && !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        {
+            input.ReleasePointer();
+        }
+
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        foreach (var (key, rl) in KeyMap.Keys)
+        {
+            var down = Raylib.IsKeyDown(rl);
+            if (alt && key is Key.Enter or Key.KeypadEnter)
+            {
+                // Alt+Enter belongs to the window.
+                continue;
+            }
+            input.SetKey(key, down);
+            if (key is Key.Left or Key.Right or Key.Up or Key.Down or Key.Tab && Raylib.IsKeyPressedRepeat(rl))
+            {
+                input.PressKey(key);
+            }
+        }
+        // Taps shorter than a frame still count.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib(code);
+            if (key != Key.None && !(alt && key is Key.Enter or Key.KeypadEnter))
+            {
+                input.PressKey(key);
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            ToggleFullscreen();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            _screenshotPending = true;
+        }
+
+        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            var connected = Raylib.IsGamepadAvailable(pad);
+            input.SetGamepadConnected(pad, connected);
+            var stickX = connected ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) : 0f;
+            var stickY = connected ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) : 0f;
+            foreach (var (button, rl) in KeyMap.PadButtons)
+            {
+                var down = connected && Raylib.IsGamepadButtonDown(pad, rl);
+                // The left stick doubles as the d-pad.
+                down |= button switch
+                {
+                    GamepadButton.DpadLeft => stickX < -0.6f,
+                    GamepadButton.DpadRight => stickX > 0.6f,
+                    GamepadButton.DpadUp => stickY < -0.6f,
+                    GamepadButton.DpadDown => stickY > 0.6f,
+                    _ => false,
+                };
+                input.SetPadButton(pad, button, down);
+            }
+        }
+    }
+
+    private static void ReleaseAllKeys(InputState input)
+    {
+        foreach (var (key, _) in KeyMap.Keys)
+        {
+            input.SetKey(key, false);
+        }
+        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            foreach (var (button, _) in KeyMap.PadButtons)
+            {
+                input.SetPadButton(pad, button, false);
+            }
+        }
+    }
+
+    private WindowRect WindowedRect()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Saves the windowed placement when it changed (never the fullscreen or minimised one).</summary>
+    private void RememberWindow()
+    {
+        if (_options.FixedSize is not null || IsFullscreen || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized())
+        {
+            return;
+        }
+        var now = WindowedRect();
+        if (now != _lastSaved && now.Width >= WindowPlacement.MinWidth / 2 && now.Height >= WindowPlacement.MinHeight / 2)
+        {
+            _lastSaved = now;
+            WindowPlacement.Save(_options.Store, now);
+        }
+    }
+
+    public bool BeginDraw()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            return false;
+        }
+        Raylib.BeginDrawing();
+        _drawing = true;
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _renderer.BeginFrame(_view);
+        return true;
+    }
+
+    public void EndDraw()
+    {
+        if (!_drawing)
+        {
+            return;
+        }
+        _renderer.EndFrame();
+        if (_screenshotPending || _captureNext)
+        {
+            Capture();
+        }
+        Raylib.EndDrawing();
+        _drawing = false;
+        _eventsPolled = true;
+        FramesDrawn++;
+    }
+
+    private void Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (_captureNext)
+            {
+                _captureNext = false;
+                var bytes = new byte[image.Width * image.Height * 4];
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+                LastCapture = (bytes, image.Width, image.Height);
+            }
+            if (_screenshotPending)
+            {
+                _screenshotPending = false;
+                var folder = _options.ScreenshotFolder ?? _options.Store.Folder ?? Environment.CurrentDirectory;
+                var path = Path.Combine(folder, $"screenshot-{SystemClock.Now():yyyyMMdd-HHmmss-fff}.png");
+                if (Raylib.ExportImage(image, path))
+                {
+                    LastScreenshot = path;
+                    _log.Info($"Screenshot saved to {path}");
+                }
+                else
+                {
+                    _log.Warning($"The screenshot could not be written to {path}.");
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (_drawing)
+        {
+            Raylib.EndDrawing();
+            _drawing = false;
+        }
+        RememberWindow();
+        _audio.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+        _callbackLog = null;
+    }
+}

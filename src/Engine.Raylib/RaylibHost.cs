@@ -1,0 +1,121 @@
+using Roarshambo.Engine.Hosting;
+
+namespace Roarshambo.Engine.RaylibBackend;
+
+/// <summary>What a benchmark run measured.</summary>
+public sealed record FrameFigures(int Frames, double WallMsPerFrame, double ProcessCpuMsPerFrame, double DrawMsPerFrame, double BytesPerFrame, double DrawBytesPerFrame)
+{
+    public override string ToString() =>
+        $"{Frames} frames: {WallMsPerFrame:F3} ms wall, {ProcessCpuMsPerFrame:F3} ms CPU (all threads), {DrawMsPerFrame:F3} ms in draw calls per frame; " +
+        $"{BytesPerFrame:F1} bytes allocated per frame, {DrawBytesPerFrame:F1} of them while drawing";
+}
+
+/// <summary>
+/// Runs a frame loop in the window: real frame times from the host clock, 60 frames a second (vsync,
+/// plus a sleeping limiter where vsync does not hold), fewer while the window is unfocused, and no
+/// drawing at all while it is minimised.
+/// </summary>
+public static class RaylibHost
+{
+    public const double FocusedFps = 60;
+    public const double UnfocusedFps = 30;
+    public const double MinimizedFps = 20;
+
+    /// <summary>Longest frame step handed to the game, so a stall (a dragged window) does not jump.</summary>
+    public const double MaxStep = 0.25;
+
+    /// <summary>Runs until the window is closed, the game quits, or <paramref name="seconds"/> of real time pass.</summary>
+    public static void Run(FrameLoop loop, RaylibBackend backend, double? seconds = null)
+    {
+        var start = SystemClock.Timestamp();
+        var last = start;
+        var deadline = start;
+        var frame = 1.0 / FocusedFps;
+        while (!backend.CloseRequested && !loop.World.QuitRequested)
+        {
+            var now = SystemClock.Timestamp();
+            var dt = Math.Clamp(SystemClock.SecondsBetween(last, now), 0, MaxStep);
+            if (last == start)
+            {
+                dt = frame;
+            }
+            last = now;
+            loop.RunFrame(dt);
+            if (seconds is double limit && SystemClock.SecondsBetween(start, now) >= limit)
+            {
+                break;
+            }
+            var fps = backend.IsMinimized ? MinimizedFps : backend.IsFocused ? FocusedFps : UnfocusedFps;
+            deadline = Pace(deadline, 1.0 / fps);
+        }
+    }
+
+    /// <summary>Sleeps until the next frame is due; never spins.</summary>
+    private static long Pace(long deadline, double period)
+    {
+        var now = SystemClock.Timestamp();
+        var next = deadline + (long)(period * System.Diagnostics.Stopwatch.Frequency);
+        if (next < now - System.Diagnostics.Stopwatch.Frequency / 10)
+        {
+            // Far behind (a stall): start counting again from now rather than rushing to catch up.
+            return now;
+        }
+        var wait = SystemClock.SecondsBetween(now, next);
+        if (wait > 0.001)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        return next;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames as fast as the window allows after a warm-up, and measures
+    /// them: wall time, process CPU time, time in draw calls, and bytes allocated on this thread.
+    /// </summary>
+    public static FrameFigures Bench(FrameLoop loop, RaylibBackend backend, int frames, int warmup = 120)
+    {
+        const double frame = 1.0 / FocusedFps;
+        for (var i = 0; i < warmup && !backend.CloseRequested; i++)
+        {
+            loop.RunFrame(frame);
+        }
+        var world = loop.World;
+        var renderer = backend.Renderer!;
+        var cpuStart = ProcessorTime();
+        var wallStart = SystemClock.Timestamp();
+        var allocStart = GC.GetAllocatedBytesForCurrentThread();
+        long drawTicks = 0;
+        long drawBytes = 0;
+        var done = 0;
+        for (; done < frames && !backend.CloseRequested; done++)
+        {
+            // The frame loop's own order, with the drawing part timed on its own.
+            backend.PollInput(world.Input);
+            world.Step(frame);
+            var t0 = SystemClock.Timestamp();
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            if (backend.BeginDraw())
+            {
+                world.Draw(renderer);
+                foreach (var overlay in loop.Overlays)
+                {
+                    overlay(renderer);
+                }
+                backend.EndDraw();
+            }
+            drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            drawTicks += SystemClock.Timestamp() - t0;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        var wall = SystemClock.SecondsBetween(wallStart, SystemClock.Timestamp());
+        var cpu = (ProcessorTime() - cpuStart).TotalMilliseconds;
+        var n = Math.Max(1, done);
+        return new FrameFigures(done, wall * 1000 / n, cpu / n, SystemClock.SecondsBetween(0, drawTicks) * 1000 / n, (double)allocated / n, (double)drawBytes / n);
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
+    }
+}

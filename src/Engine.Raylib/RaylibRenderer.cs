@@ -1,0 +1,455 @@
+using System.Numerics;
+using Raylib_cs;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Rendering;
+using EColor = Roarshambo.Engine.Rendering.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Roarshambo.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws canvas calls straight into the window: every point goes through the letterbox mapping, so
+/// shapes and text are rasterised at the window's own resolution (sharp at any size, antialiased by
+/// the window's multisampling) instead of being drawn small and stretched.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int MaxClipDepth = 32;
+
+    private readonly TextSystem _text;
+    private readonly List<PictureTexture> _uploaded = [];
+    private readonly RectF[] _clips = new RectF[MaxClipDepth];
+    private int _clipDepth;
+    private Letterbox _view = Letterbox.Fit(1280, 720);
+
+    private sealed class PictureTexture
+    {
+        public Texture2D Texture;
+
+        /// <summary>A texture belongs to one window; a picture kept across windows is uploaded again.</summary>
+        public RaylibRenderer? Owner;
+    }
+
+    public RaylibRenderer(Log log)
+    {
+        _text = new TextSystem(log);
+    }
+
+    public TextSystem Text => _text;
+
+    public Letterbox View => _view;
+
+    public int PicturesUploaded => _uploaded.Count;
+
+    internal void BeginFrame(in Letterbox view)
+    {
+        _view = view;
+        _clipDepth = 0;
+        _text.BeginFrame();
+        ApplyScissor(view.CanvasArea);
+    }
+
+    internal void EndFrame()
+    {
+        _clipDepth = 0;
+        Raylib.EndScissorMode();
+    }
+
+    private static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    private Vector2 P(Vector2 canvas) => new(canvas.X * _view.Scale + _view.OffsetX, canvas.Y * _view.Scale + _view.OffsetY);
+
+    private Rectangle R(RectF r) => new(r.X * _view.Scale + _view.OffsetX, r.Y * _view.Scale + _view.OffsetY, r.Width * _view.Scale, r.Height * _view.Scale);
+
+    public Vector2 Measure(TextBlock text, float size) => _text.Measure(text, size);
+
+    public void FillRect(RectF rect, EColor color)
+    {
+        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+        Raylib.DrawRectangleRec(R(rect), C(color));
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, EColor color)
+    {
+        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+        var r = R(rect);
+        var px = radius * _view.Scale;
+        if (px < 0.5f)
+        {
+            Raylib.DrawRectangleRec(r, C(color));
+            return;
+        }
+        Raylib.DrawRectangleRounded(r, Roundness(r, px), 0, C(color));
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, EColor color)
+    {
+        if (color.A == 0 || thickness <= 0 || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+        // The library strokes outside the rectangle it is given; centre the line on the edge instead.
+        var t = thickness * _view.Scale;
+        var r = R(rect);
+        var inner = new Rectangle(r.X + t / 2, r.Y + t / 2, MathF.Max(0, r.Width - t), MathF.Max(0, r.Height - t));
+        var px = MathF.Max(0, radius * _view.Scale - t / 2);
+        if (px < 0.5f)
+        {
+            Raylib.DrawRectangleLinesEx(new Rectangle(r.X - t / 2, r.Y - t / 2, r.Width + t, r.Height + t), t, C(color));
+            return;
+        }
+        Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, px), 0, t, C(color));
+    }
+
+    private static float Roundness(Rectangle r, float radiusPx)
+    {
+        var shorter = MathF.Min(r.Width, r.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(2f * radiusPx / shorter, 0f, 1f);
+    }
+
+    private int Segments(float radiusPx) => Math.Clamp((int)(radiusPx * 0.6f), 12, 96);
+
+    public void FillCircle(Vector2 center, float radius, EColor color)
+    {
+        if (color.A == 0 || radius <= 0)
+        {
+            return;
+        }
+        var px = radius * _view.Scale;
+        Raylib.DrawCircleSector(P(center), px, 0, 360, Segments(px), C(color));
+    }
+
+    public void FillEllipse(Vector2 center, Vector2 radii, EColor color)
+    {
+        if (color.A == 0 || radii.X <= 0 || radii.Y <= 0)
+        {
+            return;
+        }
+        var c = P(center);
+        var rx = radii.X * _view.Scale;
+        var ry = radii.Y * _view.Scale;
+        var n = Segments(MathF.Max(rx, ry));
+        var points = stackalloc Vector2[n + 2];
+        points[0] = c;
+        for (var i = 0; i <= n; i++)
+        {
+            var a = i * MathF.Tau / n;
+            points[i + 1] = new Vector2(c.X + MathF.Cos(a) * rx, c.Y - MathF.Sin(a) * ry);
+        }
+        Raylib.DrawTriangleFan(points, n + 2, C(color));
+    }
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, EColor color)
+    {
+        if (color.A == 0 || outerRadius <= 0 || !float.IsFinite(startDegrees) || !float.IsFinite(endDegrees) || startDegrees == endDegrees)
+        {
+            return;
+        }
+        var c = P(center);
+        var outer = outerRadius * _view.Scale;
+        var inner = MathF.Max(0, innerRadius * _view.Scale);
+        // Ours run clockwise from 12 o'clock; the library's run clockwise (y down) from 3 o'clock.
+        var start = startDegrees - 90f;
+        var end = endDegrees - 90f;
+        var segments = Math.Max(4, (int)(Segments(outer) * MathF.Min(1f, MathF.Abs(end - start) / 360f)));
+        if (inner < 0.5f)
+        {
+            Raylib.DrawCircleSector(c, outer, start, end, segments, C(color));
+        }
+        else
+        {
+            Raylib.DrawRing(c, inner, outer, start, end, segments, C(color));
+        }
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, EColor color)
+    {
+        if (color.A == 0)
+        {
+            return;
+        }
+        var pa = P(a);
+        var pb = P(b);
+        var pc = P(c);
+        // The library culls triangles wound the other way (if culling is on): put every one in its order.
+        var cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+        if (cross > 0)
+        {
+            (pb, pc) = (pc, pb);
+        }
+        Raylib.DrawTriangle(pa, pb, pc, C(color));
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, EColor color)
+    {
+        if (color.A == 0 || thickness <= 0)
+        {
+            return;
+        }
+        Raylib.DrawLineEx(P(from), P(to), MathF.Max(1f, thickness * _view.Scale), C(color));
+    }
+
+    public void DrawPicture(Picture picture, RectF dest, EColor tint, float rotationDegrees = 0, bool flipX = false)
+    {
+        if (tint.A == 0 || dest.Width == 0 || dest.Height == 0)
+        {
+            return;
+        }
+        var tex = TextureOf(picture);
+        var w = dest.Width * _view.Scale;
+        var h = dest.Height * _view.Scale;
+        var pivot = picture.Pivot;
+        if (flipX)
+        {
+            pivot.X = 1f - pivot.X;
+        }
+        var origin = new Vector2(pivot.X * w, pivot.Y * h);
+        var at = P(dest.Position) + origin;
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, rotationDegrees, C(tint));
+    }
+
+    public void DrawPictureFilled(Picture picture, RectF dest, EColor tint, FillMethod method, float amount)
+    {
+        amount = float.IsFinite(amount) ? Math.Clamp(amount, 0f, 1f) : 0f;
+        if (tint.A == 0 || amount <= 0 || dest.Width <= 0 || dest.Height <= 0)
+        {
+            return;
+        }
+        if (method == FillMethod.None || amount >= 1f)
+        {
+            DrawPicture(picture, dest, tint);
+            return;
+        }
+        var tex = TextureOf(picture);
+        var d = R(dest);
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * amount, tex.Height),
+                    new Rectangle(d.X, d.Y, d.Width * amount, d.Height), Vector2.Zero, 0, C(tint));
+                break;
+            case FillMethod.Vertical:
+                // Fills from the bottom up, as bars and gauges do.
+                Raylib.DrawTexturePro(tex, new Rectangle(0, tex.Height * (1 - amount), tex.Width, tex.Height * amount),
+                    new Rectangle(d.X, d.Y + d.Height * (1 - amount), d.Width, d.Height * amount), Vector2.Zero, 0, C(tint));
+                break;
+            default:
+                DrawRadial(tex, d, tint, amount);
+                break;
+        }
+    }
+
+    /// <summary>A clockwise sweep from 12 o'clock: a fan from the centre to the rectangle's edge.</summary>
+    private static void DrawRadial(Texture2D tex, Rectangle d, EColor tint, float amount)
+    {
+        var hw = d.Width / 2;
+        var hh = d.Height / 2;
+        var sweep = amount * MathF.Tau;
+        var corner = MathF.Atan2(hw, hh);
+        Span<float> angles = stackalloc float[6];
+        var n = 0;
+        angles[n++] = 0;
+        foreach (var a in (ReadOnlySpan<float>)[corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner])
+        {
+            if (a < sweep)
+            {
+                angles[n++] = a;
+            }
+        }
+        angles[n++] = sweep;
+        var cx = d.X + hw;
+        var cy = d.Y + hh;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i + 1 < n; i++)
+        {
+            Vertex(cx, cy, 0, 0);
+            var (x0, y0) = Edge(angles[i]);
+            var (x1, y1) = Edge(angles[i + 1]);
+            // Counter-clockwise on screen, the order the library keeps.
+            Vertex(cx, cy, x1, y1);
+            Vertex(cx, cy, x0, y0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        (float X, float Y) Edge(float angle)
+        {
+            var dx = MathF.Sin(angle);
+            var dy = -MathF.Cos(angle);
+            var t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+            return (dx * t, dy * t);
+        }
+
+        void Vertex(float x, float y, float ox, float oy)
+        {
+            Rlgl.TexCoord2f(0.5f + ox / (2 * hw), 0.5f + oy / (2 * hh));
+            Rlgl.Vertex2f(x + ox, y + oy);
+        }
+    }
+
+    public void DrawText(TextBlock text, Vector2 position, float size, EColor color)
+    {
+        if (color.A == 0 || text.Text.Length == 0)
+        {
+            return;
+        }
+        _text.Draw(text, position, size, C(color), _view);
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var window = _view.ToWindow(rect);
+        var parent = _clipDepth > 0 ? _clips[_clipDepth - 1] : _view.CanvasArea;
+        var clipped = Intersect(window, parent);
+        if (_clipDepth < MaxClipDepth)
+        {
+            _clips[_clipDepth] = clipped;
+        }
+        _clipDepth++;
+        ApplyScissor(clipped);
+    }
+
+    public void PopClip()
+    {
+        if (_clipDepth == 0)
+        {
+            return;
+        }
+        _clipDepth--;
+        var top = _clipDepth > 0 ? _clips[Math.Min(_clipDepth, MaxClipDepth) - 1] : _view.CanvasArea;
+        ApplyScissor(top);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.Right, b.Right);
+        var y1 = MathF.Min(a.Bottom, b.Bottom);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static void ApplyScissor(RectF r)
+    {
+        var x0 = (int)MathF.Floor(r.X);
+        var y0 = (int)MathF.Floor(r.Y);
+        var x1 = (int)MathF.Ceiling(r.Right);
+        var y1 = (int)MathF.Ceiling(r.Bottom);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Uploads a picture on first use and keeps the texture on it.</summary>
+    private Texture2D TextureOf(Picture picture)
+    {
+        if (picture.BackendHandle is PictureTexture cached && ReferenceEquals(cached.Owner, this))
+        {
+            return cached.Texture;
+        }
+        var pixels = BleedEdges(picture.Pixels, picture.Width, picture.Height);
+        Texture2D tex;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        var handle = new PictureTexture { Texture = tex, Owner = this };
+        picture.BackendHandle = handle;
+        _uploaded.Add(handle);
+        return tex;
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at the edges
+    /// of a shape does not pull in a dark fringe.
+    /// </summary>
+    internal static byte[] BleedEdges(byte[] rgba, int width, int height)
+    {
+        var result = (byte[])rgba.Clone();
+        var known = new bool[width * height];
+        for (var i = 0; i < known.Length; i++)
+        {
+            known[i] = rgba[i * 4 + 3] != 0;
+        }
+        var next = new bool[known.Length];
+        for (var pass = 0; pass < 4; pass++)
+        {
+            Array.Copy(known, next, known.Length);
+            var changed = false;
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var i = y * width + x;
+                    if (known[i])
+                    {
+                        continue;
+                    }
+                    int r = 0, g = 0, b = 0, count = 0;
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        for (var dx = -1; dx <= 1; dx++)
+                        {
+                            var nx = x + dx;
+                            var ny = y + dy;
+                            if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= width || ny >= height)
+                            {
+                                continue;
+                            }
+                            var j = ny * width + nx;
+                            if (known[j])
+                            {
+                                r += result[j * 4];
+                                g += result[j * 4 + 1];
+                                b += result[j * 4 + 2];
+                                count++;
+                            }
+                        }
+                    }
+                    if (count > 0)
+                    {
+                        result[i * 4] = (byte)(r / count);
+                        result[i * 4 + 1] = (byte)(g / count);
+                        result[i * 4 + 2] = (byte)(b / count);
+                        next[i] = true;
+                        changed = true;
+                    }
+                }
+            }
+            (known, next) = (next, known);
+            if (!changed)
+            {
+                break;
+            }
+        }
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _uploaded)
+        {
+            Raylib.UnloadTexture(p.Texture);
+        }
+        _uploaded.Clear();
+        _text.Dispose();
+    }
+}

@@ -1,0 +1,434 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Rendering;
+
+namespace Roarshambo.Engine.RaylibBackend;
+
+/// <summary>
+/// Text in the window. With a TrueType font, each size is rasterised at the exact window-pixel size it
+/// is shown at (one atlas per pixel size, made when first needed), and glyphs land on whole pixels:
+/// sharp at any window size. Advances come from one reference size, so what is drawn always matches
+/// what was measured in canvas pixels. Without a font file the library's built-in font is used at
+/// whole-number scales.
+/// </summary>
+internal sealed unsafe class TextSystem : IDisposable
+{
+    private const int ReferenceSize = 64;
+    private const int MaxAtlases = 40;
+    private const int MinPixelSize = 6;
+    private const int MaxPixelSize = 240;
+    private const float LineAdvance = 1.2f;
+
+    private static readonly string[] _candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    private readonly int[] _codepoints = BuildCodepoints();
+    private readonly Dictionary<int, int> _indexOf = [];
+    private readonly Dictionary<int, Atlas> _atlases = [];
+    private float[] _advance = [];
+    private byte* _ttf;
+    private int _ttfLength;
+    private int _fallbackIndex;
+    private Font _builtIn;
+    private long _stamp;
+
+    private sealed class Atlas
+    {
+        public Font Font;
+        public long LastUsed;
+    }
+
+    /// <summary>Measurement cached on a text block until its text changes.</summary>
+    private sealed class MeasureCache
+    {
+        public int Version = -1;
+        public float Size;
+        public Vector2 Result;
+    }
+
+    public TextSystem(Log log)
+    {
+        var path = FindFontFile();
+        if (path is not null)
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(path);
+                _ttf = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+                _ttfLength = bytes.Length;
+                bytes.CopyTo(new Span<byte>(_ttf, bytes.Length));
+                var reference = LoadAtlas(ReferenceSize);
+                if (reference.GlyphCount == _codepoints.Length && reference.Texture.Id != 0)
+                {
+                    _advance = new float[_codepoints.Length];
+                    for (var i = 0; i < _codepoints.Length; i++)
+                    {
+                        _advance[i] = reference.Glyphs[i].AdvanceX / (float)ReferenceSize;
+                    }
+                    _atlases[ReferenceSize] = new Atlas { Font = reference };
+                    FontFile = path;
+                }
+                else
+                {
+                    Raylib.UnloadFont(reference);
+                    FreeTtf();
+                }
+            }
+            catch (IOException ex)
+            {
+                log.Warning($"The font {path} could not be read ({ex.Message}); using the built-in font.");
+                FreeTtf();
+            }
+        }
+        for (var i = 0; i < _codepoints.Length; i++)
+        {
+            _indexOf[_codepoints[i]] = i;
+        }
+        _fallbackIndex = _indexOf['?'];
+        if (FontFile is null)
+        {
+            _builtIn = Raylib.GetFontDefault();
+            log.Info("No TrueType font found; texts use the built-in font at whole-number scales.");
+        }
+    }
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? FontFile { get; }
+
+    public int AtlasCount => _atlases.Count;
+
+    public void BeginFrame() => _stamp++;
+
+    public Vector2 Measure(TextBlock text, float size)
+    {
+        if (text.BackendCache is not MeasureCache cache)
+        {
+            cache = new MeasureCache();
+            text.BackendCache = cache;
+        }
+        if (cache.Version == text.Version && cache.Size == size)
+        {
+            return cache.Result;
+        }
+        cache.Version = text.Version;
+        cache.Size = size;
+        cache.Result = MeasureUncached(text.Utf8, size);
+        return cache.Result;
+    }
+
+    private Vector2 MeasureUncached(ReadOnlySpan<byte> utf8, float size)
+    {
+        float widest = 0, line = 0;
+        var lines = 1;
+        var i = 0;
+        while (NextCodepoint(utf8, ref i, out var cp))
+        {
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, line);
+                line = 0;
+                lines++;
+                continue;
+            }
+            line += UnitAdvance(cp);
+        }
+        widest = MathF.Max(widest, line);
+        return new Vector2(widest * size, size + (lines - 1) * size * LineAdvance);
+    }
+
+    /// <summary>Advance of one codepoint for a font size of one canvas pixel.</summary>
+    private float UnitAdvance(int cp)
+    {
+        var index = IndexOf(cp);
+        if (FontFile is not null)
+        {
+            return _advance[index];
+        }
+        var g = GlyphIndexBuiltIn(cp);
+        var adv = _builtIn.Glyphs[g].AdvanceX;
+        return (adv != 0 ? adv : _builtIn.Recs[g].Width + 1) / (float)_builtIn.BaseSize;
+    }
+
+    private int IndexOf(int cp) => _indexOf.TryGetValue(cp, out var index) ? index : _fallbackIndex;
+
+    private int GlyphIndexBuiltIn(int cp)
+    {
+        // The built-in font holds codepoints 32..126 and a Latin-1 block in order.
+        var g = Raylib.GetGlyphIndex(_builtIn, cp);
+        return g >= 0 && g < _builtIn.GlyphCount ? g : Raylib.GetGlyphIndex(_builtIn, '?');
+    }
+
+    /// <summary>Draws text with its top-left at a canvas point, mapped through the letterbox.</summary>
+    public void Draw(TextBlock text, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view)
+    {
+        if (size <= 0 || color.A == 0)
+        {
+            return;
+        }
+        if (FontFile is not null)
+        {
+            DrawTrueType(text.Utf8, position, size, color, view);
+        }
+        else
+        {
+            DrawBuiltIn(text, position, size, color, view);
+        }
+    }
+
+    private void DrawTrueType(ReadOnlySpan<byte> utf8, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view)
+    {
+        var windowSize = size * view.Scale;
+        var px = Math.Clamp((int)MathF.Round(windowSize), MinPixelSize, MaxPixelSize);
+        var font = AtlasFor(px);
+        var glyphScale = windowSize > MaxPixelSize ? windowSize / MaxPixelSize : 1f;
+        var pad = font.GlyphPadding;
+        var originX = position.X * view.Scale + view.OffsetX;
+        var top = MathF.Round(position.Y * view.Scale + view.OffsetY);
+        var pen = 0f;
+        var i = 0;
+        while (NextCodepoint(utf8, ref i, out var cp))
+        {
+            if (cp == '\n')
+            {
+                pen = 0;
+                top += MathF.Round(windowSize * LineAdvance);
+                continue;
+            }
+            var index = IndexOf(cp);
+            if (cp != ' ' && cp != '\t' && cp != 0xA0)
+            {
+                var rec = font.Recs[index];
+                var glyph = font.Glyphs[index];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var x = MathF.Round(originX + pen + (glyph.OffsetX - pad) * glyphScale);
+                var y = top + (glyph.OffsetY - pad) * glyphScale;
+                Raylib.DrawTexturePro(font.Texture, src, new Rectangle(x, y, src.Width * glyphScale, src.Height * glyphScale), Vector2.Zero, 0, color);
+            }
+            pen += _advance[index] * windowSize;
+        }
+    }
+
+    private void DrawBuiltIn(TextBlock text, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view)
+    {
+        // Whole-number scales only: the block is centred on where the measured text would lie.
+        var windowSize = size * view.Scale;
+        var k = Math.Max(1, (int)MathF.Round(windowSize / _builtIn.BaseSize));
+        var measured = Measure(text, size) * view.Scale;
+        var utf8 = text.Utf8;
+        float widest = 0, line = 0;
+        var lines = 1;
+        var i = 0;
+        while (NextCodepoint(utf8, ref i, out var cp))
+        {
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, line);
+                line = 0;
+                lines++;
+                continue;
+            }
+            line += UnitAdvance(cp) * _builtIn.BaseSize * k;
+        }
+        widest = MathF.Max(widest, line);
+        var lineStep = MathF.Round(_builtIn.BaseSize * k * LineAdvance);
+        var drawnHeight = _builtIn.BaseSize * k + (lines - 1) * lineStep;
+        var left = MathF.Round(position.X * view.Scale + view.OffsetX + (measured.X - widest) / 2);
+        var top = MathF.Round(position.Y * view.Scale + view.OffsetY + (measured.Y - drawnHeight) / 2);
+        var pen = 0f;
+        i = 0;
+        while (NextCodepoint(utf8, ref i, out var cp))
+        {
+            if (cp == '\n')
+            {
+                pen = 0;
+                top += lineStep;
+                continue;
+            }
+            var g = GlyphIndexBuiltIn(cp);
+            if (cp != ' ')
+            {
+                var rec = _builtIn.Recs[g];
+                var glyph = _builtIn.Glyphs[g];
+                var dest = new Rectangle(left + pen + glyph.OffsetX * k, top + glyph.OffsetY * k, rec.Width * k, rec.Height * k);
+                Raylib.DrawTexturePro(_builtIn.Texture, rec, dest, Vector2.Zero, 0, color);
+            }
+            pen += UnitAdvance(cp) * _builtIn.BaseSize * k;
+        }
+    }
+
+    private Font AtlasFor(int px)
+    {
+        if (_atlases.TryGetValue(px, out var atlas))
+        {
+            atlas.LastUsed = _stamp;
+            return atlas.Font;
+        }
+        if (_atlases.Count >= MaxAtlases)
+        {
+            EvictOldest();
+        }
+        atlas = new Atlas { Font = LoadAtlas(px), LastUsed = _stamp };
+        _atlases[px] = atlas;
+        return atlas.Font;
+    }
+
+    private void EvictOldest()
+    {
+        var oldestKey = -1;
+        var oldest = long.MaxValue;
+        foreach (var (key, a) in _atlases)
+        {
+            if (key != ReferenceSize && a.LastUsed < oldest)
+            {
+                oldest = a.LastUsed;
+                oldestKey = key;
+            }
+        }
+        if (oldestKey >= 0 && _atlases.Remove(oldestKey, out var gone))
+        {
+            Raylib.UnloadFont(gone.Font);
+        }
+    }
+
+    private Font LoadAtlas(int px)
+    {
+        fixed (int* cps = _codepoints)
+        {
+            var ext = ".ttf"u8;
+            fixed (byte* e = ext)
+            {
+                var buffer = stackalloc sbyte[5];
+                for (var i = 0; i < 4; i++)
+                {
+                    buffer[i] = (sbyte)e[i];
+                }
+                buffer[4] = 0;
+                var font = Raylib.LoadFontFromMemory(buffer, _ttf, _ttfLength, px, cps, _codepoints.Length);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return font;
+            }
+        }
+    }
+
+    private static string? FindFontFile()
+    {
+        var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (!string.IsNullOrEmpty(windows))
+        {
+            foreach (var name in (string[])["segoeuib.ttf", "arialbd.ttf", "tahomabd.ttf"])
+            {
+                var p = Path.Combine(windows, name);
+                if (File.Exists(p))
+                {
+                    return p;
+                }
+            }
+        }
+        foreach (var p in _candidates)
+        {
+            if (File.Exists(p))
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+        for (var c = 160; c <= 255; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x2715, 0x25B6]);
+        return [.. list];
+    }
+
+    /// <summary>Decodes one UTF-8 codepoint; malformed bytes come out as U+FFFD.</summary>
+    internal static bool NextCodepoint(ReadOnlySpan<byte> s, ref int i, out int cp)
+    {
+        if (i >= s.Length || s[i] == 0)
+        {
+            cp = 0;
+            return false;
+        }
+        var b = s[i];
+        int need;
+        if (b < 0x80)
+        {
+            cp = b;
+            i++;
+            return true;
+        }
+        if ((b & 0xE0) == 0xC0)
+        {
+            cp = b & 0x1F;
+            need = 1;
+        }
+        else if ((b & 0xF0) == 0xE0)
+        {
+            cp = b & 0x0F;
+            need = 2;
+        }
+        else if ((b & 0xF8) == 0xF0)
+        {
+            cp = b & 0x07;
+            need = 3;
+        }
+        else
+        {
+            cp = 0xFFFD;
+            i++;
+            return true;
+        }
+        i++;
+        for (var k = 0; k < need; k++)
+        {
+            if (i >= s.Length || (s[i] & 0xC0) != 0x80)
+            {
+                cp = 0xFFFD;
+                return true;
+            }
+            cp = (cp << 6) | (s[i] & 0x3F);
+            i++;
+        }
+        return true;
+    }
+
+    private void FreeTtf()
+    {
+        if (_ttf != null)
+        {
+            NativeMemory.Free(_ttf);
+            _ttf = null;
+            _ttfLength = 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _atlases.Values)
+        {
+            Raylib.UnloadFont(a.Font);
+        }
+        _atlases.Clear();
+        FreeTtf();
+    }
+}
