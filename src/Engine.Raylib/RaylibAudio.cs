@@ -46,6 +46,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
     {
         // The library warns on its own when there is no device; the mixer says it once, plainly.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var quiet = QuietAlsa(true);
         try
         {
             Raylib.InitAudioDevice();
@@ -53,6 +54,10 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         }
         finally
         {
+            if (quiet)
+            {
+                QuietAlsa(false);
+            }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (IsAvailable)
@@ -176,6 +181,36 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             {
                 Release(i);
             }
+        }
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+    }
+
+    /// <summary>
+    /// While the device is probed, the Linux sound library's own complaints (a dozen lines on a machine
+    /// without a sound card) are silenced; the game reports the outcome once.
+    /// </summary>
+    private static bool QuietAlsa(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        try
+        {
+            SetAlsaErrorHandler(quiet ? &IgnoreAlsaError : null);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 

@@ -51,6 +51,9 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _eventsPolled;
     private bool _drawing;
     private bool _screenshotPending;
+    private bool _f12;
+    private int _libraryShots;
+    private string _shotFolder = "";
     private bool _captureNext;
     private bool _wasFocused = true;
     private bool _wasMinimized;
@@ -109,9 +112,24 @@ public sealed unsafe class RaylibBackend : IBackend
 
         var saved = options.FixedSize is null ? WindowPlacement.Load(options.Store) : null;
         var size = options.FixedSize ?? (saved is { } s ? (s.Width, s.Height) : (WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight));
-        fixed (byte* title = TitleBytes(options.Title))
+        // The library saves its own F12 screenshot into the working folder it finds at start; let that
+        // be the screenshot folder, then give the file a dated name (see EndDraw).
+        var shots = options.ScreenshotFolder ?? options.Store.Folder;
+        var cwd = Environment.CurrentDirectory;
+        var moved = shots is not null && Directory.Exists(shots) && TrySetDirectory(shots);
+        try
         {
-            Raylib.InitWindow(size.Item1, size.Item2, (sbyte*)title);
+            fixed (byte* title = TitleBytes(options.Title))
+            {
+                Raylib.InitWindow(size.Item1, size.Item2, (sbyte*)title);
+            }
+        }
+        finally
+        {
+            if (moved)
+            {
+                TrySetDirectory(cwd);
+            }
         }
         if (!Raylib.IsWindowReady())
         {
@@ -123,7 +141,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Rlgl.DisableBackfaceCulling();
 
-        var backend = new RaylibBackend(options);
+        var backend = new RaylibBackend(options) { _shotFolder = moved ? shots! : cwd };
         backend.Place(saved);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.FixedSize is null && WindowPlacement.LoadFullscreen(options.Store))
@@ -135,6 +153,19 @@ public sealed unsafe class RaylibBackend : IBackend
         backend._lastSaved = backend.WindowedRect();
         options.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; text: {backend._renderer.Text.FontFile ?? "built-in font"}; sound: {(backend._audio.IsAvailable ? "on" : "off")}.");
         return backend;
+    }
+
+    private static bool TrySetDirectory(string path)
+    {
+        try
+        {
+            Environment.CurrentDirectory = path;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static byte[] TitleBytes(string title)
@@ -224,7 +255,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Keeps a copy of the next drawn frame in <see cref="LastCapture"/> (tests).</summary>
     public void CaptureNextFrame() => _captureNext = true;
 
-    /// <summary>Writes a screenshot of the next drawn frame, as F12 does.</summary>
+    /// <summary>Writes a screenshot of the next drawn frame into the screenshot folder, as F12 does.</summary>
     public void RequestScreenshot() => _screenshotPending = true;
 
     public void ToggleFullscreen()
@@ -319,23 +350,26 @@ public sealed unsafe class RaylibBackend : IBackend
                 input.PressKey(key);
             }
         }
-        // Taps shorter than a frame still count.
+        // Taps shorter than a frame still count: the library queues every press.
+        var f11 = Raylib.IsKeyPressed(KeyboardKey.F11);
+        var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = KeyMap.FromRaylib(code);
+            f11 |= key == Key.F11;
+            f12 |= key == Key.F12;
+            enter |= key is Key.Enter or Key.KeypadEnter;
             if (key != Key.None && !(alt && key is Key.Enter or Key.KeypadEnter))
             {
                 input.PressKey(key);
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (f11 || (alt && enter))
         {
             ToggleFullscreen();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
-        {
-            _screenshotPending = true;
-        }
+        _f12 |= f12;
 
         for (var pad = 0; pad < InputState.MaxGamepads; pad++)
         {
@@ -416,6 +450,14 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         }
         _renderer.EndFrame();
+        // The library saves its own screenshot when it sees F12 held at this frame's end; a shorter
+        // tap is caught from the key queue and captured here instead.
+        var libraryShot = _f12 && Raylib.IsKeyPressed(KeyboardKey.F12);
+        if (_f12 && !libraryShot)
+        {
+            _screenshotPending = true;
+            _f12 = false;
+        }
         if (_screenshotPending || _captureNext)
         {
             Capture();
@@ -424,6 +466,33 @@ public sealed unsafe class RaylibBackend : IBackend
         _drawing = false;
         _eventsPolled = true;
         FramesDrawn++;
+        if (libraryShot)
+        {
+            _f12 = false;
+            NameLibraryScreenshot();
+        }
+    }
+
+    private void NameLibraryScreenshot()
+    {
+        var written = Path.Combine(_shotFolder, $"screenshot{_libraryShots:000}.png");
+        _libraryShots++;
+        if (!File.Exists(written))
+        {
+            _log.Warning($"The screenshot could not be written to {_shotFolder}.");
+            return;
+        }
+        var path = Path.Combine(_shotFolder, $"screenshot-{SystemClock.Now():yyyyMMdd-HHmmss-fff}.png");
+        try
+        {
+            File.Move(written, path, overwrite: false);
+        }
+        catch (IOException)
+        {
+            path = written;
+        }
+        LastScreenshot = path;
+        _log.Info($"Screenshot saved to {path}");
     }
 
     private void Capture()
@@ -442,8 +511,7 @@ public sealed unsafe class RaylibBackend : IBackend
             if (_screenshotPending)
             {
                 _screenshotPending = false;
-                var folder = _options.ScreenshotFolder ?? _options.Store.Folder ?? Environment.CurrentDirectory;
-                var path = Path.Combine(folder, $"screenshot-{SystemClock.Now():yyyyMMdd-HHmmss-fff}.png");
+                var path = Path.Combine(_shotFolder, $"screenshot-{SystemClock.Now():yyyyMMdd-HHmmss-fff}.png");
                 if (Raylib.ExportImage(image, path))
                 {
                     LastScreenshot = path;
@@ -477,6 +545,8 @@ public sealed unsafe class RaylibBackend : IBackend
         _audio.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
+        // Nothing native may call back into managed code once the window is gone (the runtime may be shutting down).
+        Raylib.SetTraceLogCallback(null);
         _callbackLog = null;
     }
 }

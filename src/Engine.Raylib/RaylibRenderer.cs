@@ -266,16 +266,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         angles[n++] = sweep;
         var cx = d.X + hw;
         var cy = d.Y + hh;
+        // Textured quads, the way the library draws its own textures (a mode change would drop the
+        // texture); each triangle is a quad with its last corner doubled.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i + 1 < n; i++)
         {
-            Vertex(cx, cy, 0, 0);
             var (x0, y0) = Edge(angles[i]);
             var (x1, y1) = Edge(angles[i + 1]);
-            // Counter-clockwise on screen, the order the library keeps.
+            Vertex(cx, cy, 0, 0);
             Vertex(cx, cy, x1, y1);
+            Vertex(cx, cy, x0, y0);
             Vertex(cx, cy, x0, y0);
         }
         Rlgl.End();

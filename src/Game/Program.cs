@@ -1,6 +1,9 @@
 using System.CommandLine;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
+#pragma warning disable RS0030 // Program.cs is the one game file that starts the window backend.
+using Roarshambo.Engine.RaylibBackend;
+#pragma warning restore RS0030
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
@@ -32,10 +35,12 @@ public static class Program
         var side = new Option<int>("--side") { Description = "With --battle: player 1's dinosaur, 0 the left one or 1 the right one.", DefaultValueFactory = _ => 0 };
         side.AcceptOnlyFromAmong("0", "1");
         var content = new Option<string?>("--content") { Description = "Content file with the catalogues and tuning to play with (default: content/game.json beside the game)." };
+        var demo = new Option<bool>("--demo") { Description = "Open the window check scene (drawing, input and sound) instead of the menu." };
+        var benchFrames = new Option<int?>("--bench-frames") { Description = "Draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side,
+            headless, seconds, seed, dataDir, content, battle, side, demo, benchFrames,
         };
         root.SetAction(parse => Run(new RunArguments
         {
@@ -45,6 +50,8 @@ public static class Program
             DataDir = parse.GetValue(dataDir),
             Content = parse.GetValue(content),
             Battle = parse.GetValue(battle) is { } mode ? new DirectBattleRequest(mode == "versus" ? 1 : 0, parse.GetValue(side)) : null,
+            Demo = parse.GetValue(demo),
+            BenchFrames = parse.GetValue(benchFrames),
         }));
         return root.Parse(args).Invoke();
     }
@@ -59,6 +66,10 @@ public static class Program
         public string? Content { get; init; }
 
         public DirectBattleRequest? Battle { get; init; }
+
+        public bool Demo { get; init; }
+
+        public int? BenchFrames { get; init; }
     }
 
     private static int Run(RunArguments a)
@@ -92,13 +103,13 @@ public static class Program
         }
         using (store)
         {
+            var options = new GameOptions { Seed = a.Seed, Content = content, Battle = a.Battle, StartScene = a.Demo ? DemoScene.Index : GameScenes.Menu };
             if (!a.Headless)
             {
-                Console.Error.WriteLine("The window is not built yet; run with --headless.");
-                return ExitCode.NoDisplay;
+                return RunWindow(a, options with { RealBrowser = true }, store, log, folder);
             }
             using var backend = new HeadlessBackend();
-            using var app = GameApp.Create(new GameOptions { Seed = a.Seed, Content = content, Battle = a.Battle }, backend, store, log);
+            using var app = GameApp.Create(options, backend, store, log);
             var frame = 1.0 / 60.0;
             var limit = a.Seconds is double s ? (long)Math.Ceiling(s / frame) : long.MaxValue;
             for (long i = 0; i < limit && !app.World.QuitRequested; i++)
@@ -109,4 +120,32 @@ public static class Program
         }
         return ExitCode.Ok;
     }
+
+#pragma warning disable RS0030 // The window backend is started here and nowhere else in the game.
+    private static int RunWindow(RunArguments a, GameOptions options, SettingsStore store, Log log, string folder)
+    {
+        using var backend = RaylibBackend.TryOpen(new WindowOptions
+        {
+            Store = store,
+            Log = log,
+            ScreenshotFolder = store.IsPersistent ? folder : null,
+            Uncapped = a.BenchFrames is not null,
+        }, out var problem);
+        if (backend is null)
+        {
+            Console.Error.WriteLine(problem);
+            return ExitCode.NoDisplay;
+        }
+        using var app = GameApp.Create(options, backend, store, log);
+        if (a.BenchFrames is int frames)
+        {
+            var figures = RaylibHost.Bench(app.Loop, backend, Math.Max(1, frames));
+            Console.WriteLine($"Frame benchmark ({app.World.ActiveSceneName}, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {figures}");
+            return ExitCode.Ok;
+        }
+        RaylibHost.Run(app.Loop, backend, a.Seconds);
+        log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s.");
+        return ExitCode.Ok;
+    }
+#pragma warning restore RS0030
 }

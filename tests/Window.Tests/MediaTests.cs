@@ -1,0 +1,61 @@
+using Roarshambo.Engine.RaylibBackend;
+
+namespace Roarshambo.Window.Tests;
+
+public sealed class MediaTests
+{
+    [Fact]
+    public void ClipBecomesAFloatWavFileWithItsSamples()
+    {
+        float[] samples = [0f, 0.5f, -1f, 0.25f];
+        var wav = RaylibAudio.EncodeWav(samples, 44100);
+        wav.Length.ShouldBe(44 + 16);
+        System.Text.Encoding.ASCII.GetString(wav, 0, 4).ShouldBe("RIFF");
+        System.Text.Encoding.ASCII.GetString(wav, 8, 4).ShouldBe("WAVE");
+        BitConverter.ToInt16(wav, 20).ShouldBe((short)3);
+        BitConverter.ToInt16(wav, 22).ShouldBe((short)1);
+        BitConverter.ToInt32(wav, 24).ShouldBe(44100);
+        BitConverter.ToInt32(wav, 40).ShouldBe(16);
+        BitConverter.ToSingle(wav, 44 + 8).ShouldBe(-1f);
+    }
+
+    [Fact]
+    public void TransparentPixelsTakeTheColourOfTheirVisibleNeighbours()
+    {
+        // 3×1: red opaque, transparent black, transparent black.
+        byte[] rgba = [255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0];
+        var bled = RaylibRenderer.BleedEdges(rgba, 3, 1);
+        bled[4..8].ShouldBe(new byte[] { 255, 0, 0, 0 });
+        bled[8..12].ShouldBe(new byte[] { 255, 0, 0, 0 });
+        rgba[4].ShouldBe((byte)0, "the picture's own pixels stay untouched");
+    }
+
+    [Theory]
+    [InlineData("A", new[] { 0x41 })]
+    [InlineData("é→", new[] { 0xE9, 0x2192 })]
+    [InlineData("\U0001F996", new[] { 0x1F996 })]
+    public void Utf8IsDecodedToCodepoints(string text, int[] expected)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        var got = new List<int>();
+        var i = 0;
+        while (TextSystem.NextCodepoint(bytes, ref i, out var cp))
+        {
+            got.Add(cp);
+        }
+        got.ShouldBe(expected);
+    }
+
+    [Fact]
+    public void BrokenUtf8BecomesReplacementCharactersWithoutReadingPastTheEnd()
+    {
+        byte[] bytes = [0xE2, 0x86, 0x41, 0xFF, 0];
+        var got = new List<int>();
+        var i = 0;
+        while (TextSystem.NextCodepoint(bytes, ref i, out var cp))
+        {
+            got.Add(cp);
+        }
+        got.ShouldBe([0xFFFD, 0x41, 0xFFFD]);
+    }
+}

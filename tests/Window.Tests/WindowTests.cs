@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Numerics;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.RaylibBackend;
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game;
+using Roarshambo.Game.scenes;
+
+namespace Roarshambo.Window.Tests;
+
+/// <summary>The window is one per process: these run one after another.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>Opens the real window under the (virtual) display and checks what it shows.</summary>
+[Collection("window")]
+public sealed class WindowTests
+{
+    private static void SkipWithoutDisplay() =>
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
+            "No display (DISPLAY is not set): the real window cannot open here. CI runs these under Xvfb.");
+
+    private sealed class DemoWindow : IDisposable
+    {
+        public DemoWindow(int width, int height)
+        {
+            Log = new Log { EchoToConsole = false };
+            Store = SettingsStore.InMemory(Log);
+            Backend = RaylibBackend.TryOpen(new WindowOptions { Store = Store, Log = Log, FixedSize = (width, height) }, out var problem)
+                ?? throw new InvalidOperationException($"The window did not open: {problem}");
+            App = GameApp.Create(new GameOptions { Seed = 3, StartScene = DemoScene.Index }, Backend, Store, Log);
+        }
+
+        public Log Log { get; }
+
+        public SettingsStore Store { get; }
+
+        public RaylibBackend Backend { get; }
+
+        public GameApp App { get; }
+
+        public void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                App.Loop.RunFrame(1.0 / 60.0);
+            }
+        }
+
+        /// <summary>Draws one more frame and returns what it showed.</summary>
+        public (byte[] Rgba, int Width, int Height) Capture()
+        {
+            Backend.CaptureNextFrame();
+            Frames(1);
+            return Backend.LastCapture ?? throw new InvalidOperationException("No frame was captured.");
+        }
+
+        public Color PixelAtCanvas((byte[] Rgba, int Width, int Height) shot, Vector2 canvas)
+        {
+            var p = Backend.View.ToWindow(canvas);
+            return Pixel(shot, (int)p.X, (int)p.Y);
+        }
+
+        public Button Button(string name) => App.World.Find(name)!.GetComponent<Button>()!;
+
+        public void Dispose()
+        {
+            App.Dispose();
+            Backend.Dispose();
+            Store.Dispose();
+            Log.Dispose();
+        }
+    }
+
+    private static Color Pixel((byte[] Rgba, int Width, int Height) shot, int x, int y)
+    {
+        var i = (y * shot.Width + x) * 4;
+        return new Color(shot.Rgba[i], shot.Rgba[i + 1], shot.Rgba[i + 2], shot.Rgba[i + 3]);
+    }
+
+    private static void ShouldBeNear(Color actual, Color expected, string what)
+    {
+        var off = Math.Max(Math.Abs(actual.R - expected.R), Math.Max(Math.Abs(actual.G - expected.G), Math.Abs(actual.B - expected.B)));
+        off.ShouldBeLessThanOrEqualTo(3, $"{what}: expected {expected}, the window showed {actual}");
+    }
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1000, 1000)]
+    public void DemoPanelIsDrawnWhereTheCanvasPutsItWithBarsAround(int width, int height)
+    {
+        SkipWithoutDisplay();
+        using var w = new DemoWindow(width, height);
+        w.Frames(20);
+        var shot = w.Capture();
+        (shot.Width, shot.Height).ShouldBe((width, height));
+        w.Log.ExceptionCount.ShouldBe(0);
+
+        ShouldBeNear(w.PixelAtCanvas(shot, DemoScene.PanelProbe), DemoScene.PanelColor, "inside the panel");
+        // Just outside the panel's left edge lies the camera's background.
+        ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(DemoScene.PanelRect.X - 8, DemoScene.PanelProbe.Y)), DemoScene.Background, "left of the panel");
+        var area = w.Backend.View.CanvasArea;
+        if (area.Y >= 2)
+        {
+            ShouldBeNear(Pixel(shot, width / 2, 0), Color.Black, "the bar above the canvas");
+            ShouldBeNear(Pixel(shot, width / 2, height - 1), Color.Black, "the bar below the canvas");
+        }
+
+        // Hiding the panel shows what lies behind it on the next frame.
+        w.Button("btn_toggle").Click().ShouldBeTrue();
+        var after = w.Capture();
+        ShouldBeNear(w.PixelAtCanvas(after, DemoScene.PanelProbe), DemoScene.Background, "where the hidden panel was");
+    }
+
+    [SkippableFact]
+    public void TrianglesOfEitherWindingAreDrawn()
+    {
+        SkipWithoutDisplay();
+        using var w = new DemoWindow(1280, 720);
+        var o = w.App.World.CreateObject("Triangles");
+        o.AddComponent<TwoTriangles>();
+        w.Frames(2);
+        var shot = w.Capture();
+        ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(200, 150)), TwoTriangles.Clockwise, "the clockwise triangle");
+        ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(500, 150)), TwoTriangles.CounterClockwise, "the counter-clockwise triangle");
+    }
+
+    private sealed class TwoTriangles : WorldDrawable
+    {
+        public static readonly Color Clockwise = new(250, 10, 10);
+        public static readonly Color CounterClockwise = new(10, 250, 10);
+
+        public TwoTriangles() => SortingOrder = 1000;
+
+        public override void Draw(IRenderer renderer, in WorldView view)
+        {
+            renderer.FillTriangle(new Vector2(100, 100), new Vector2(300, 100), new Vector2(200, 250), Clockwise);
+            renderer.FillTriangle(new Vector2(400, 100), new Vector2(500, 250), new Vector2(600, 100), CounterClockwise);
+        }
+    }
+
+    [SkippableFact]
+    public void RealMouseClickOnAButtonLandsThroughTheLetterbox()
+    {
+        SkipWithoutDisplay();
+        Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed: no way to move the real pointer.");
+        using var w = new DemoWindow(800, 600);
+        w.Frames(10);
+        var panel = w.App.World.Find("pnl_info")!;
+        panel.ActiveSelf.ShouldBeTrue();
+        var target = w.Backend.View.ToWindow(w.Button("btn_toggle").ScreenRect.Center);
+
+        var id = Run("xdotool", "search --name ^Roarshambo$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        Run("xdotool", $"mousemove --window {id} {(int)target.X} {(int)target.Y}");
+        w.Frames(5);
+        w.Button("btn_toggle").IsHovered.ShouldBeTrue("the pointer over the button should hover it");
+        Run("xdotool", "mousedown 1");
+        w.Frames(4);
+        Run("xdotool", "mouseup 1");
+        w.Frames(4);
+        panel.ActiveSelf.ShouldBeFalse("a press and release over the toggle button hides the panel");
+    }
+
+    private static string Run(string file, string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000).ShouldBeTrue($"{file} {args} did not finish");
+        return output;
+    }
+
+    [Fact]
+    public async Task WithoutADisplayTheGameSaysSoInOneLineAndExitsWithItsCode()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Roarshambo.dll");
+        var data = Directory.CreateTempSubdirectory("roarshambo-nodisplay-");
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(dll);
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(data.FullName);
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = Process.Start(start)!;
+            var stderrTask = p.StandardError.ReadToEndAsync();
+            var stdout = await p.StandardOutput.ReadToEndAsync();
+            var stderr = await stderrTask;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await p.WaitForExitAsync(timeout.Token);
+            var errors = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            p.ExitCode.ShouldBe(Program.ExitCode.NoDisplay);
+            errors.Length.ShouldBe(1, stderr);
+            errors[0].ShouldContain("--headless");
+            (stdout + stderr).ShouldNotContain("   at ");
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+}
