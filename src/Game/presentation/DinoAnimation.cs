@@ -22,8 +22,8 @@ public sealed class DinoAnimation : Component
     public Vector2 dino_direction;
     public Vector2 dino_speed;
 
-    /// <summary>Kept for the scene's layout; the walk moves the transform directly, not through a body.</summary>
-    public object? dino_body_move;
+    /// <summary>The body object; the walk moves the dinosaur's own transform, not the body.</summary>
+    public SceneObject? dino_body_move;
 
     /// <summary>The body's transform: a negative horizontal scale means the dinosaur is mirrored.</summary>
     public Transform dino_body_coor = null!;
