@@ -1,0 +1,134 @@
+using System.Numerics;
+using Roarshambo.Engine.Animation;
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.UI;
+
+namespace Roarshambo.Game.art;
+
+/// <summary>
+/// The scene-change cover: two rows of teeth bite shut over the screen on the trigger "IsChangeOut" and
+/// open again on "IsChangeIn", each well inside the 1.5 s the game waits. Reads the <see cref="Animator"/>
+/// on its own object. While any part of the screen is covered it takes every click and key.
+/// Put it on a full-screen object (its rect defaults to the whole canvas) on a canvas drawn above the rest.
+/// </summary>
+public sealed class TransitionOverlay : UiElementComponent
+{
+    /// <summary>Seconds of the bite and of the opening.</summary>
+    public const float Length = 0.7f;
+
+    private float _cover;
+    private float _from;
+    private float _to;
+    private float _age = Length;
+    private Animator? _animator;
+
+    /// <summary>How much of the screen is covered, 0 open to 1 shut.</summary>
+    public float Cover => _cover;
+
+    /// <summary>True while opening or closing.</summary>
+    public bool IsAnimating => _age < Length;
+
+    public Color Color { get; set; } = Palette.Panel with { A = 255 };
+
+    protected override void OnCreate()
+    {
+        if (Rect.Width <= 0 || Rect.Height <= 0)
+        {
+            Rect = new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight);
+        }
+        BlocksInput = false;
+    }
+
+    /// <summary>Starts covering (the same as the trigger "IsChangeOut").</summary>
+    public void CoverScreen() => Start(1f);
+
+    /// <summary>Starts uncovering from fully covered (the same as the trigger "IsChangeIn").</summary>
+    public void Uncover()
+    {
+        _cover = 1f;
+        Start(0f);
+    }
+
+    private void Start(float to)
+    {
+        _from = _cover;
+        _to = to;
+        _age = 0;
+        BlocksInput = true;
+    }
+
+    private Animator? FindAnimator() => _animator is { IsDestroyed: false } ? _animator : _animator = GetComponent<Animator>();
+
+    private void ReadTriggers()
+    {
+        var animator = FindAnimator();
+        if (animator is null)
+        {
+            return;
+        }
+        if (animator.ConsumeTrigger("IsChangeOut"))
+        {
+            CoverScreen();
+        }
+        if (animator.ConsumeTrigger("IsChangeIn"))
+        {
+            Uncover();
+        }
+    }
+
+    protected override void OnUpdate() => Advance(World.Time.UnscaledDeltaTime);
+
+    /// <summary>Moves the animation on by real seconds (it runs while the game is paused too).</summary>
+    internal void Advance(float unscaledDelta)
+    {
+        ReadTriggers();
+        if (_age < Length)
+        {
+            _age = MathF.Min(Length, _age + MathF.Max(0, unscaledDelta));
+            var t = _age / Length;
+            // Closing speeds up into the bite; opening starts quick and settles.
+            var eased = _to > _from ? t * t * (3 - 2 * t) : 1 - (1 - t) * (1 - t);
+            _cover = _from + (_to - _from) * eased;
+        }
+        BlocksInput = _cover > 0.001f || _age < Length;
+    }
+
+    public override void Draw(IRenderer renderer, RectF screen, float alpha)
+    {
+        // A trigger set this frame must not show one uncovered frame first.
+        var animator = FindAnimator();
+        var cover = animator?.IsTriggerSet("IsChangeIn") == true ? 1f : _cover;
+        if (cover <= 0.001f)
+        {
+            return;
+        }
+        var half = screen.Height / 2;
+        var teeth = 26f;
+        var reach = (half + teeth) * cover;
+        var edge = Palette.Outline.WithAlpha(alpha);
+        var fill = Color.WithAlpha(alpha);
+        var tooth = Palette.Bone.WithAlpha(alpha);
+        var top = screen.Y + reach - teeth;
+        var bottom = screen.Bottom - reach + teeth;
+        renderer.FillRect(new RectF(screen.X, screen.Y, screen.Width, MathF.Max(0, top - screen.Y)), fill);
+        renderer.FillRect(new RectF(screen.X, bottom, screen.Width, MathF.Max(0, screen.Bottom - bottom)), fill);
+        renderer.FillRect(new RectF(screen.X, top - 6, screen.Width, 6), edge);
+        renderer.FillRect(new RectF(screen.X, bottom, screen.Width, 6), edge);
+        var count = 16;
+        var w = screen.Width / count;
+        for (var i = 0; i < count; i++)
+        {
+            var x = screen.X + i * w;
+            renderer.FillTriangle(new Vector2(x + 2, top - 1), new Vector2(x + w - 2, top - 1), new Vector2(x + w / 2, top + teeth), tooth);
+            var bx = x + w / 2;
+            renderer.FillTriangle(new Vector2(bx + 2 - w / 2, bottom + 1), new Vector2(bx + w / 2 - 2, bottom + 1), new Vector2(bx, bottom - teeth), tooth);
+        }
+        if (cover > 0.97f)
+        {
+            renderer.FillRect(screen, fill);
+            var footprint = GameArt.Coin;
+            var size = 96f;
+            renderer.DrawPicture(footprint, RectF.FromCenter(screen.Center, new Vector2(size, size)), Color.White.WithAlpha(alpha * (cover - 0.97f) / 0.03f));
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Roarshambo.Engine.Audio;
+using Roarshambo.Game.sound;
+
+namespace Roarshambo.Game.Tests.art;
+
+public class SoundTests
+{
+    public static TheoryData<string> ClipNames() => new(GameSounds.All().Select(c => c.Name));
+
+    private static AudioClip ByName(string name) => GameSounds.All().Single(c => c.Name == name);
+
+    [Theory]
+    [MemberData(nameof(ClipNames))]
+    public void EveryClipIsAudibleAndStaysBelowFullScale(string name)
+    {
+        var clip = ByName(name);
+        clip.SampleRate.ShouldBe(48000);
+        clip.Samples.Length.ShouldBeGreaterThan(1000);
+        var peak = clip.Samples.Max(MathF.Abs);
+        peak.ShouldBeLessThan(0.95f, $"{name} would clip");
+        peak.ShouldBeGreaterThan(0.2f, $"{name} is nearly silent");
+        clip.Samples.ShouldAllBe(v => float.IsFinite(v));
+    }
+
+    [Theory]
+    [InlineData("menu_tune")]
+    [InlineData("battle_tune")]
+    public void TunesWrapWithoutAJumpAtTheSeam(string name)
+    {
+        var s = ByName(name).Samples;
+        // The step from the last sample to the first must look like any ordinary step inside the tune.
+        var steps = new float[s.Length - 1];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            steps[i] = MathF.Abs(s[i + 1] - s[i]);
+        }
+        Array.Sort(steps);
+        var typical = steps[(int)(steps.Length * 0.99)];
+        MathF.Abs(s[0] - s[^1]).ShouldBeLessThanOrEqualTo(typical, $"{name} clicks at its seam");
+        // And the level does not collapse to silence at either end (a fade would hide a bad loop, not fix it).
+        s.Take(2400).Max(MathF.Abs).ShouldBeGreaterThan(0.01f);
+        s.TakeLast(2400).Max(MathF.Abs).ShouldBeGreaterThan(0.01f);
+    }
+
+    [Fact]
+    public void SameClipComesBackOnEveryCallAndFromOtherThreads()
+    {
+        var here = GameSounds.Hit;
+        AudioClip? there = null;
+        var t = new Thread(() => there = GameSounds.Hit);
+        t.Start();
+        t.Join();
+        there.ShouldBeSameAs(here);
+        GameSounds.Skill("H").ShouldBeSameAs(GameSounds.SkillHeal);
+        GameSounds.Skill("N").ShouldBeNull();
+    }
+}
