@@ -36,13 +36,15 @@ public static class Program
         side.AcceptOnlyFromAmong("0", "1");
         var content = new Option<string?>("--content") { Description = "Content file with the catalogues and tuning to play with (default: content/game.json beside the game)." };
         var demo = new Option<bool>("--demo") { Description = "Open the window check scene (drawing, input and sound) instead of the menu." };
+        var gallery = new Option<bool>("--art-gallery") { Description = "Open the art review scene: every pose, icon and effect on the battle ground." };
+        var dumpArt = new Option<string?>("--dump-art") { Description = "Write every picture the game paints as PNG files into this folder, and exit." };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side, demo, benchFrames,
+            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, benchFrames,
         };
-        root.SetAction(parse => Run(new RunArguments
+        root.SetAction(parse => parse.GetValue(dumpArt) is { } artFolder ? DumpArt(artFolder) : Run(new RunArguments
         {
             Headless = parse.GetValue(headless),
             Seconds = parse.GetValue(seconds),
@@ -51,6 +53,7 @@ public static class Program
             Content = parse.GetValue(content),
             Battle = parse.GetValue(battle) is { } mode ? new DirectBattleRequest(mode == "versus" ? 1 : 0, parse.GetValue(side)) : null,
             Demo = parse.GetValue(demo),
+            Gallery = parse.GetValue(gallery),
             BenchFrames = parse.GetValue(benchFrames),
         }));
         return root.Parse(args).Invoke();
@@ -69,7 +72,16 @@ public static class Program
 
         public bool Demo { get; init; }
 
+        public bool Gallery { get; init; }
+
         public int? BenchFrames { get; init; }
+    }
+
+    private static int DumpArt(string folder)
+    {
+        var count = art.PngFile.DumpAll(folder);
+        Console.WriteLine($"Wrote {count} pictures to {folder}.");
+        return ExitCode.Ok;
     }
 
     private static int Run(RunArguments a)
@@ -103,7 +115,7 @@ public static class Program
         }
         using (store)
         {
-            var options = new GameOptions { Seed = a.Seed, Content = content, Battle = a.Battle, StartScene = a.Demo ? DemoScene.Index : GameScenes.Menu };
+            var options = new GameOptions { Seed = a.Seed, Content = content, Battle = a.Battle, StartScene = a.Gallery ? art.ArtGallery.Index : a.Demo ? DemoScene.Index : GameScenes.Menu };
             if (!a.Headless)
             {
                 return RunWindow(a, options with { RealBrowser = true }, store, log, folder);

@@ -77,17 +77,36 @@ internal static class Scenery
 
     private static Picture Mountains()
     {
-        var c = new PixelCanvas(LayerWidth, 320);
-        float Far(float x) => Wave(x, 150, (2, 30, 0.3f), (5, 18, 1.1f), (9, 8, 2f)) - 110 * Bump(x, 300, 150) - 70 * Bump(x, 760, 120);
-        c.FillBelow(Far, Paint.Vertical(Color.FromHex(0xB4BEDA), Color.FromHex(0xDCCFC0), 40, 320));
-        // Snow on the tallest peaks.
-        c.FillBelow(x => Far(x) + 1, Color.White, 0.0f);
-        Wrapped(c, dx => Shape.Polygon(300 + dx - 40, Far(260) + 10, 300 + dx, Far(300) - 2, 300 + dx + 40, Far(340) + 10, 300 + dx + 12, Far(312) + 22, 300 + dx - 10, Far(290) + 16), Color.FromHex(0xF4F6FF), 0.9f);
-        float Near(float x) => Wave(x, 220, (3, 26, 2.2f), (7, 12, 0.4f), (13, 5, 1.3f)) - 120 * Bump(x, 560, 170);
-        c.FillBelow(Near, Paint.Vertical(Color.FromHex(0x8C9AAA), Color.FromHex(0xB9B6A8), 90, 320));
-        // The volcano's crater glow and a lava trickle.
-        Wrapped(c, dx => Shape.Ellipse(560 + dx, Near(560) + 4, 26, 7), Color.FromHex(0xFF9A4A), 0.85f);
-        Wrapped(c, dx => Shape.Limb(556 + dx, Near(556) + 6, 4, 580 + dx, Near(560) + 70, 2), Color.FromHex(0xE8602C), 0.7f);
+        const int h = 360;
+        var c = new PixelCanvas(LayerWidth, h);
+        float Far(float x) => Wave(x, 200, (2, 26, 0.3f), (5, 16, 1.1f), (9, 7, 2f)) - 120 * Bump(x, 250, 150) - 80 * Bump(x, 820, 130);
+        c.FillBelow(Far, Roarshambo.Game.art.Paint.Vertical(Color.FromHex(0xAEB8D8), Color.FromHex(0xDCCFC0), 60, h));
+        // Snow caps: the skyline of each tall peak, cut off a little lower.
+        foreach (var peak in new[] { 250f, 820f })
+        {
+            var top = Far(peak);
+            Wrapped(c, dx => Shape.Polygon(peak + dx - 46, top + 44, peak + dx - 18, top + 8, peak + dx, top - 2, peak + dx + 22, top + 10, peak + dx + 50, top + 46, peak + dx + 24, top + 34, peak + dx + 6, top + 48, peak + dx - 16, top + 34),
+                Color.FromHex(0xF4F6FF), 0.92f);
+        }
+        c.FillBelow(Far, Color.FromHex(0xDCCFC0), 0f);
+        // The volcano: a dark cone with a glowing crater, lava runs and a plume of smoke.
+        const float vx = 560;
+        const float baseY = 300f;
+        var cone = Shape.Union(18, Shape.Polygon(vx - 150, baseY, vx - 26, 150, vx + 26, 147, vx + 160, baseY));
+        Wrapped(c, dx => Shape.Polygon(vx + dx - 150, baseY, vx + dx - 26, 150, vx + dx + 26, 147, vx + dx + 160, baseY), Roarshambo.Game.art.Paint.Vertical(Color.FromHex(0x8A7888), Color.FromHex(0xB0A4A8), 140, baseY));
+        Wrapped(c, dx => Shape.Ellipse(vx + dx, 149, 26, 5), Roarshambo.Game.art.Paint.Vertical(Color.FromHex(0xFFE08A), Color.FromHex(0xF06A2C), 144, 154));
+        Wrapped(c, dx => Shape.Union(6, Shape.Limb(vx + dx - 10, 152, 5, vx + dx - 24, 190, 3), Shape.Limb(vx + dx - 24, 190, 3, vx + dx - 20, 222, 1.5f)).Within(cone.Grow(-2)), Color.FromHex(0xF0783A), 0.9f);
+        Wrapped(c, dx => Shape.Limb(vx + dx + 12, 152, 4, vx + dx + 32, 200, 1.5f).Within(cone.Grow(-2)), Color.FromHex(0xF0783A), 0.85f);
+        for (var i = 0; i < 5; i++)
+        {
+            var sx = vx + 6 + i * 16 + i * i * 3;
+            var sy = 130 - i * 18;
+            var r = 10 + i * 4;
+            Wrapped(c, dx => Shape.Circle(sx + dx, sy, r), Color.FromHex(0xCFC6CC), 0.75f - i * 0.12f);
+        }
+        float Near(float x) => Wave(x, 262, (3, 20, 2.2f), (7, 10, 0.4f), (13, 4, 1.3f));
+        c.FillBelow(Near, Roarshambo.Game.art.Paint.Vertical(Color.FromHex(0x8E9CAA), Color.FromHex(0xB9B6A8), 160, h));
+        c.FillBelow(x => Near(x) + 70, Color.FromHex(0xB9B6A8), 0.35f);
         return c.ToPicture("bg_mountains");
     }
 
@@ -322,7 +341,7 @@ internal static class Landscape
             r.DrawPicture(Scenery.CloudPicture, RectF.FromCenter(at, new Vector2(w, w / 2)), (dusk ? new Color(255, 220, 210) : Color.White).WithAlpha(0.92f));
         }
 
-        ParallaxDrawing.Layer(r, view, Scenery.Mountains2, 0.25f, 20f, groundY - 0.2f, 0, tintFar);
+        ParallaxDrawing.Layer(r, view, Scenery.Mountains2, 0.25f, 20f, groundY - 0.2f, -6.6f, tintFar);
         ParallaxDrawing.Layer(r, view, Scenery.HillsLayer, 0.55f, 16f, groundY - 0.4f, 0, tintMid);
         ParallaxDrawing.Layer(r, view, Scenery.BushesLayer, 0.8f, 14f, groundY - 0.3f, 0, tintMid);
         // The ground: its grass rim sits on the ground line.

@@ -259,18 +259,31 @@ public class DinoDrawable : WorldDrawable
 
     private void DeadPose(float[] p)
     {
-        var drop = Species == 0 ? 100f : 62f;
-        p[HipY] = drop;
-        p[BodyTurn] = Species == 0 ? 12f : 4f;
-        p[HeadTurn] = Species == 0 ? 24f : 14f;
-        p[JawTurn] = 14f;
-        p[TailTurn] = -10f;
-        p[ArmNearTurn] = 45f;
-        p[ArmFarTurn] = 35f;
-        p[LegNearBackTurn] = -78f;
-        p[LegFarBackTurn] = -62f;
-        p[LegNearFrontTurn] = -70f;
-        p[LegFarFrontTurn] = -58f;
+        // Slumped on its belly: hips down, legs folded, head on the ground, eyes shut.
+        if (Species == 0)
+        {
+            p[HipY] = 104f;
+            p[BodyTurn] = 10f;
+            p[HeadTurn] = 16f;
+            p[JawTurn] = 12f;
+            p[TailTurn] = -8f;
+            p[ArmNearTurn] = 40f;
+            p[ArmFarTurn] = 30f;
+            p[LegNearBackTurn] = 62f;
+            p[LegFarBackTurn] = 48f;
+        }
+        else
+        {
+            p[HipY] = 66f;
+            p[BodyTurn] = 3f;
+            p[HeadTurn] = 6f;
+            p[JawTurn] = 10f;
+            p[TailTurn] = -6f;
+            p[LegNearBackTurn] = 68f;
+            p[LegFarBackTurn] = 55f;
+            p[LegNearFrontTurn] = -68f;
+            p[LegFarFrontTurn] = -55f;
+        }
         p[EyesShut] = 1;
     }
 

@@ -16,6 +16,7 @@ public static class GameScenes
         world.RegisterScene(Menu, "menu", BuildPlaceholder);
         world.RegisterScene(Battle, "battle", BattleScene.Build);
         DemoScene.Register(world);
+        art.ArtGallery.Register(world);
     }
 
     private static void BuildPlaceholder(World world)
