@@ -1,7 +1,4 @@
-using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
-using Roarshambo.Engine.UI;
-using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.scenes;
 
@@ -13,23 +10,9 @@ public static class GameScenes
 
     public static void Register(World world)
     {
-        world.RegisterScene(Menu, "menu", BuildPlaceholder);
+        world.RegisterScene(Menu, "menu", MenuScene.Build);
         world.RegisterScene(Battle, "battle", BattleScene.Build);
         DemoScene.Register(world);
         art.ArtGallery.Register(world);
-    }
-
-    private static void BuildPlaceholder(World world)
-    {
-        GameContextObject.Ensure(world);
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.AddComponent<Camera>();
-        var canvas = world.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var title = world.CreateObject("txt_title", canvas);
-        var label = title.AddComponent<Label>();
-        label.Rect = new RectF(0, 300, 1280, 120);
-        label.FontSize = 60;
-        label.Text = "Roarshambo";
     }
 }

@@ -1,0 +1,84 @@
+using System.Text.Json.Nodes;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Services;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game.data;
+using Roarshambo.Game.menu;
+using Roarshambo.Game.Tests.Data;
+
+namespace Roarshambo.Game.Tests.Menu;
+
+/// <summary>The real game started into its menu on the headless host, seeded, with a fresh in-memory store.</summary>
+internal sealed class MenuRun : IDisposable
+{
+    public MenuRun(JsonObject? content = null, int seed = 1, SettingsStore? store = null)
+    {
+        Log = new Log { EchoToConsole = false };
+        Backend = new HeadlessBackend();
+        Store = store ?? SettingsStore.InMemory(Log);
+        var parsed = content is null ? null : TestContent.From(content);
+        App = GameApp.Create(new GameOptions { Seed = seed, Content = parsed }, Backend, Store, Log);
+        Host = new HeadlessHost(App.World, Backend);
+        // The first frame runs the start steps: saved values loaded, the menu started.
+        Host.Step();
+    }
+
+    public Log Log { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    public SettingsStore Store { get; }
+
+    public GameApp App { get; }
+
+    public HeadlessHost Host { get; }
+
+    public World World => App.World;
+
+    public static SingletonOnly Context => SingletonOnly.SingletonOnlyScript!;
+
+    public MainMeuManager Menu => World.Find(MainMeuManager.ObjectName)!.RequireComponent<MainMeuManager>();
+
+    public RecordingBrowser Browser => (RecordingBrowser)World.Browser;
+
+    public int Coins => Context.DataSavedBasicScript[0].RequestDataValueInt();
+
+    /// <summary>Sets the coins the way a reward does: in memory and in the store.</summary>
+    public void SetCoins(int coins) => Context.DataSavedBasicScript[0].SaveData(coins);
+
+    public bool Click(string nameOrPath) => Host.Click(nameOrPath);
+
+    public string Text(string nameOrPath) => Host.Text(nameOrPath);
+
+    public Button Button(string nameOrPath) => Host.GetButton(nameOrPath);
+
+    // ---- the shop's rows, by position ----
+
+    public SceneObject StatusRow(int i) => ShownRows(Menu.pnl_status_host)[i];
+
+    public SceneObject SkillRow(int i) => ShownRows(Menu.pnl_skill_host)[i];
+
+    public static List<SceneObject> ShownRows(SceneObject host) => [.. host.Children.Where(c => c.ActiveSelf && !c.IsDestroyed)];
+
+    public static Button RowButton(SceneObject row) => row.GetChild(3).RequireComponent<Button>();
+
+    public static string RowCaption(SceneObject row) => row.GetChild(3).GetChild(0).RequireComponent<Label>().Text;
+
+    public static string RowPrice(SceneObject row) => row.GetChild(3).GetChild(2).RequireComponent<Label>().Text;
+
+    public static string RowText(SceneObject row, int child) => row.GetChild(child).RequireComponent<Label>().Text;
+
+    /// <summary>Clicks a row's upgrade button through the real hit test.</summary>
+    public bool ClickRow(SceneObject row) => Host.Click(RowButton(row));
+
+    public void OpenShop() => Click("btn_shop").ShouldBeTrue("the shop button did not fire");
+
+    public void Dispose()
+    {
+        App.Dispose();
+        Backend.Dispose();
+    }
+}
