@@ -1,3 +1,4 @@
+using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Audio;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
@@ -21,5 +22,6 @@ public sealed class MenuDino : Component
     {
         yield return Wait.Seconds(RoarDelay);
         sound.Play();
+        GetComponent<Animator>()?.SetTrigger("isRoar");
     }
 }

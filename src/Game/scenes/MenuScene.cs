@@ -24,11 +24,12 @@ public static class MenuScene
         // The game context first, so its start (load or create every saved value) runs before the menu's.
         var context = GameContextObject.Ensure(world);
         var content = GameContent.For(world);
-        MenuLooks.BindCataloguePictures(context);
+        CataloguePictures.Bind(context);
 
         var cameraObject = world.CreateObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.Background = MenuLooks.Sky;
+        camera.OrthoSize = 5;
         world.MainCamera = camera;
         MenuLooks.BuildBackground(world);
         BuildMenuDino(world);
@@ -336,7 +337,6 @@ public static class MenuScene
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortOrder = 100;
         var image = Ui<UiImage>(world, obj, "img_ganti_scene", new RectF(0, 0, 1280, 720));
-        image.Color = MenuLooks.TransitionColor;
         image.GameObject.AddComponent<Animator>();
         MenuLooks.DressTransition(image);
         m.img_ganti_scene = image;

@@ -4,6 +4,7 @@ using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.presentation;
+using Roarshambo.Game.sound;
 using Roarshambo.Game.Tests.Data;
 
 namespace Roarshambo.Game.Tests.Menu;
@@ -193,6 +194,8 @@ public class MainMenuTests
     {
         using var run = new MenuRun();
         var click = MenuRun.Context.ButtonClickSoundScript.audio;
+        // A player without a clip counts nothing; give it the game's click.
+        click.Clip ??= GameSounds.Click;
         var before = click.PlayCount;
         run.Click("btn_single_player").ShouldBeTrue();
         run.Click("btn_selection_left").ShouldBeTrue();
