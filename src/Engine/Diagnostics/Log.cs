@@ -31,7 +31,7 @@ public sealed class Log : IDisposable
 
     public event Action<LogLevel, string>? LineWritten;
 
-    /// <summary>Opens (appends to) a log file; failure to open is reported and the log goes on without it.</summary>
+    /// <summary>Opens the log file afresh (the last run's is replaced); failure to open is reported and the log goes on without it.</summary>
     public void OpenFile(string path)
     {
         try
@@ -39,9 +39,18 @@ public sealed class Log : IDisposable
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
             lock (_gate)
             {
+                var first = _file is null;
                 _file?.Dispose();
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
+                if (first)
+                {
+                    // What was said before the file could open (a damaged save, say) belongs in it too.
+                    foreach (var line in _recent)
+                    {
+                        _file.WriteLine(line);
+                    }
+                }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

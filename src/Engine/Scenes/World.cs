@@ -38,7 +38,8 @@ public sealed class WorldServices
 /// <item>Per-frame steps of enabled components on active objects.</item>
 /// <item>Timed sequences advance.</item>
 /// <item>Work posted from other threads (<see cref="Post"/>) runs.</item>
-/// <item>Pending destroys, then a pending scene load, are applied; the settings store takes the frame's changes.</item>
+/// <item>Pending destroys, then a pending scene load, are applied (objects destroyed while the new scene is
+/// built go with it, before they start); the settings store takes the frame's changes.</item>
 /// </list>
 /// Drawing (<see cref="Draw"/>) comes after, and the headless host may skip it. Structural changes
 /// never take effect in the middle of a walk: components added during a phase join the next one.
@@ -555,6 +556,9 @@ public sealed class World : IDisposable
                 Log.Exception(ex, $"Building scene {index} ({name})");
             }
         }
+        // Objects the build or its creation steps destroyed (a second copy of a kept object) go now,
+        // before they can start.
+        ApplyDestroys();
         SceneLoadCount++;
         Log.Info($"Scene {index} ({name}) loaded.");
         SceneLoaded?.Invoke();

@@ -25,7 +25,12 @@ public sealed class RandomSource
     public int Range(int lower, int upper) => upper <= lower ? lower : _random.Next(lower, upper);
 
     /// <summary>Uniform float over [lower, upper).</summary>
-    public float Range(float lower, float upper) => lower + (float)_random.NextDouble() * (upper - lower);
+    public float Range(float lower, float upper)
+    {
+        var v = (float)(lower + _random.NextDouble() * ((double)upper - lower));
+        // Rounding to float can land on the upper bound itself; it is never drawn.
+        return v >= upper && upper > lower ? MathF.BitDecrement(upper) : v;
+    }
 
     public double NextDouble() => _random.NextDouble();
 

@@ -44,6 +44,7 @@ public sealed partial class SettingsStore : IDisposable
     private long _committedVersion;
     private long _writtenVersion;
     private volatile bool _stopping;
+    private bool _keepMain;
     private bool _disposed;
 
     /// <summary>An in-memory store that never touches the disk (tests, a folder that cannot be used).</summary>
@@ -208,7 +209,7 @@ public sealed partial class SettingsStore : IDisposable
             lock (_gate)
             {
                 version = _committedVersion;
-                if (version == _writtenVersion)
+                if (version == _writtenVersion || _keepMain)
                 {
                     return;
                 }
@@ -386,29 +387,30 @@ public sealed partial class SettingsStore : IDisposable
                 return;
             }
             // Some entries were unusable: keep the file as it was, go on with the rest.
-            var keptAs = KeepAside(main);
-            Report($"Settings file {main} has entries that cannot be used ({problem}); it was kept as {keptAs} and the rest was loaded.");
+            var keptAs = KeepAside(main, move: false);
+            if (keptAs is null)
+            {
+                _keepMain = true;
+            }
+            var kept = keptAs is null ? "it could not be copied, so nothing will be saved this session" : $"a copy was kept as {keptAs}";
+            Report($"Settings file {main} has entries that cannot be used ({problem}); {kept}, and the rest was loaded.");
             return;
         }
-        var aside = KeepAside(main);
+        var aside = KeepAside(main, move: true);
+        if (aside is null)
+        {
+            // It could not be moved: leave it where it is and never write over it this session.
+            _keepMain = true;
+        }
+        var fate = aside is null ? "it could not be moved aside, so nothing will be saved this session" : $"it was moved to {aside}";
         if (File.Exists(backup) && TryReadFile(backup, out var previous, out _))
         {
             Adopt(previous);
-            Report($"Settings file {main} is damaged ({problem}); it was moved to {aside} and the backup {backup} was used.");
+            Report($"Settings file {main} is damaged ({problem}); {fate}, and the backup {backup} was used.");
         }
         else
         {
-            Report($"Settings file {main} is damaged ({problem}); it was moved to {aside} and an empty store was started.");
-        }
-        try
-        {
-            if (File.Exists(main))
-            {
-                File.Delete(main);
-            }
-        }
-        catch (IOException)
-        {
+            Report($"Settings file {main} is damaged ({problem}); {fate}, and an empty store was started.");
         }
     }
 
@@ -420,7 +422,8 @@ public sealed partial class SettingsStore : IDisposable
         }
     }
 
-    private string KeepAside(string path)
+    /// <summary>Keeps a bad file under a dated name beside it; null when that failed (already logged).</summary>
+    private string? KeepAside(string path, bool move)
     {
         var stamp = _clock().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var folder = Path.GetDirectoryName(path)!;
@@ -431,13 +434,20 @@ public sealed partial class SettingsStore : IDisposable
         }
         try
         {
-            File.Copy(path, target);
+            if (move)
+            {
+                File.Move(path, target);
+            }
+            else
+            {
+                File.Copy(path, target);
+            }
             return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Could not keep a copy of {path} as {target}: {ex.Message}");
-            return path;
+            _log.Warning($"Could not keep {path} as {target}: {ex.Message}");
+            return null;
         }
     }
 

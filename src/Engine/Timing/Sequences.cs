@@ -181,7 +181,8 @@ public sealed class SequenceScheduler
         }
         var wait = runner.Routine!.Current;
         runner.Kind = wait.Kind;
-        runner.Remaining = wait.Kind == WaitKind.NextFrame ? 0 : wait.SecondsToWait;
+        // A wait that is not a number would never end; it counts as a wait of 0.
+        runner.Remaining = wait.Kind == WaitKind.NextFrame || double.IsNaN(wait.SecondsToWait) ? 0 : wait.SecondsToWait;
     }
 
     private void Finish(SequenceRunner runner)

@@ -95,8 +95,15 @@ public sealed class Button : UiElementComponent
         ClickCount++;
         SinceClick = 0;
         var world = World;
-        foreach (var listener in _snapshot)
+        var snapshot = _snapshot;
+        foreach (var listener in snapshot)
         {
+            // One listener may remove another during the click; the removed one no longer runs.
+            // Listeners added during the click run from the next click on.
+            if (_dirty && !_listeners.Contains(listener))
+            {
+                continue;
+            }
             try
             {
                 listener();

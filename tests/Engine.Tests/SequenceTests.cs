@@ -1,0 +1,168 @@
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
+
+namespace Roarshambo.Engine.Tests;
+
+public class SequenceTests
+{
+    private sealed class Owner : Component
+    {
+        public readonly List<(string Step, long Frame)> Steps = [];
+        public bool Cleaned;
+
+        public IEnumerator<Wait> Chain(params double[] waits)
+        {
+            try
+            {
+                foreach (var w in waits)
+                {
+                    yield return Wait.Seconds(w);
+                    Steps.Add(($"after {w}", World.Time.FrameCount));
+                }
+            }
+            finally
+            {
+                Cleaned = true;
+            }
+        }
+
+        public IEnumerator<Wait> Loop(double every)
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(every);
+                Steps.Add(("tick", World.Time.FrameCount));
+            }
+        }
+    }
+
+    [Fact]
+    public void ChainedWaitsAtSixtyFramesASecondLandOnExactFramesOverSeveralSeconds()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        var start = host.World.Time.FrameCount;
+        owner.StartSequence(owner.Chain(1.5, 3.5, 2.0, 0, 0.02, 2.5));
+        host.StepSeconds(15);
+        owner.Steps.Select(s => s.Frame - start).ShouldBe([90L, 300, 420, 421, 423, 573]);
+        owner.Cleaned.ShouldBeTrue();
+        host.World.Sequences.RunningCount.ShouldBe(0);
+    }
+
+    [Fact]
+    public void ARepeatingWaitDoesNotDriftOverAMinute()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        owner.StartSequence(owner.Loop(0.5));
+        host.StepSeconds(60);
+        owner.Steps.Count.ShouldBe(120);
+        owner.Steps.Select(s => s.Frame).ShouldBe(Enumerable.Range(1, 120).Select(i => i * 30L));
+    }
+
+    [Fact]
+    public void ManySequencesRunAtOnceEachOnItsOwnClock()
+    {
+        using var host = TestKit.Host();
+        var owners = Enumerable.Range(1, 20).Select(i => host.World.CreateObject($"o{i}").AddComponent<Owner>()).ToList();
+        for (var i = 0; i < owners.Count; i++)
+        {
+            owners[i].StartSequence(owners[i].Chain((i + 1) * 0.25));
+        }
+        host.StepSeconds(6);
+        for (var i = 0; i < owners.Count; i++)
+        {
+            owners[i].Steps.Single().Frame.ShouldBe((i + 1) * 15L);
+        }
+    }
+
+    [Fact]
+    public void HalfTimeScaleDoublesAWait()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        host.World.Time.TimeScale = 0.5f;
+        owner.StartSequence(owner.Chain(1.0));
+        host.StepSeconds(3);
+        owner.Steps.Single().Frame.ShouldBe(120L);
+    }
+
+    [Fact]
+    public void ASequenceDiesWithItsOwnerAndItsCleanupRuns()
+    {
+        using var host = TestKit.Host();
+        var parent = host.World.CreateObject("parent");
+        var owner = host.World.CreateObject("child", parent).AddComponent<Owner>();
+        var handle = owner.StartSequence(owner.Chain(1.0, 1.0));
+        host.StepSeconds(0.5);
+        handle.IsRunning.ShouldBeTrue();
+
+        parent.Destroy(); // the owner goes with its parent
+        host.Step();
+        handle.IsRunning.ShouldBeFalse();
+        owner.Cleaned.ShouldBeTrue();
+        host.StepSeconds(3);
+        owner.Steps.ShouldBeEmpty();
+        host.World.Sequences.RunningCount.ShouldBe(0);
+    }
+
+    [Fact]
+    public void AStaleHandleCannotStopTheSequenceThatReusedItsRunner()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        var first = owner.StartSequence(owner.Loop(0.1));
+        owner.StopSequence(first);
+        host.Step(); // the runner goes back to the pool
+        var second = owner.StartSequence(owner.Loop(0.1));
+        owner.StopSequence(first);
+        second.IsRunning.ShouldBeTrue();
+        host.StepSeconds(1);
+        owner.Steps.Count.ShouldBe(10);
+    }
+
+    [Fact]
+    public void AFailingSequenceIsLoggedWithItsStackAndTheOthersGoOn()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        owner.StartSequence(Failing(), "failing");
+        owner.StartSequence(owner.Loop(0.25));
+        host.StepSeconds(1);
+        owner.Steps.Count.ShouldBe(4);
+        host.World.Log.ExceptionCount.ShouldBe(1);
+        host.World.Log.Contains("Sequence failing on o").ShouldBeTrue();
+        host.World.Log.Contains(nameof(Failing)).ShouldBeTrue();
+
+        static IEnumerator<Wait> Failing()
+        {
+            yield return Wait.Seconds(0.1);
+            throw new ArgumentOutOfRangeException("index");
+        }
+    }
+
+    [Fact]
+    public void AWaitThatIsNotANumberResumesOnTheNextFrame()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        owner.StartSequence(owner.Chain(double.NaN));
+        host.Step();
+        owner.Steps.Count.ShouldBe(1);
+    }
+
+    [Fact]
+    public void ASequenceOfAHiddenObjectWaitsUntilItIsShownAgain()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        owner.StartSequence(owner.Chain(1.0));
+        host.StepSeconds(0.5);
+        owner.GameObject.SetActive(false);
+        host.StepSeconds(2);
+        owner.Steps.ShouldBeEmpty();
+        owner.GameObject.SetActive(true);
+        host.StepSeconds(0.5);
+        owner.Steps.Count.ShouldBe(1);
+    }
+}
