@@ -1,0 +1,60 @@
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Storage;
+
+namespace Roarshambo.Engine.Tests;
+
+/// <summary>
+/// Entry point of this assembly when a test starts it as a child process (the test runner never calls it).
+/// "store-writer FOLDER MODE" opens a store and saves a growing counter without end until it is killed.
+/// </summary>
+public static class ChildProcess
+{
+    public const string StoreWriter = "store-writer";
+
+    /// <summary>Keys beside the counter, so that one save takes long enough to be cut short.</summary>
+    public const int FillerKeys = 3000;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 3 && args[0] == StoreWriter)
+        {
+            return WriteUntilKilled(args[1], args[2] == "flush");
+        }
+        Console.Error.WriteLine("This assembly holds tests; run them with dotnet test.");
+        return 2;
+    }
+
+    private static int WriteUntilKilled(string folder, bool flushEveryTime)
+    {
+        using var log = new Log { EchoToConsole = false };
+        using var store = new SettingsStore(folder, log, () => default);
+        var n = store.GetInt("counter");
+        var announced = false;
+        while (true)
+        {
+            n++;
+            // One frame's changes: every value derives from n, so a file mixing two frames is detectable.
+            store.SetInt("counter", n);
+            store.SetFloat("quarter", n / 4f);
+            for (var k = 0; k < FillerKeys; k++)
+            {
+                store.SetInt($"filler{k:D4}", n + k);
+            }
+            if (flushEveryTime)
+            {
+                store.Flush();
+            }
+            else
+            {
+                store.CommitFrame();
+                Thread.Sleep(1);
+            }
+            if (!announced && (flushEveryTime || store.WriteCount > 0))
+            {
+                Console.Out.WriteLine("writing");
+                Console.Out.Flush();
+                announced = true;
+            }
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Storage;
+
+namespace Roarshambo.Engine.Tests;
+
+/// <summary>
+/// Kills a real process that is busy saving, at many different moments, and checks what it leaves behind.
+/// </summary>
+public class StoreCrashTests
+{
+    [SkippableTheory]
+    [InlineData("flush")]
+    [InlineData("background")]
+    public void AProcessKilledWhileSavingAlwaysLeavesAWholeReadableFile(string mode)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "kills with SIGKILL");
+        using var dir = new TestKit.TempFolder();
+        var last = 0;
+        for (var round = 0; round < 12; round++)
+        {
+            using (var child = StartWriter(dir.Path, mode))
+            {
+                try
+                {
+                    var started = child.StandardOutput.ReadLineAsync();
+                    started.Wait(TimeSpan.FromSeconds(30)).ShouldBeTrue("the writer process never started saving");
+                    if (started.Result != "writing")
+                    {
+                        child.WaitForExit(5000);
+                        throw new ShouldAssertException($"the writer process failed: {child.StandardError.ReadToEnd()}");
+                    }
+                    Thread.Sleep(5 + round * 23 % 150); // a different moment each round
+                }
+                finally
+                {
+                    child.Kill(); // SIGKILL: no exit write, no cleanup, the lock dies with the process
+                    child.WaitForExit(10_000).ShouldBeTrue();
+                }
+            }
+
+            var log = new Log { EchoToConsole = false };
+            using var store = new SettingsStore(dir.Path, log, () => default);
+            store.OpenProblem.ShouldBeNull($"round {round}: {store.OpenProblem}");
+            var n = store.GetInt("counter");
+            n.ShouldBeGreaterThan(last, $"round {round}: saved progress went back");
+            store.GetFloat("quarter").ShouldBe(n / 4f);
+            for (var k = 0; k < ChildProcess.FillerKeys; k += 97)
+            {
+                store.GetInt($"filler{k:D4}").ShouldBe(n + k, $"round {round}: a file mixing two frames");
+            }
+            File.Exists(Path.Combine(dir.Path, SettingsStore.TempName)).ShouldBeFalse();
+            last = n;
+        }
+    }
+
+    private static Process StartWriter(string folder, string mode)
+    {
+        var info = new ProcessStartInfo
+        {
+            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        info.ArgumentList.Add(ChildProcess.StoreWriter);
+        info.ArgumentList.Add(folder);
+        info.ArgumentList.Add(mode);
+        return Process.Start(info) ?? throw new InvalidOperationException("The writer process did not start.");
+    }
+}
