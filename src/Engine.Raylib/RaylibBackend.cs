@@ -82,6 +82,11 @@ public sealed unsafe class RaylibBackend : IBackend
             problem = "No display is available (DISPLAY is not set); run with --headless to play without a window.";
             return null;
         }
+        if (DisplayProbe.Problem() is { } unreachable)
+        {
+            problem = unreachable;
+            return null;
+        }
         try
         {
             return Open(options, out problem);

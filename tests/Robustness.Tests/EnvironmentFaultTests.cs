@@ -1,0 +1,59 @@
+namespace Roarshambo.Robustness.Tests;
+
+/// <summary>The executable on a machine that lacks something: a reachable display, a sound device.</summary>
+[Collection(ProcessCollection.Name)]
+public class EnvironmentFaultTests
+{
+    private static string UnusedDisplay()
+    {
+        for (var n = 71; n < 200; n++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+            {
+                return $":{n}";
+            }
+        }
+        throw new InvalidOperationException("every display number is taken");
+    }
+
+    [SkippableFact]
+    public void ADisplayThatNoServerAnswersGivesOneLineAndItsExitCodeInsteadOfACrash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X displays are a Linux matter here");
+        using var scratch = new ScratchFolder();
+
+        var run = GameProcess.Run(["--data-dir", scratch.Combine("data"), "--seconds", "2"], environment: new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = UnusedDisplay(),
+            ["WAYLAND_DISPLAY"] = null,
+        });
+
+        run.ExitCode.ShouldBe(Game.Program.ExitCode.NoDisplay, run.ToString());
+        run.ShowsAStackTrace.ShouldBeFalse(run.ToString());
+        run.ErrLines.Length.ShouldBe(1, run.ToString());
+        run.ErrLines[0].ShouldContain("--headless", Case.Sensitive, run.ToString());
+    }
+
+    [SkippableFact]
+    public void WithoutASoundDeviceTheWindowedGameSaysSoOnceAndPlaysSilent()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (CI runs these under Xvfb)");
+        using var scratch = new ScratchFolder();
+
+        // No ALSA configuration, no sound server: whatever the machine has, the game finds no device.
+        var run = GameProcess.Run(["--data-dir", scratch.Combine("data"), "--seconds", "2"], environment: new Dictionary<string, string?>
+        {
+            ["ALSA_CONFIG_PATH"] = "/dev/null",
+            ["PULSE_SERVER"] = "unix:/nonexistent/pulse",
+            ["PIPEWIRE_REMOTE"] = "/nonexistent/pipewire",
+            ["JACK_NO_START_SERVER"] = "1",
+        });
+
+        run.ExitCode.ShouldBe(0, run.ToString());
+        run.ShowsAStackTrace.ShouldBeFalse(run.ToString());
+        var output = (run.StdOut + "\n" + run.StdErr).Split('\n');
+        output.Count(l => l.Contains("sound device", StringComparison.OrdinalIgnoreCase)).ShouldBe(1, run.ToString());
+        output.ShouldContain(l => l.Contains("sound: off", StringComparison.Ordinal), run.ToString());
+        run.Complaints.ShouldBeEmpty(run.ToString());
+    }
+}
