@@ -445,6 +445,7 @@ public sealed record GameContent(
             skill_base_cost_multiplier = s.SkillBaseCostMultiplier,
             skill_level_max = s.SkillLevelMax,
             skill_type = new BuffBaseClass(s.SkillType.BuffCode, s.SkillType.BuffDuration, s.SkillType.BuffValue),
+            skill_pic = art.GameArt.SkillIcon(s.SkillType.BuffCode.ToString()),
         })];
 
     public RewardBasicData BuildReward() => new()

@@ -1,5 +1,6 @@
 using Roarshambo.Engine.Audio;
 using Roarshambo.Game.data;
+using Roarshambo.Game.sound;
 
 namespace Roarshambo.Game.presentation;
 
@@ -11,6 +12,7 @@ public static class GameSoundObjects
         var obj = context.GameObject;
         var click = obj.AddComponent<SoundPlayer>();
         click.Bus = AudioBus.Effects;
+        click.Clip = GameSounds.Click;
         context.ButtonClickSoundScript = new ButtonClickSound { audio = click };
 
         var music = obj.AddComponent<SoundPlayer>();
@@ -18,6 +20,8 @@ public static class GameSoundObjects
         music.Loop = true;
         var bgm = obj.AddComponent<BGMSOUND>();
         bgm.source = music;
+        bgm.bgm_mainmenu = GameSounds.MenuTune;
+        bgm.bgm_battle = GameSounds.BattleTune;
         context.BGMSOUNDScript = bgm;
     }
 }

@@ -39,7 +39,8 @@ public sealed class GameUIControl : Component
     public SceneObject pnl_confirmation = null!;
     public Label txt_guides = null!;
     public SceneObject pnl_battle = null!;
-    public UiImage img_ganti_scene = null!;
+    /// <summary>The full-screen cover with its animation controller (triggers "IsChangeIn" and "IsChangeOut").</summary>
+    public UiElementComponent img_ganti_scene = null!;
 
     private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 

@@ -2,12 +2,13 @@ using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Audio;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
+using Roarshambo.Game.sound;
 
 namespace Roarshambo.Game.presentation;
 
 /// <summary>
 /// The dinosaur of the menu scene: it roars once, half a second after the menu comes up.
-/// Add it to the menu's dinosaur object and assign <see cref="sound"/> (a player with the roar clip).
+/// <see cref="AddTo"/> puts it, with a player holding the roar, on the menu's dinosaur object.
 /// </summary>
 public sealed class MenuDino : Component
 {
@@ -15,6 +16,16 @@ public sealed class MenuDino : Component
     public const float RoarDelay = 0.5f;
 
     public SoundPlayer sound = null!;
+
+    /// <summary>Adds the roaring menu dinosaur to <paramref name="dino"/> (call while building the menu scene).</summary>
+    public static MenuDino AddTo(SceneObject dino)
+    {
+        var player = dino.AddComponent<SoundPlayer>();
+        player.Clip = GameSounds.MenuRoar;
+        var menuDino = dino.AddComponent<MenuDino>();
+        menuDino.sound = player;
+        return menuDino;
+    }
 
     protected override void OnStart() => StartSequence(PlaySound());
 

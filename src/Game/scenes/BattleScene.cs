@@ -5,9 +5,11 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
 using Roarshambo.Game.presentation;
+using Roarshambo.Game.sound;
 
 namespace Roarshambo.Game.scenes;
 
@@ -69,7 +71,7 @@ public static class BattleScene
         world.CreateObject("BattleSetup").AddComponent(new BattleGameSetup { Request = world.Services.Get<DirectBattleRequest>() });
 
         var camera = BuildCamera(world, content.Camera);
-        BuildStage(world);
+        BuildStage(world, content.Battle);
 
         var canvasObject = world.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -92,7 +94,7 @@ public static class BattleScene
     {
         var obj = world.CreateObject("Main Camera");
         var cam = obj.AddComponent<Camera>();
-        cam.Background = new Color(150, 200, 235);
+        cam.Background = Palette.Sky;
         world.MainCamera = cam;
         var action = obj.AddComponent<CameraAction>();
         action.zoomSpeed = c.ZoomSpeed;
@@ -106,9 +108,10 @@ public static class BattleScene
         return action;
     }
 
-    private static void BuildStage(World world)
+    private static void BuildStage(World world, BattleContent b)
     {
-        world.CreateObject("Background");
+        var background = world.CreateObject("Background").AddComponent<BattleBackground>();
+        background.GroundY = b.DinoGroundY;
     }
 
     private static DinoStatus BuildDinosaur(World world, SceneObject canvas, GameManagerControl referee, BattleContent b, int side)
@@ -120,6 +123,9 @@ public static class BattleScene
         var body = world.CreateObject("body", obj);
         body.Transform.LocalScale = new Vector2(side == 0 ? -1 : 1, 1);
         var animator = body.AddComponent<Animator>();
+        var drawable = body.AddComponent<DinoDrawable>();
+        drawable.Species = side;
+        drawable.Animator = animator;
 
         var status = obj.AddComponent<DinoStatus>();
         status.dino_id = side;
@@ -135,11 +141,11 @@ public static class BattleScene
         animation.dino_body_move = body;
         status.DinoAnimationScript = animation;
 
-        status.par_heal = Effect(world, obj, "par_heal", new ParticleLook());
-        status.par_claw = Effect(world, obj, "par_claw", new ParticleLook());
-        status.par_luck = Effect(world, obj, "par_luck", new ParticleLook());
-        status.par_crit = Effect(world, obj, "par_crit", new ParticleLook());
-        status.par_normal = Effect(world, obj, "par_normal", new ParticleLook());
+        status.par_heal = Effect(world, obj, "par_heal", art.Effects.Heal);
+        status.par_claw = Effect(world, obj, "par_claw", art.Effects.Claw);
+        status.par_luck = Effect(world, obj, "par_luck", art.Effects.Luck);
+        status.par_crit = Effect(world, obj, "par_crit", art.Effects.CriticalHit);
+        status.par_normal = Effect(world, obj, "par_normal", art.Effects.Hit);
 
         status.SFXSOUNDSCRIPT = BuildSounds(world, obj);
 
@@ -161,12 +167,23 @@ public static class BattleScene
     {
         var obj = world.CreateObject("sfx", dino);
         var sfx = obj.AddComponent<SFXSOUND>();
-        sfx.skill_heal = obj.AddComponent<SoundPlayer>();
-        sfx.skill_luck = obj.AddComponent<SoundPlayer>();
-        sfx.skill_claw = obj.AddComponent<SoundPlayer>();
-        sfx.normal_attack = obj.AddComponent<SoundPlayer>();
-        sfx.condition = obj.AddComponent<SoundPlayer>();
+        sfx.skill_heal = Player(obj, GameSounds.SkillHeal);
+        sfx.skill_luck = Player(obj, GameSounds.SkillLuck);
+        sfx.skill_claw = Player(obj, GameSounds.SkillClaw);
+        sfx.sfx_normal_attack = GameSounds.Hit;
+        sfx.sfx_crit_attack = GameSounds.CriticalHit;
+        sfx.normal_attack = Player(obj, null);
+        sfx.sfx_taunt = GameSounds.Taunt;
+        sfx.sfx_dead = GameSounds.DeathCry;
+        sfx.condition = Player(obj, null);
         return sfx;
+    }
+
+    private static SoundPlayer Player(SceneObject obj, AudioClip? clip)
+    {
+        var player = obj.AddComponent<SoundPlayer>();
+        player.Clip = clip;
+        return player;
     }
 
     // ---- the screen ----------------------------------------------------------------------------
@@ -184,7 +201,8 @@ public static class BattleScene
         var label = Ui<Label>(world, parent, name, rect);
         label.Text = text;
         label.FontSize = size;
-        label.ShadowColor = new Color(0, 0, 0, 140);
+        label.ShadowColor = Palette.TextShadow;
+        label.Color = Palette.TextLight;
         return label;
     }
 
@@ -195,11 +213,19 @@ public static class BattleScene
         return panel;
     }
 
-    private static Button TextButton(World world, SceneObject parent, string name, RectF rect, string text, Action onClick)
+    private static void Frame(Panel box)
+    {
+        box.CornerRadius = 20;
+        box.BorderColor = Palette.PanelBorder;
+        box.BorderWidth = 3;
+    }
+
+    private static Button TextButton(World world, SceneObject parent, string name, RectF rect, string text, Action onClick, ButtonLook? look = null)
     {
         var button = Ui<Button>(world, parent, name, rect);
+        button.Look = look ?? ButtonLooks.Secondary;
         button.AddListener(onClick);
-        var label = Text(world, button.GameObject, "txt", new RectF(0, 0, rect.Width, rect.Height), text, 26);
+        var label = Text(world, button.GameObject, "txt", new RectF(0, 0, rect.Width, rect.Height), text, TypeScale.Button);
         label.BlocksInput = false;
         return button;
     }
@@ -207,7 +233,9 @@ public static class BattleScene
     private static void BuildSideHud(World world, SceneObject canvas, DinoStatus status, int side)
     {
         var hud = Ui<Panel>(world, canvas, side == 0 ? "hud_left" : "hud_right", new RectF(side == 0 ? 24 : 1280 - 24 - 440, 18, 440, 86));
-        hud.Color = new Color(20, 24, 40, 170);
+        hud.Color = Palette.Panel;
+        hud.BorderColor = Palette.PanelBorder;
+        hud.BorderWidth = 2;
         hud.BlocksInput = false;
         var name = Text(world, hud.GameObject, "txt_player_name", new RectF(16, 6, 408, 30), "", 24);
         name.Align = side == 0 ? TextAlign.Left : TextAlign.Right;
@@ -216,7 +244,7 @@ public static class BattleScene
         bar.FillColor = Color.Transparent;
         bar.BlocksInput = false;
         var back = Ui<UiImage>(world, bar.GameObject, "Background", new RectF(0, 0, 408, 30));
-        back.Color = new Color(10, 10, 16, 220);
+        back.Color = Palette.HealthBack;
         back.CornerRadius = 8;
         back.BlocksInput = false;
         var fillArea = world.CreateObject("Fill Area", bar.GameObject);
@@ -239,9 +267,11 @@ public static class BattleScene
         for (var i = 0; i < 3; i++)
         {
             var button = Ui<Button>(world, commands.GameObject, CommandNames[i], new RectF(i * 132, 0, 118, 112));
+            button.Look = ButtonLooks.Command(i);
             button.Keys.Add(CommandKeys[side][i]);
             button.KeyHint.Text = CommandKeys[side][i].ToString();
             var icon = Ui<UiImage>(world, button.GameObject, "icon", new RectF(12, 8, 94, 96));
+            icon.Picture = GameArt.CommandIcon(i);
             icon.BlocksInput = false;
         }
         status.pnl_ui_mind = commands.GameObject;
@@ -254,7 +284,7 @@ public static class BattleScene
         {
             var b = root.AddComponent<Button>();
             b.Rect = new RectF(0, 0, 118, 96);
-            b.Look = new ButtonLook(new Color(70, 150, 110), new Color(92, 176, 132), new Color(50, 120, 90), new Color(70, 70, 80, 210), new Color(255, 255, 255, 60));
+            b.Look = ButtonLooks.Secondary;
             var pic = root.World.CreateObject("pic", root).AddComponent<UiImage>();
             pic.Rect = new RectF(29, 6, 60, 56);
             pic.BlocksInput = false;
@@ -275,14 +305,21 @@ public static class BattleScene
         var ui = canvas.AddComponent<GameUIControl>();
         ui.GameManagerControlScript = referee;
 
-        var timer = Box(world, canvas, "pnl_timer", new RectF(590, 14, 100, 76), new Color(20, 24, 40, 200));
+        var timer = Box(world, canvas, "pnl_timer", new RectF(590, 14, 100, 76), Palette.Panel);
+        timer.BorderColor = Palette.PanelBorder;
+        timer.BorderWidth = 2;
         timer.BlocksInput = false;
         ui.pnl_timer = timer.GameObject;
-        ui.txt_timer = Text(world, timer.GameObject, "txt_timer", new RectF(0, 0, 100, 76), "0", 48);
+        ui.txt_timer = Text(world, timer.GameObject, "txt_timer", new RectF(0, 0, 100, 76), "0", TypeScale.Countdown);
 
-        ui.txt_guides = Text(world, canvas, "txt_guides", new RectF(340, 100, 600, 44), "Get Ready", 32);
+        ui.txt_guides = Text(world, canvas, "txt_guides", new RectF(340, 100, 600, 44), "Get Ready", TypeScale.Heading);
 
-        var pause = TextButton(world, canvas, "btn_pause", new RectF(704, 22, 60, 60), "II", ui.BtnPause);
+        var pause = Ui<Button>(world, canvas, "btn_pause", new RectF(704, 22, 60, 60));
+        pause.Look = ButtonLooks.Secondary;
+        pause.AddListener(ui.BtnPause);
+        var pauseIcon = Ui<UiImage>(world, pause.GameObject, "icon", new RectF(12, 12, 36, 36));
+        pauseIcon.Picture = GameArt.Pause;
+        pauseIcon.BlocksInput = false;
         pause.Keys.Add(Key.Escape);
         pause.KeyHint.Text = "Esc";
         ui.btn_pause = pause.GameObject;
@@ -294,10 +331,10 @@ public static class BattleScene
         ui.RIGHT_btn_Rock = right.pnl_ui_mind.GetChild(1);
         ui.RIGHT_btn_Paper = right.pnl_ui_mind.GetChild(2);
 
-        var banner = Box(world, canvas, "pnl_battle", new RectF(0, 280, 1280, 140), new Color(150, 30, 20, 220));
+        var banner = Box(world, canvas, "pnl_battle", new RectF(0, 280, 1280, 140), Palette.Lava with { A = 230 });
         banner.CornerRadius = 0;
         banner.BlocksInput = false;
-        Text(world, banner.GameObject, "txt_battle", new RectF(0, 0, 1280, 140), "BATTLE!", 84);
+        Text(world, banner.GameObject, "txt_battle", new RectF(0, 0, 1280, 140), "BATTLE!", TypeScale.Banner);
         ui.pnl_battle = banner.GameObject;
 
         BuildEndPanel(world, canvas, ui);
@@ -309,36 +346,38 @@ public static class BattleScene
 
     private static void BuildEndPanel(World world, SceneObject canvas, GameUIControl ui)
     {
-        var shade = Box(world, canvas, "pnl_end_game", new RectF(0, 0, 1280, 720), new Color(0, 0, 0, 120));
+        var shade = Box(world, canvas, "pnl_end_game", new RectF(0, 0, 1280, 720), Palette.Scrim);
         shade.CornerRadius = 0;
         ui.pnl_end_game = shade.GameObject;
-        var box = Box(world, shade.GameObject, "box", new RectF(340, 150, 600, 420), new Color(24, 30, 52, 245));
+        var box = Box(world, shade.GameObject, "box", new RectF(340, 150, 600, 420), Palette.Panel);
+        Frame(box);
         box.CornerRadius = 20;
-        ui.txt_winner_name = Text(world, box.GameObject, "txt_winner_name", new RectF(0, 24, 600, 70), "", 54);
+        ui.txt_winner_name = Text(world, box.GameObject, "txt_winner_name", new RectF(0, 24, 600, 70), "", TypeScale.Title);
 
-        var coin = Box(world, box.GameObject, "pnl_coin", new RectF(60, 110, 480, 140), new Color(255, 255, 255, 18));
+        var coin = Box(world, box.GameObject, "pnl_coin", new RectF(60, 110, 480, 140), Palette.PanelInset);
         ui.pnl_coin = coin.GameObject;
         Text(world, coin.GameObject, "txt_coin_caption", new RectF(20, 14, 240, 50), "Coins earned", 26).Align = TextAlign.Left;
         ui.txt_dino_coin = Text(world, coin.GameObject, "txt_dino_coin", new RectF(260, 14, 200, 50), "0", 34);
         ui.txt_dino_coin.Align = TextAlign.Right;
-        ui.txt_dino_coin.Color = new Color(255, 214, 90);
+        ui.txt_dino_coin.Color = Palette.Gold;
         Text(world, coin.GameObject, "txt_total_caption", new RectF(20, 76, 240, 50), "Total coins", 26).Align = TextAlign.Left;
         ui.txt_dino_coin_total = Text(world, coin.GameObject, "txt_dino_coin_total", new RectF(260, 76, 200, 50), "0", 34);
         ui.txt_dino_coin_total.Align = TextAlign.Right;
 
-        ui.btn_retry = TextButton(world, box.GameObject, "btn_retry", new RectF(320, 300, 220, 76), "Retry", ui.BtnRetry).GameObject;
-        ui.btn_next = TextButton(world, box.GameObject, "btn_next", new RectF(320, 300, 220, 76), "Next Stage", ui.BtnNextStage).GameObject;
+        ui.btn_retry = TextButton(world, box.GameObject, "btn_retry", new RectF(320, 300, 220, 76), "Retry", ui.BtnRetry, ButtonLooks.Primary).GameObject;
+        ui.btn_next = TextButton(world, box.GameObject, "btn_next", new RectF(320, 300, 220, 76), "Next Stage", ui.BtnNextStage, ButtonLooks.Primary).GameObject;
         ui.btn_main_menu = TextButton(world, box.GameObject, "btn_main_menu", new RectF(60, 300, 220, 76), "Main Menu", ui.BtnMainMenu).GameObject;
     }
 
     private static void BuildPausePanel(World world, SceneObject canvas, GameUIControl ui)
     {
-        var shade = Box(world, canvas, "pnl_pause", new RectF(0, 0, 1280, 720), new Color(0, 0, 0, 150));
+        var shade = Box(world, canvas, "pnl_pause", new RectF(0, 0, 1280, 720), Palette.Scrim);
         shade.CornerRadius = 0;
         ui.pnl_pause = shade.GameObject;
-        var box = Box(world, shade.GameObject, "box", new RectF(420, 190, 440, 320), new Color(24, 30, 52, 245));
-        Text(world, box.GameObject, "txt_paused", new RectF(0, 24, 440, 70), "Paused", 54);
-        var resume = TextButton(world, box.GameObject, "btn_resume", new RectF(90, 120, 260, 76), "Resume", ui.BtnResumeGame);
+        var box = Box(world, shade.GameObject, "box", new RectF(420, 190, 440, 320), Palette.Panel);
+        Frame(box);
+        Text(world, box.GameObject, "txt_paused", new RectF(0, 24, 440, 70), "Paused", TypeScale.Title);
+        var resume = TextButton(world, box.GameObject, "btn_resume", new RectF(90, 120, 260, 76), "Resume", ui.BtnResumeGame, ButtonLooks.Primary);
         resume.Keys.Add(Key.Escape);
         resume.KeyHint.Text = "Esc";
         TextButton(world, box.GameObject, "btn_pause_main_menu", new RectF(90, 214, 260, 76), "Main Menu", ui.BtnMainMenu);
@@ -347,12 +386,13 @@ public static class BattleScene
 
     private static void BuildConfirmation(World world, SceneObject canvas, GameUIControl ui)
     {
-        var shade = Box(world, canvas, "pnl_confirmation", new RectF(0, 0, 1280, 720), new Color(0, 0, 0, 150));
+        var shade = Box(world, canvas, "pnl_confirmation", new RectF(0, 0, 1280, 720), Palette.Scrim);
         shade.CornerRadius = 0;
         ui.pnl_confirmation = shade.GameObject;
-        var box = Box(world, shade.GameObject, "box", new RectF(360, 210, 560, 300), new Color(24, 30, 52, 250));
-        Text(world, box.GameObject, "txt_question", new RectF(20, 30, 520, 120), "Leave the battle\nand go back to the main menu?", 30);
-        TextButton(world, box.GameObject, "btn_yes", new RectF(60, 180, 200, 76), "Yes", ui.BtnConfirmationYes);
+        var box = Box(world, shade.GameObject, "box", new RectF(360, 210, 560, 300), Palette.Panel);
+        Frame(box);
+        Text(world, box.GameObject, "txt_question", new RectF(20, 30, 520, 120), "Leave the battle\nand go back to the main menu?", TypeScale.Body);
+        TextButton(world, box.GameObject, "btn_yes", new RectF(60, 180, 200, 76), "Yes", ui.BtnConfirmationYes, ButtonLooks.Danger);
         TextButton(world, box.GameObject, "btn_no", new RectF(300, 180, 200, 76), "No", ui.BtnConfirmmationNo);
         shade.GameObject.SetActive(false);
     }
@@ -362,10 +402,9 @@ public static class BattleScene
         var obj = world.CreateObject("TransitionCanvas");
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortOrder = 100;
-        var image = Ui<UiImage>(world, obj, "img_ganti_scene", new RectF(0, 0, 1280, 720));
-        image.Color = new Color(12, 10, 20);
-        image.GameObject.AddComponent<Animator>();
-        ui.img_ganti_scene = image;
+        var image = world.CreateObject("img_ganti_scene", obj);
+        image.AddComponent<Animator>();
+        ui.img_ganti_scene = image.AddComponent<TransitionOverlay>();
     }
 }
 

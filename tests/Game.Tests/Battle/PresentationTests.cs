@@ -125,6 +125,19 @@ public class PresentationTests
         DinoStatus.HealthColor(weight).ShouldBe(new Color(red, green, 0));
 
     [Fact]
+    public void TheBattleStartsTheBattleTuneAndEachSideTauntsHalfASecondIn()
+    {
+        using var run = new BattleRun(BattleRun.Single);
+        var music = BattleRun.Context.BGMSOUNDScript;
+        music.source.Clip.ShouldBeSameAs(music.bgm_battle);
+        run.Left.SFXSOUNDSCRIPT.condition.PlayCount.ShouldBe(0);
+        run.Host.StepSeconds(0.5);
+        run.Left.SFXSOUNDSCRIPT.condition.PlayCount.ShouldBe(1);
+        run.Right.SFXSOUNDSCRIPT.condition.PlayCount.ShouldBe(1);
+        run.Left.SFXSOUNDSCRIPT.condition.Clip.ShouldBeSameAs(run.Left.SFXSOUNDSCRIPT.sfx_taunt);
+    }
+
+    [Fact]
     public void TheBannerShowsForOneSecondTwoSecondsIntoTheOpening()
     {
         using var run = new BattleRun(BattleRun.Single);
