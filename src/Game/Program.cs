@@ -37,7 +37,7 @@ public static class Program
         var content = new Option<string?>("--content") { Description = "Content file with the catalogues and tuning to play with (default: content/game.json beside the game)." };
         var demo = new Option<bool>("--demo") { Description = "Open the window check scene (drawing, input and sound) instead of the menu." };
         var gallery = new Option<bool>("--art-gallery") { Description = "Open the art review scene: every pose, icon and effect on the battle ground." };
-        var dumpArt = new Option<string?>("--dump-art") { Description = "Write every picture the game paints as PNG files into this folder, and exit." };
+        var dumpArt = new Option<string?>("--dump-art") { Description = "Write every picture the game paints (PNG) and every sound it makes (WAV) into this folder, and exit." };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
@@ -79,8 +79,9 @@ public static class Program
 
     private static int DumpArt(string folder)
     {
-        var count = art.PngFile.DumpAll(folder);
-        Console.WriteLine($"Wrote {count} pictures to {folder}.");
+        var pictures = art.PngFile.DumpAll(folder);
+        var sounds = sound.WavFile.DumpAll(folder);
+        Console.WriteLine($"Wrote {pictures} pictures and {sounds} sounds to {folder}.");
         return ExitCode.Ok;
     }
 

@@ -83,19 +83,22 @@ internal static class Effects
     {
         var length = 0.8f;
         var s = new Synth(Synth.Samples(length), false, 17);
-        float band = 0, low = 0, phase = 0;
+        float band = 0, low = 0, phase = 0, a = 0;
         for (var i = 0; i < s.Buffer.Length; i++)
         {
             var t = (float)i / Synth.Rate;
             // A swoosh: noise through a low-pass that sweeps up and back.
-            var cutoff = 400f + 5000f * MathF.Sin(MathF.PI * MathF.Min(1f, t / 0.35f));
-            var a = 1f - MathF.Exp(-MathF.Tau * cutoff / Synth.Rate);
+            if ((i & 31) == 0)
+            {
+                var cutoff = 400f + 5000f * Synth.FastSin(0.5f * MathF.Min(1f, t / 0.35f));
+                a = 1f - MathF.Exp(-MathF.Tau * cutoff / Synth.Rate);
+            }
             var n = s.Noise();
             low += (n - low) * a;
             band += (low - band) * 0.05f;
             var swoosh = (low - band) * Synth.Envelope(t, 0.05f, 0.2f, 0.5f);
             // Then a short growl.
-            var f = 95f + 20f * MathF.Sin(MathF.Tau * 7 * t);
+            var f = 95f + 20f * Synth.FastSin(7 * t);
             phase += f / Synth.Rate;
             var saw = 2f * (phase % 1f) - 1f;
             var growl = saw * Synth.Envelope(t - 0.2f, 0.04f, 0.25f, length - 0.2f) * 0.5f * (0.7f + 0.3f * s.Noise());
@@ -110,25 +113,28 @@ internal static class Effects
     {
         var s = new Synth(Synth.Samples(length), false, seed);
         var phase = 0f;
-        float f1 = 0, f1b = 0, f2 = 0, f2b = 0, breath = 0;
+        float f1 = 0, f1b = 0, f2 = 0, f2b = 0, breath = 0, c1 = 0, c2 = 0, env = 0;
         for (var i = 0; i < s.Buffer.Length; i++)
         {
             var t = (float)i / Synth.Rate;
             var u = t / length;
-            var contour = MathF.Sin(MathF.PI * MathF.Min(1f, u * 1.6f)) * 0.5f + 0.5f;
-            var f = pitch * (85f + 60f * contour + 8f * MathF.Sin(MathF.Tau * 6.5f * t) + 6f * s.Noise());
+            var contour = Synth.FastSin(0.5f * MathF.Min(1f, u * 1.6f)) * 0.5f + 0.5f;
+            var f = pitch * (85f + 60f * contour + 8f * Synth.FastSin(6.5f * t) + 6f * s.Noise());
             phase += f / Synth.Rate;
             var saw = 2f * (phase % 1f) - 1f;
             var voice = saw + 0.4f * s.Noise();
             // Two resonances (an open jaw) drift upwards as the roar swells.
-            var c1 = 1f - MathF.Exp(-MathF.Tau * (500f + 400f * contour) / Synth.Rate);
-            var c2 = 1f - MathF.Exp(-MathF.Tau * (1400f + 900f * contour) / Synth.Rate);
+            if ((i & 31) == 0)
+            {
+                c1 = 1f - MathF.Exp(-MathF.Tau * (500f + 400f * contour) / Synth.Rate);
+                c2 = 1f - MathF.Exp(-MathF.Tau * (1400f + 900f * contour) / Synth.Rate);
+                env = MathF.Min(1f, t / 0.08f) * MathF.Pow(MathF.Max(0f, 1f - u), 0.7f);
+            }
             f1 += (voice - f1) * c1;
             f1b += (f1 - f1b) * c1;
             f2 += (voice - f2) * c2;
             f2b += (f2 - f2b) * c2;
             breath += (s.Noise() - breath) * 0.2f;
-            var env = MathF.Min(1f, t / 0.08f) * MathF.Pow(MathF.Max(0f, 1f - u), 0.7f);
             s.Buffer[i] = (f1b * 1.2f + (f2 - f2b) * 0.8f + breath * 0.4f) * env;
         }
         s.Saturate(2.5f);
@@ -140,18 +146,22 @@ internal static class Effects
         var length = 1.4f;
         var s = new Synth(Synth.Samples(length), false, 23);
         var phase = 0f;
-        float lp = 0, lp2 = 0;
+        float lp = 0, lp2 = 0, drop = 0, c = 0, env = 0;
         for (var i = 0; i < s.Buffer.Length; i++)
         {
             var t = (float)i / Synth.Rate;
             var u = t / length;
-            var f = 320f * MathF.Pow(0.28f, u) * (1f + 0.04f * MathF.Sin(MathF.Tau * 5f * t));
+            if ((i & 31) == 0)
+            {
+                drop = 320f * MathF.Pow(0.28f, u);
+                c = 1f - MathF.Exp(-MathF.Tau * (1800f * (1 - u) + 300f) / Synth.Rate);
+                env = MathF.Min(1f, t / 0.05f) * MathF.Pow(1f - u, 1.3f);
+            }
+            var f = drop * (1f + 0.04f * Synth.FastSin(5f * t));
             phase += f / Synth.Rate;
             var saw = 2f * (phase % 1f) - 1f;
-            var c = 1f - MathF.Exp(-MathF.Tau * (1800f * (1 - u) + 300f) / Synth.Rate);
             lp += (saw + 0.2f * s.Noise() - lp) * c;
             lp2 += (lp - lp2) * c;
-            var env = MathF.Min(1f, t / 0.05f) * MathF.Pow(1f - u, 1.3f);
             s.Buffer[i] = lp2 * env;
         }
         s.Saturate(1.8f);

@@ -66,5 +66,12 @@ public static class GameSounds
     /// <summary>Makes every clip now, at start-up, so no frame waits for one later.</summary>
     public static void Warm() => _ = All();
 
+    /// <summary>Synthesises every clip afresh, bypassing the shared copies (for measuring).</summary>
+    internal static float[][] SynthesiseAll() =>
+    [
+        Effects.Click(), Effects.Hit(false), Effects.Hit(true), Effects.Heal(), Effects.Luck(), Effects.Claw(),
+        Effects.Roar(0.9f, 1f, 0.85f, 11), Effects.DeathCry(), Effects.Roar(1.8f, 0.72f, 1f, 29), Tunes.Menu(), Tunes.Battle(),
+    ];
+
     private static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);
 }

@@ -10,6 +10,8 @@ internal sealed class Synth
 
     private uint _noise;
 
+    private readonly Dictionary<(int Kind, float A, float B, float C), float[]> _notes = [];
+
     public Synth(int samples, bool loop, uint seed = 0x9E3779B9)
     {
         Buffer = new float[samples];
@@ -49,6 +51,43 @@ internal sealed class Synth
         Buffer[index] += value;
     }
 
+    /// <summary>
+    /// Mixes a note rendered at full volume; a tune repeats the same notes many times, so each distinct
+    /// note is rendered once and copied after that.
+    /// </summary>
+    private void Mix(double start, (int, float, float, float) key, int length, Action<Synth> render, float volume)
+    {
+        if (!_notes.TryGetValue(key, out var note))
+        {
+            var scratch = new Synth(length, false, _noise);
+            render(scratch);
+            note = scratch.Buffer;
+            _notes[key] = note;
+        }
+        var s0 = Samples(start);
+        if (Loop)
+        {
+            s0 = ((s0 % Buffer.Length) + Buffer.Length) % Buffer.Length;
+        }
+        if (!Loop && (s0 < 0 || s0 + note.Length > Buffer.Length))
+        {
+            for (var i = 0; i < note.Length; i++)
+            {
+                Add(s0 + i, note[i] * volume);
+            }
+            return;
+        }
+        for (var i = 0; i < note.Length; i++)
+        {
+            var j = s0 + i;
+            while (j >= Buffer.Length)
+            {
+                j -= Buffer.Length;
+            }
+            Buffer[j] += note[i] * volume;
+        }
+    }
+
     public static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
     /// <summary>Attack then exponential decay; zero after <paramref name="length"/> seconds with a short release.</summary>
@@ -64,111 +103,192 @@ internal sealed class Synth
         return a * d * release;
     }
 
-    /// <summary>A plucked, marimba-like tone.</summary>
-    public void Pluck(double start, float note, float length, float volume, float brightness = 0.4f)
+    /// <summary>Sine of a phase in cycles; a fast polynomial, within 0.1% (drums, sweeps).</summary>
+    public static float FastSin(float cycles)
     {
-        var f = Midi(note);
-        var s0 = Samples(start);
+        var x = cycles - MathF.Floor(cycles + 0.5f);
+        // Parabola through the sine's zeros and peaks, then a correction pass.
+        var y = 8f * x - 16f * x * MathF.Abs(x);
+        return 0.225f * (y * MathF.Abs(y) - y) + y;
+    }
+
+    /// <summary>Per-sample factor of an exponential decay with time constant <paramref name="seconds"/>.</summary>
+    public static float DecayFactor(float seconds) => MathF.Exp(-1f / (MathF.Max(1e-4f, seconds) * Rate));
+
+    /// <summary>Gain of the attack ramp and the 10 ms release at sample <paramref name="i"/> of <paramref name="n"/>.</summary>
+    private static float Edges(int i, int n, int attack)
+    {
+        var a = attack > 0 && i < attack ? (float)i / attack : 1f;
+        var left = n - i;
+        const int release = Rate / 100;
+        return left < release ? a * left / release : a;
+    }
+
+    /// <summary>A plucked, marimba-like tone.</summary>
+    public void Pluck(double start, float note, float length, float volume, float brightness = 0.4f) =>
+        Mix(start, (1, note, length, brightness), Samples(length), s => s.RenderPluck(note, length, brightness), volume);
+
+    private void RenderPluck(float note, float length, float brightness)
+    {
+        var w = MathF.Tau * Midi(note) / Rate;
+        const int s0 = 0;
         var n = Samples(length);
-        var w = MathF.Tau * f / Rate;
+        float cr = MathF.Cos(w), sr = MathF.Sin(w), x = 1, y = 0;
+        float body = 1, bright = brightness, sparkle = 0.25f;
+        var kb = DecayFactor(length * 0.35f);
+        var k12 = DecayFactor(1f / 12f);
+        var k30 = DecayFactor(1f / 30f);
+        var attack = Samples(0.004);
         for (var i = 0; i < n; i++)
         {
-            var t = (float)i / Rate;
-            var env = Envelope(t, 0.004f, length * 0.35f, length);
-            var v = MathF.Sin(w * i) + brightness * MathF.Sin(2 * w * i) * MathF.Exp(-t * 12) + 0.25f * MathF.Sin(4 * w * i) * MathF.Exp(-t * 30);
-            Add(s0 + i, v * env * volume);
+            var sin2 = 2 * x * y;
+            var cos2 = x * x - y * y;
+            var v = body * (y + bright * sin2 + sparkle * 2 * sin2 * cos2);
+            Add(s0 + i, v * Edges(i, n, attack));
+            (x, y) = (x * cr - y * sr, x * sr + y * cr);
+            body *= kb;
+            bright *= k12;
+            sparkle *= k30;
+            if ((i & 1023) == 1023)
+            {
+                var m = 1f / MathF.Sqrt(x * x + y * y);
+                x *= m;
+                y *= m;
+            }
         }
     }
 
     /// <summary>A soft rounded bass (triangle with a little sine body).</summary>
-    public void Bass(double start, float note, float length, float volume)
+    public void Bass(double start, float note, float length, float volume) =>
+        Mix(start, (2, note, length, 0f), Samples(length), s => s.RenderBass(note, length), volume);
+
+    private void RenderBass(float note, float length)
     {
         var f = Midi(note);
-        var s0 = Samples(start);
+        const int s0 = 0;
         var n = Samples(length);
+        var step = f / Rate;
+        var phase = 0f;
+        var env = 1f;
+        var k = DecayFactor(length * 0.8f);
+        var attack = Samples(0.008);
         for (var i = 0; i < n; i++)
         {
-            var t = (float)i / Rate;
-            var phase = f * t % 1f;
             var tri = 4f * MathF.Abs(phase - 0.5f) - 1f;
-            var env = Envelope(t, 0.008f, length * 0.8f, length);
-            Add(s0 + i, (0.6f * tri + 0.5f * MathF.Sin(MathF.Tau * f * t)) * env * volume);
+            Add(s0 + i, (0.6f * tri + 0.5f * FastSin(phase)) * env * Edges(i, n, attack));
+            phase += step;
+            if (phase >= 1f)
+            {
+                phase -= 1f;
+            }
+            env *= k;
         }
     }
 
     /// <summary>A held, slightly detuned pad for chords.</summary>
-    public void Pad(double start, float note, float length, float volume)
+    public void Pad(double start, float note, float length, float volume) =>
+        Mix(start, (3, note, length, 0f), Samples(length), s => s.RenderPad(note, length), volume);
+
+    private void RenderPad(float note, float length)
     {
         var f = Midi(note);
-        var s0 = Samples(start);
+        const int s0 = 0;
         var n = Samples(length);
+        float p1 = 0, p2 = 1f / MathF.Tau;
+        var d1 = f / Rate;
+        var d2 = f * 1.004f / Rate;
+        var attack = Samples(0.25);
+        var release = Samples(0.3);
         for (var i = 0; i < n; i++)
         {
-            var t = (float)i / Rate;
-            var env = MathF.Min(1f, t / 0.25f) * MathF.Min(1f, (length - t) / 0.3f);
-            var v = MathF.Sin(MathF.Tau * f * t) + 0.5f * MathF.Sin(MathF.Tau * f * 1.004f * t + 1f) + 0.2f * MathF.Sin(MathF.Tau * 2 * f * t);
-            Add(s0 + i, v * env * volume);
+            var env = MathF.Min(1f, (float)i / attack) * MathF.Min(1f, (float)(n - i) / release);
+            var v = FastSin(p1) + 0.5f * FastSin(p2) + 0.2f * FastSin(2 * p1);
+            Add(s0 + i, v * env);
+            p1 += d1;
+            p2 += d2;
+            if (p1 >= 1f)
+            {
+                p1 -= 1f;
+            }
+            if (p2 >= 1f)
+            {
+                p2 -= 1f;
+            }
         }
     }
 
-    public void Kick(double start, float volume)
+    /// <summary>A drum: a sine whose pitch drops from <paramref name="from"/> to <paramref name="to"/> Hz.</summary>
+    private void Drum(double start, float from, float to, float drop, float decay, float length, float volume) =>
+        Mix(start, (4, from, to, decay), Samples(length), s => s.RenderDrum(from, to, drop, decay, length), volume);
+
+    private void RenderDrum(float from, float to, float drop, float decay, float length)
     {
-        var s0 = Samples(start);
-        var n = Samples(0.3);
+        const int s0 = 0;
+        var n = Samples(length);
+        var phase = 0f;
+        var sweep = 1f;
+        var ks = DecayFactor(1f / drop);
+        var env = 1f;
+        var ke = DecayFactor(decay);
+        for (var i = 0; i < n; i++)
+        {
+            phase += (to + (from - to) * sweep) / Rate;
+            Add(s0 + i, FastSin(phase) * env * Edges(i, n, 48));
+            sweep *= ks;
+            env *= ke;
+        }
+    }
+
+    public void Kick(double start, float volume) => Drum(start, 155f, 45f, 30f, 0.09f, 0.3f, volume);
+
+    public void Snare(double start, float volume) =>
+        Mix(start, (5, 0f, 0f, 0f), Samples(0.2), s => s.RenderSnare(), volume);
+
+    private void RenderSnare()
+    {
+        const int s0 = 0;
+        var n = Samples(0.2);
+        var low = 0f;
+        var env = 1f;
+        var ke = DecayFactor(0.05f);
+        var body = 1f;
+        var kb = DecayFactor(1f / 30f);
         var phase = 0f;
         for (var i = 0; i < n; i++)
         {
-            var t = (float)i / Rate;
-            var f = 45f + 110f * MathF.Exp(-t * 30f);
-            phase += MathF.Tau * f / Rate;
-            Add(s0 + i, MathF.Sin(phase) * Envelope(t, 0.001f, 0.09f, 0.3f) * volume);
-        }
-    }
-
-    public void Snare(double start, float volume)
-    {
-        var s0 = Samples(start);
-        var n = Samples(0.2);
-        var low = 0f;
-        for (var i = 0; i < n; i++)
-        {
-            var t = (float)i / Rate;
             var noise = Noise();
             low += (noise - low) * 0.35f;
-            var body = MathF.Sin(MathF.Tau * 190f * t) * MathF.Exp(-t * 30f);
-            Add(s0 + i, (0.7f * (noise - low * 0.5f) * Envelope(t, 0.001f, 0.05f, 0.2f) + 0.5f * body) * volume);
+            Add(s0 + i, (0.7f * (noise - low * 0.5f) * env + 0.5f * FastSin(phase) * body) * Edges(i, n, 48));
+            phase += 190f / Rate;
+            env *= ke;
+            body *= kb;
         }
     }
 
-    public void Hat(double start, float volume, float length = 0.05f)
+    public void Hat(double start, float volume, float length = 0.05f) =>
+        Mix(start, (6, length, 0f, 0f), Samples(length), s => s.RenderHat(length), volume);
+
+    private void RenderHat(float length)
     {
-        var s0 = Samples(start);
+        const int s0 = 0;
         var n = Samples(length);
         var last = 0f;
+        var env = 1f;
+        var ke = DecayFactor(length * 0.3f);
         for (var i = 0; i < n; i++)
         {
-            var t = (float)i / Rate;
             var noise = Noise();
-            var high = noise - last;
+            Add(s0 + i, (noise - last) * env * Edges(i, n, 24));
             last = noise;
-            Add(s0 + i, high * Envelope(t, 0.0005f, length * 0.3f, length) * volume);
+            env *= ke;
         }
     }
 
     /// <summary>A wooden tom for the menu's jungle drums.</summary>
     public void Tom(double start, float note, float volume)
     {
-        var s0 = Samples(start);
-        var n = Samples(0.35);
-        var phase = 0f;
-        var f0 = Midi(note);
-        for (var i = 0; i < n; i++)
-        {
-            var t = (float)i / Rate;
-            var f = f0 * (1f + 0.5f * MathF.Exp(-t * 25f));
-            phase += MathF.Tau * f / Rate;
-            Add(s0 + i, MathF.Sin(phase) * Envelope(t, 0.001f, 0.12f, 0.35f) * volume);
-        }
+        var f = Midi(note);
+        Drum(start, f * 1.5f, f, 25f, 0.12f, 0.35f, volume);
     }
 
     /// <summary>Scales the buffer so its peak is <paramref name="peak"/> (below full scale); silence stays silent.</summary>
