@@ -346,27 +346,27 @@ public static class BattleScene
 
     private static void BuildEndPanel(World world, SceneObject canvas, GameUIControl ui)
     {
-        var shade = Box(world, canvas, "pnl_end_game", new RectF(0, 0, 1280, 720), Palette.Scrim);
+        // A light shade and a strip along the bottom, so the final poses stay in view above it.
+        var shade = Box(world, canvas, "pnl_end_game", new RectF(0, 0, 1280, 720), Palette.Scrim with { A = 70 });
         shade.CornerRadius = 0;
         ui.pnl_end_game = shade.GameObject;
-        var box = Box(world, shade.GameObject, "box", new RectF(340, 150, 600, 420), Palette.Panel);
+        var box = Box(world, shade.GameObject, "box", new RectF(120, 486, 1040, 222), Palette.Panel);
         Frame(box);
-        box.CornerRadius = 20;
-        ui.txt_winner_name = Text(world, box.GameObject, "txt_winner_name", new RectF(0, 24, 600, 70), "", TypeScale.Title);
+        ui.txt_winner_name = Text(world, box.GameObject, "txt_winner_name", new RectF(0, 10, 1040, 64), "", TypeScale.Title);
 
-        var coin = Box(world, box.GameObject, "pnl_coin", new RectF(60, 110, 480, 140), Palette.PanelInset);
+        var coin = Box(world, box.GameObject, "pnl_coin", new RectF(30, 86, 420, 118), Palette.PanelInset);
         ui.pnl_coin = coin.GameObject;
-        Text(world, coin.GameObject, "txt_coin_caption", new RectF(20, 14, 240, 50), "Coins earned", 26).Align = TextAlign.Left;
-        ui.txt_dino_coin = Text(world, coin.GameObject, "txt_dino_coin", new RectF(260, 14, 200, 50), "0", 34);
+        Text(world, coin.GameObject, "txt_coin_caption", new RectF(20, 8, 220, 50), "Coins earned", TypeScale.Body).Align = TextAlign.Left;
+        ui.txt_dino_coin = Text(world, coin.GameObject, "txt_dino_coin", new RectF(220, 8, 180, 50), "0", TypeScale.Heading);
         ui.txt_dino_coin.Align = TextAlign.Right;
         ui.txt_dino_coin.Color = Palette.Gold;
-        Text(world, coin.GameObject, "txt_total_caption", new RectF(20, 76, 240, 50), "Total coins", 26).Align = TextAlign.Left;
-        ui.txt_dino_coin_total = Text(world, coin.GameObject, "txt_dino_coin_total", new RectF(260, 76, 200, 50), "0", 34);
+        Text(world, coin.GameObject, "txt_total_caption", new RectF(20, 60, 220, 50), "Total coins", TypeScale.Body).Align = TextAlign.Left;
+        ui.txt_dino_coin_total = Text(world, coin.GameObject, "txt_dino_coin_total", new RectF(220, 60, 180, 50), "0", TypeScale.Heading);
         ui.txt_dino_coin_total.Align = TextAlign.Right;
 
-        ui.btn_retry = TextButton(world, box.GameObject, "btn_retry", new RectF(320, 300, 220, 76), "Retry", ui.BtnRetry, ButtonLooks.Primary).GameObject;
-        ui.btn_next = TextButton(world, box.GameObject, "btn_next", new RectF(320, 300, 220, 76), "Next Stage", ui.BtnNextStage, ButtonLooks.Primary).GameObject;
-        ui.btn_main_menu = TextButton(world, box.GameObject, "btn_main_menu", new RectF(60, 300, 220, 76), "Main Menu", ui.BtnMainMenu).GameObject;
+        ui.btn_main_menu = TextButton(world, box.GameObject, "btn_main_menu", new RectF(540, 108, 220, 80), "Main Menu", ui.BtnMainMenu).GameObject;
+        ui.btn_retry = TextButton(world, box.GameObject, "btn_retry", new RectF(790, 108, 220, 80), "Retry", ui.BtnRetry, ButtonLooks.Primary).GameObject;
+        ui.btn_next = TextButton(world, box.GameObject, "btn_next", new RectF(790, 108, 220, 80), "Next Stage", ui.BtnNextStage, ButtonLooks.Primary).GameObject;
     }
 
     private static void BuildPausePanel(World world, SceneObject canvas, GameUIControl ui)
