@@ -42,6 +42,7 @@ public sealed record WindowOptions
 public sealed unsafe class RaylibBackend : IBackend
 {
     private static Log? _callbackLog;
+    private static string _glRenderer = "";
 
     private readonly WindowOptions _options;
     private readonly RaylibRenderer _renderer;
@@ -103,17 +104,6 @@ public sealed unsafe class RaylibBackend : IBackend
         problem = "";
         _callbackLog = options.Log;
         Raylib.SetTraceLogCallback(&OnNativeLog);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
-        if (!options.Uncapped)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-        if (options.Antialias)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-        Raylib.SetConfigFlags(flags);
 
         var saved = options.FixedSize is null ? WindowPlacement.Load(options.Store) : null;
         var size = options.FixedSize ?? (saved is { } s ? (s.Width, s.Height) : (WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight));
@@ -122,11 +112,34 @@ public sealed unsafe class RaylibBackend : IBackend
         var shots = options.ScreenshotFolder ?? options.Store.Folder;
         var cwd = Environment.CurrentDirectory;
         var moved = shots is not null && Directory.Exists(shots) && TrySetDirectory(shots);
+        // Multisampling can only be asked for before the window opens, and only added, never taken back.
+        // It costs a software renderer several times the frame, so the first run opens without it and
+        // reopens (still hidden) with it on real hardware; later runs remember the outcome.
+        var remember = options.FixedSize is null;
+        var known = remember && options.Store.HasKey(WindowPlacement.MultisampleKey) ? options.Store.GetInt(WindowPlacement.MultisampleKey) : -1;
+        var antialias = options.Antialias && known == 1;
         try
         {
-            fixed (byte* title = TitleBytes(options.Title))
+            var ready = InitWindow(options, size, antialias);
+            var software = IsSoftwareRenderer(_glRenderer);
+            if (ready && options.Antialias && known == -1 && !software)
             {
-                Raylib.InitWindow(size.Item1, size.Item2, (sbyte*)title);
+                Raylib.CloseWindow();
+                antialias = true;
+                ready = InitWindow(options, size, antialias);
+            }
+            if (ready && remember && options.Antialias)
+            {
+                options.Store.SetInt(WindowPlacement.MultisampleKey, software ? 0 : 1);
+            }
+            else if (!ready && antialias && remember)
+            {
+                // This driver cannot give a multisampled window: the next start opens without one.
+                options.Store.SetInt(WindowPlacement.MultisampleKey, 0);
+            }
+            if (ready && options.Antialias && !antialias)
+            {
+                options.Log.Info($"Multisampling off ({(software ? $"software OpenGL: {_glRenderer}" : "remembered")}).");
             }
         }
         finally
@@ -156,9 +169,46 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.PollInputEvents();
         backend._eventsPolled = true;
         backend._lastSaved = backend.WindowedRect();
-        options.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; text: {backend._renderer.Text.FontFile ?? "built-in font"}; sound: {(backend._audio.IsAvailable ? "on" : "off")}.");
+        options.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({_glRenderer}); text: {backend._renderer.Text.FontFile ?? "built-in font"}; sound: {(backend._audio.IsAvailable ? "on" : "off")}.");
         return backend;
     }
+
+    private static bool InitWindow(WindowOptions options, (int Width, int Height) size, bool antialias)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
+        if (!options.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        // Information lines are read while the window opens (to learn the OpenGL renderer), never logged.
+        _glRenderer = "";
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        try
+        {
+            fixed (byte* title = TitleBytes(options.Title))
+            {
+                Raylib.InitWindow(size.Width, size.Height, (sbyte*)title);
+            }
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Mesa's CPU rasterisers and the like.</summary>
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The OpenGL renderer the window got ("" until one opened).</summary>
+    public static string GlRenderer => _glRenderer;
 
     private static bool TrySetDirectory(string path)
     {
@@ -184,13 +234,22 @@ public sealed unsafe class RaylibBackend : IBackend
     private static void OnNativeLog(int level, sbyte* text, sbyte* args)
     {
         var log = _callbackLog;
-        if (log is null || level < (int)TraceLogLevel.Warning)
+        if (log is null || level < (int)TraceLogLevel.Info)
         {
             return;
         }
         try
         {
             var message = Logging.GetLogMessage((nint)text, (nint)args);
+            if (level < (int)TraceLogLevel.Warning)
+            {
+                var at = message.IndexOf("> Renderer:", StringComparison.Ordinal);
+                if (at >= 0)
+                {
+                    _glRenderer = message[(at + "> Renderer:".Length)..].Trim();
+                }
+                return;
+            }
             if (level >= (int)TraceLogLevel.Error)
             {
                 log.Error($"Window library: {message}");

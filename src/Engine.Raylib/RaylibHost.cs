@@ -3,10 +3,12 @@ using Roarshambo.Engine.Hosting;
 namespace Roarshambo.Engine.RaylibBackend;
 
 /// <summary>What a benchmark run measured.</summary>
-public sealed record FrameFigures(int Frames, double WallMsPerFrame, double ProcessCpuMsPerFrame, double DrawMsPerFrame, double BytesPerFrame, double DrawBytesPerFrame)
+public sealed record FrameFigures(int Frames, double WallMsPerFrame, double ProcessCpuMsPerFrame, double? MainThreadCpuMsPerFrame, double DrawMsPerFrame, double BytesPerFrame, double DrawBytesPerFrame)
 {
     public override string ToString() =>
-        $"{Frames} frames: {WallMsPerFrame:F3} ms wall, {ProcessCpuMsPerFrame:F3} ms CPU (all threads), {DrawMsPerFrame:F3} ms in draw calls per frame; " +
+        $"{Frames} frames: {WallMsPerFrame:F3} ms wall, {ProcessCpuMsPerFrame:F3} ms CPU on all threads" +
+        (MainThreadCpuMsPerFrame is double main ? $" ({main:F3} ms on the game's thread)" : "") +
+        $", {DrawMsPerFrame:F3} ms wall in drawing, per frame; " +
         $"{BytesPerFrame:F1} bytes allocated per frame, {DrawBytesPerFrame:F1} of them while drawing";
 }
 
@@ -82,6 +84,7 @@ public static class RaylibHost
         var world = loop.World;
         var renderer = backend.Renderer!;
         var cpuStart = ProcessorTime();
+        var threadStart = ThreadCpuNanoseconds();
         var wallStart = SystemClock.Timestamp();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
         long drawTicks = 0;
@@ -109,8 +112,25 @@ public static class RaylibHost
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         var wall = SystemClock.SecondsBetween(wallStart, SystemClock.Timestamp());
         var cpu = (ProcessorTime() - cpuStart).TotalMilliseconds;
+        var threadEnd = ThreadCpuNanoseconds();
         var n = Math.Max(1, done);
-        return new FrameFigures(done, wall * 1000 / n, cpu / n, SystemClock.SecondsBetween(0, drawTicks) * 1000 / n, (double)allocated / n, (double)drawBytes / n);
+        double? mainMs = threadStart is long a && threadEnd is long b ? (b - a) / 1e6 / n : null;
+        return new FrameFigures(done, wall * 1000 / n, cpu / n, mainMs, SystemClock.SecondsBetween(0, drawTicks) * 1000 / n, (double)allocated / n, (double)drawBytes / n);
+    }
+
+    /// <summary>CPU time of the calling thread where the system tells it (Linux), else null.</summary>
+    private static long? ThreadCpuNanoseconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            var end = text.IndexOf(' ');
+            return long.Parse(text.AsSpan(0, end < 0 ? text.Length : end), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
     }
 
     private static TimeSpan ProcessorTime()

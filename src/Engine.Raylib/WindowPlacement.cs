@@ -29,6 +29,9 @@ public static class WindowPlacement
     public const string YKey = "window.y";
     public const string FullscreenKey = "window.fullscreen";
 
+    /// <summary>Whether multisampling suits this machine: 1 yes, 0 no (software OpenGL), absent not known yet.</summary>
+    public const string MultisampleKey = "window.multisample";
+
     /// <summary>How much of the window's top strip must lie on a monitor for the saved position to count.</summary>
     private const int GripWidth = 100;
     private const int GripHeight = 24;

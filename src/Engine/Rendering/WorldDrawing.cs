@@ -19,9 +19,11 @@ internal static class WorldDrawing
             var view = camera.View;
             var list = _drawables ??= new List<WorldDrawable>(256);
             list.Clear();
-            foreach (var c in world.AllComponents)
+            // Index loops: a foreach over these read-only lists would allocate an enumerator every frame.
+            var all = world.AllComponents;
+            for (var k = 0; k < all.Count; k++)
             {
-                if (c is WorldDrawable d && d.IsActiveAndEnabled)
+                if (all[k] is WorldDrawable d && d.IsActiveAndEnabled)
                 {
                     var i = list.Count;
                     while (i > 0 && list[i - 1].SortingOrder > d.SortingOrder)
@@ -44,9 +46,10 @@ internal static class WorldDrawing
                 }
             }
         }
-        foreach (var canvas in world.UI.SortedCanvases())
+        var canvases = world.UI.SortedCanvases();
+        for (var k = 0; k < canvases.Count; k++)
         {
-            DrawTree(world, renderer, canvas.GameObject, Vector2.Zero, 1f);
+            DrawTree(world, renderer, canvases[k].GameObject, Vector2.Zero, 1f);
         }
     }
 
@@ -57,9 +60,10 @@ internal static class WorldDrawing
             return;
         }
         UiElementComponent? element = null;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var k = 0; k < components.Count; k++)
         {
-            if (c is UiElementComponent e && !e.IsDestroyed)
+            if (components[k] is UiElementComponent e && !e.IsDestroyed)
             {
                 element = e;
                 break;
@@ -75,9 +79,9 @@ internal static class WorldDrawing
             childAlpha = alpha * element.Alpha;
             if (element.Enabled && childAlpha > 0.001f)
             {
-                foreach (var c in o.Components)
+                for (var k = 0; k < components.Count; k++)
                 {
-                    if (c is UiElementComponent e && e.Enabled && !e.IsDestroyed)
+                    if (components[k] is UiElementComponent e && e.Enabled && !e.IsDestroyed)
                     {
                         try
                         {

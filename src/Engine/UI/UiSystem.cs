@@ -150,9 +150,10 @@ public sealed class UiSystem
         }
         UiElementComponent? self = null;
         var childOrigin = origin;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var k = 0; k < components.Count; k++)
         {
-            if (c is UiElementComponent e && !e.IsDestroyed)
+            if (components[k] is UiElementComponent e && !e.IsDestroyed)
             {
                 self = e;
                 childOrigin = origin + e.Rect.Position;
