@@ -10,28 +10,73 @@ using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Window.Tests;
 
-/// <summary>The window is one per process: these run one after another.</summary>
+/// <summary>
+/// One window for the whole test run, opened on first use: the window library is one per process and
+/// reopening it over and over under software OpenGL is not something the game ever does.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    private readonly Lazy<(RaylibBackend? Backend, string Problem)> _open;
+
+    public WindowFixture()
+    {
+        Log = new Log { EchoToConsole = false };
+        Store = SettingsStore.InMemory(Log);
+        _open = new(() =>
+        {
+            var backend = RaylibBackend.TryOpen(new WindowOptions { Store = Store, Log = Log, FixedSize = (1280, 720) }, out var problem);
+            return (backend, problem);
+        });
+    }
+
+    public Log Log { get; }
+
+    public SettingsStore Store { get; }
+
+    public RaylibBackend Backend => _open.Value.Backend ?? throw new InvalidOperationException($"The window did not open: {_open.Value.Problem}");
+
+    public void Dispose()
+    {
+        if (_open.IsValueCreated)
+        {
+            _open.Value.Backend?.Dispose();
+        }
+        Store.Dispose();
+        Log.Dispose();
+    }
+}
+
+/// <summary>The window is one per process: these run one after another, on one window.</summary>
 [CollectionDefinition("window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>;
 
 /// <summary>Opens the real window under the (virtual) display and checks what it shows.</summary>
 [Collection("window")]
-public sealed class WindowTests
+public sealed class WindowTests(WindowFixture fixture)
 {
     private static void SkipWithoutDisplay() =>
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "No display (DISPLAY is not set): the real window cannot open here. CI runs these under Xvfb.");
 
+    private DemoWindow Open(int width, int height) => new(fixture, width, height);
+
+    /// <summary>A fresh demo game in the shared window, at a given window size.</summary>
     private sealed class DemoWindow : IDisposable
     {
-        public DemoWindow(int width, int height)
+        public DemoWindow(WindowFixture fixture, int width, int height)
         {
-            Log = new Log { EchoToConsole = false };
-            Store = SettingsStore.InMemory(Log);
-            Backend = RaylibBackend.TryOpen(new WindowOptions { Store = Store, Log = Log, FixedSize = (width, height) }, out var problem)
-                ?? throw new InvalidOperationException($"The window did not open: {problem}");
+            Log = fixture.Log;
+            Log.ClearRecent();
+            Store = fixture.Store;
+            Backend = fixture.Backend;
+            Backend.SetWindowSize(width, height);
             App = GameApp.Create(new GameOptions { Seed = 3, StartScene = DemoScene.Index }, Backend, Store, Log);
+            _exceptionsBefore = Log.ExceptionCount;
         }
+
+        private readonly int _exceptionsBefore;
+
+        public int NewExceptions => Log.ExceptionCount - _exceptionsBefore;
 
         public Log Log { get; }
 
@@ -65,13 +110,7 @@ public sealed class WindowTests
 
         public Button Button(string name) => App.World.Find(name)!.GetComponent<Button>()!;
 
-        public void Dispose()
-        {
-            App.Dispose();
-            Backend.Dispose();
-            Store.Dispose();
-            Log.Dispose();
-        }
+        public void Dispose() => App.Dispose();
     }
 
     private static Color Pixel((byte[] Rgba, int Width, int Height) shot, int x, int y)
@@ -93,11 +132,11 @@ public sealed class WindowTests
     public void DemoPanelIsDrawnWhereTheCanvasPutsItWithBarsAround(int width, int height)
     {
         SkipWithoutDisplay();
-        using var w = new DemoWindow(width, height);
+        using var w = Open(width, height);
         w.Frames(20);
         var shot = w.Capture();
         (shot.Width, shot.Height).ShouldBe((width, height));
-        w.Log.ExceptionCount.ShouldBe(0);
+        w.NewExceptions.ShouldBe(0);
 
         ShouldBeNear(w.PixelAtCanvas(shot, DemoScene.PanelProbe), DemoScene.PanelColor, "inside the panel");
         // Just outside the panel's left edge lies the camera's background.
@@ -116,10 +155,29 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
+    public void DrawingAFrameAllocatesNothingOnceWarm()
+    {
+        SkipWithoutDisplay();
+        using var w = Open(1280, 720);
+        w.Button("btn_burst").Click().ShouldBeTrue();
+        w.Frames(30);
+        var world = w.App.World;
+        var renderer = w.Backend.Renderer!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            w.Backend.BeginDraw().ShouldBeTrue();
+            world.Draw(renderer);
+            w.Backend.EndDraw();
+        }
+        (GC.GetAllocatedBytesForCurrentThread() - before).ShouldBe(0, "bytes allocated by 60 drawn frames of the demo scene");
+    }
+
+    [SkippableFact]
     public void TrianglesOfEitherWindingAreDrawn()
     {
         SkipWithoutDisplay();
-        using var w = new DemoWindow(1280, 720);
+        using var w = Open(1280, 720);
         var o = w.App.World.CreateObject("Triangles");
         o.AddComponent<TwoTriangles>();
         w.Frames(2);
@@ -147,7 +205,7 @@ public sealed class WindowTests
     {
         SkipWithoutDisplay();
         Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed: no way to move the real pointer.");
-        using var w = new DemoWindow(800, 600);
+        using var w = Open(800, 600);
         w.Frames(10);
         var panel = w.App.World.Find("pnl_info")!;
         panel.ActiveSelf.ShouldBeTrue();
