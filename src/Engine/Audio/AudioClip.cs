@@ -78,6 +78,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
 {
     private readonly Dictionary<int, (AudioClip Clip, double Left, bool Loop)> _voices = [];
     private readonly List<string> _played = [];
+    private readonly List<int> _scratch = [];
     private int _next = 1;
 
     public bool IsAvailable => true;
@@ -104,25 +105,23 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public void Update(float unscaledDelta)
     {
-        List<int>? done = null;
+        // One reused list: a headless frame with sounds playing allocates nothing.
+        _scratch.Clear();
         foreach (var (id, v) in _voices)
         {
-            if (!v.Loop && v.Left - unscaledDelta <= 0)
+            if (!v.Loop)
             {
-                (done ??= []).Add(id);
+                _scratch.Add(id);
             }
         }
-        if (done is not null)
+        foreach (var id in _scratch)
         {
-            foreach (var id in done)
+            var v = _voices[id];
+            if (v.Left - unscaledDelta <= 0)
             {
                 _voices.Remove(id);
             }
-        }
-        foreach (var id in _voices.Keys.ToArray())
-        {
-            var v = _voices[id];
-            if (!v.Loop)
+            else
             {
                 _voices[id] = v with { Left = v.Left - unscaledDelta };
             }

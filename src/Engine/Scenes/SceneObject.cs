@@ -27,9 +27,9 @@ public sealed class SceneObject
 
     public int ChildCount => _children.Count;
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public ListView<SceneObject> Children => new(_children);
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>The scene the object belongs to (the active scene when it was made); -1 when kept across loads.</summary>
     public int SceneIndex { get; internal set; }

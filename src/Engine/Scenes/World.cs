@@ -467,7 +467,7 @@ public sealed class World : IDisposable
     /// <summary>Draws the world through the main camera, then the canvases, then overlays.</summary>
     public void Draw(IRenderer renderer) => WorldDrawing.Draw(this, renderer);
 
-    internal IReadOnlyList<Component> AllComponents => _components;
+    internal ListView<Component> AllComponents => new(_components);
 
     private void ApplyDestroys()
     {

@@ -45,6 +45,7 @@ public sealed partial class SettingsStore : IDisposable
     private long _writtenVersion;
     private volatile bool _stopping;
     private bool _keepMain;
+    private int _signalled;
     private bool _disposed;
 
     /// <summary>An in-memory store that never touches the disk (tests, a folder that cannot be used).</summary>
@@ -166,7 +167,8 @@ public sealed partial class SettingsStore : IDisposable
         }
         _changedKeys.Clear();
         _deletedKeys.Clear();
-        if (_writer is not null)
+        // Wake the writer once per batch; releasing every frame would grow the semaphore without end.
+        if (_writer is not null && Interlocked.Exchange(ref _signalled, 1) == 0)
         {
             _wake.Release();
         }
@@ -192,6 +194,7 @@ public sealed partial class SettingsStore : IDisposable
             {
                 break;
             }
+            Interlocked.Exchange(ref _signalled, 0);
             WriteIfNeeded();
             // Coalesce: whatever arrives in the next 250 ms goes out in one write.
             Thread.Sleep(_minInterval);
@@ -204,7 +207,7 @@ public sealed partial class SettingsStore : IDisposable
     {
         lock (_writeGate)
         {
-            byte[] bytes;
+            List<KeyValuePair<string, Entry>> snapshot;
             long version;
             lock (_gate)
             {
@@ -213,8 +216,10 @@ public sealed partial class SettingsStore : IDisposable
                 {
                     return;
                 }
-                bytes = Serialize(_committed);
+                // Only a copy under the lock, so the main loop's commit never waits for the encoding.
+                snapshot = [.. _committed];
             }
+            var bytes = Serialize(snapshot);
             try
             {
                 WriteAtomically(bytes);
@@ -249,15 +254,16 @@ public sealed partial class SettingsStore : IDisposable
         SyncFolder(folder);
     }
 
-    private static byte[] Serialize(Dictionary<string, Entry> entries)
+    private static byte[] Serialize(List<KeyValuePair<string, Entry>> entries)
     {
+        entries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
             json.WriteNumber("format", FormatVersion);
             json.WriteStartObject("ints");
-            foreach (var (k, v) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (k, v) in entries)
             {
                 if (v.Kind == Kind.Int)
                 {
@@ -266,7 +272,7 @@ public sealed partial class SettingsStore : IDisposable
             }
             json.WriteEndObject();
             json.WriteStartObject("floats");
-            foreach (var (k, v) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (k, v) in entries)
             {
                 if (v.Kind == Kind.Float)
                 {
