@@ -110,6 +110,9 @@ public sealed class World : IDisposable
     /// <summary>How many scene loads have completed.</summary>
     public int SceneLoadCount { get; private set; }
 
+    /// <summary>How many scene loads were asked for; more than completed means one request replaced another.</summary>
+    public int SceneLoadRequestCount { get; private set; }
+
     public bool QuitRequested { get; private set; }
 
     public event Action? SceneLoaded;
@@ -154,6 +157,7 @@ public sealed class World : IDisposable
         {
             throw new ArgumentOutOfRangeException(nameof(index), $"No scene {index} is registered.");
         }
+        SceneLoadRequestCount++;
         _pendingScene = index;
     }
 
