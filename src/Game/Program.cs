@@ -44,6 +44,7 @@ public static class Program
         {
             headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, benchFrames,
         };
+        root.Subcommands.Add(tools.SimulateCommand.Create());
         root.SetAction(parse => parse.GetValue(dumpArt) is { } artFolder ? DumpArt(artFolder) : Run(new RunArguments
         {
             Headless = parse.GetValue(headless),

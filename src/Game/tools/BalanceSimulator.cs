@@ -1,0 +1,68 @@
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Game.data;
+
+namespace Roarshambo.Game.tools;
+
+/// <summary>What to simulate.</summary>
+public sealed record SimulationOptions
+{
+    public required GameContent Content { get; init; }
+
+    public int Stages { get; init; } = 10;
+
+    public int Games { get; init; } = 100;
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The player's dinosaur: 0 left, 1 right, null alternates by game (even games left).</summary>
+    public int? Side { get; init; }
+
+    public UpgradePlan Upgrades { get; init; } = UpgradePlan.None;
+
+    /// <summary>Worlds run at once; each runs on its own thread.</summary>
+    public int Threads { get; init; } = Environment.ProcessorCount;
+
+    public double FrameSeconds { get; init; } = 1.0 / 60.0;
+}
+
+/// <summary>A finished run: the report and how fast it went.</summary>
+public sealed record SimulationRun(BalanceReport Report, IReadOnlyList<LadderResult> Ladders, double WallSeconds, int Threads)
+{
+    /// <summary>Game seconds simulated per second of wall time, all threads together.</summary>
+    public double Speed => WallSeconds > 0 ? Report.GameSeconds / WallSeconds : 0;
+}
+
+/// <summary>
+/// Plays many single-player ladders of the real game headlessly, one world per thread, and gathers the
+/// difficulty curve. Every ladder's seeds follow from the run's seed and its number alone, so the
+/// report does not depend on the number of threads or on which thread ran what.
+/// </summary>
+public static class BalanceSimulator
+{
+    public static SimulationRun Run(SimulationOptions options, IProgress<int>? progress = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.Stages, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.Games, 1);
+        var results = new LadderResult[options.Games];
+        var threads = Math.Clamp(options.Threads, 1, options.Games);
+        var done = 0;
+        var start = SystemClock.Timestamp();
+        Parallel.For(0, options.Games, new ParallelOptions { MaxDegreeOfParallelism = threads }, game =>
+        {
+            var (worldSeed, playerSeed) = LadderPlayer.SeedsFor(options.Seed, game);
+            results[game] = LadderPlayer.Play(options.Content, new LadderSetup
+            {
+                Game = game,
+                Stages = options.Stages,
+                Side = options.Side ?? game % 2,
+                WorldSeed = worldSeed,
+                PlayerSeed = playerSeed,
+                Upgrades = options.Upgrades,
+                FrameSeconds = options.FrameSeconds,
+            });
+            progress?.Report(Interlocked.Increment(ref done));
+        });
+        var wall = SystemClock.SecondsBetween(start, SystemClock.Timestamp());
+        return new SimulationRun(BalanceReport.From(results, options.Stages), results, wall, threads);
+    }
+}

@@ -1,0 +1,212 @@
+using System.Globalization;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Services;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game.battle;
+using Roarshambo.Game.data;
+using Roarshambo.Game.scenes;
+
+namespace Roarshambo.Game.tools;
+
+public enum BattleOutcome { Win, Loss, Draw }
+
+/// <summary>One battle of a ladder, as the end panel showed it.</summary>
+public readonly record struct BattleRecord(int Stage, BattleOutcome Outcome, int Exchanges, int Coins, double GameSeconds);
+
+/// <summary>Everything one ladder did: its battles in order, and whether a battle failed to end.</summary>
+public sealed record LadderResult(int Game, int Side, IReadOnlyList<BattleRecord> Battles, bool Stalled, int Exceptions)
+{
+    public double GameSeconds => Battles.Sum(b => b.GameSeconds);
+}
+
+/// <summary>How one ladder is played.</summary>
+public sealed record LadderSetup
+{
+    public required int Game { get; init; }
+
+    public required int Stages { get; init; }
+
+    public required int Side { get; init; }
+
+    public required int WorldSeed { get; init; }
+
+    public required int PlayerSeed { get; init; }
+
+    public UpgradePlan Upgrades { get; init; } = UpgradePlan.None;
+
+    /// <summary>Draws in a row at one stage after which the ladder gives up (a draw offers only retry).</summary>
+    public int MaxDrawsPerStage { get; init; } = 50;
+
+    /// <summary>Game seconds after which a battle that has not ended counts as stalled.</summary>
+    public double MaxBattleSeconds { get; init; } = 1800;
+
+    public double FrameSeconds { get; init; } = 1.0 / 60.0;
+}
+
+/// <summary>
+/// Plays one single-player ladder in a fresh headless game, the way a person would: it only looks at
+/// what is on the screen and presses buttons through the real pointer path. Each of its turns it uses
+/// the skills that make sense (claw and luck when ready, the heal when it would not be wasted or the
+/// dinosaur is low) and then picks scissors, rock or paper at random. A win goes on to the next stage,
+/// a draw is retried, a loss ends the ladder.
+/// </summary>
+public static class LadderPlayer
+{
+    private const string ResolutionLine = "~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE";
+
+    /// <summary>Below this share of its hit points the player heals even if part of the heal is wasted.</summary>
+    public const float LowHealthShare = 0.4f;
+
+    public static LadderResult Play(GameContent content, LadderSetup setup)
+    {
+        using var log = new Log { EchoToConsole = false };
+        var exchanges = 0;
+        log.LineWritten += (_, text) =>
+        {
+            if (text == ResolutionLine)
+            {
+                exchanges++;
+            }
+        };
+        using var store = SettingsStore.InMemory(log);
+        setup.Upgrades.WriteTo(store, content);
+        using var backend = new HeadlessBackend();
+        using var app = GameApp.Create(new GameOptions
+        {
+            Seed = setup.WorldSeed,
+            Content = content,
+            Battle = new DirectBattleRequest(0, setup.Side),
+        }, backend, store, log);
+        var host = new HeadlessHost(app.World, backend, setup.FrameSeconds);
+        var choices = new RandomSource(setup.PlayerSeed);
+        var battles = new List<BattleRecord>();
+        var stalled = false;
+        var stage = 0;
+        var drawsHere = 0;
+        try
+        {
+            // The first frame runs the start steps: the battle is set up.
+            host.Step();
+            while (true)
+            {
+                var referee = app.World.FindComponent<GameManagerControl>() ?? throw new InvalidOperationException("The battle scene has no referee.");
+                var startTime = app.World.Time.Time;
+                var startExchanges = exchanges;
+                if (!PlayBattle(host, referee, setup, choices))
+                {
+                    stalled = true;
+                    break;
+                }
+                var ui = referee.GameUIControlScript;
+                var outcome = ui.btn_next.ActiveInHierarchy ? BattleOutcome.Win
+                    : ui.btn_retry.ActiveInHierarchy ? BattleOutcome.Draw
+                    : BattleOutcome.Loss;
+                var coins = outcome == BattleOutcome.Win ? int.Parse(ui.txt_dino_coin.Text, NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
+                battles.Add(new BattleRecord(stage, outcome, exchanges - startExchanges, coins, app.World.Time.Time - startTime));
+                Button next;
+                if (outcome == BattleOutcome.Loss)
+                {
+                    break;
+                }
+                if (outcome == BattleOutcome.Win)
+                {
+                    if (stage + 1 >= setup.Stages)
+                    {
+                        break;
+                    }
+                    stage++;
+                    drawsHere = 0;
+                    next = ui.btn_next.RequireComponent<Button>();
+                }
+                else
+                {
+                    if (++drawsHere >= setup.MaxDrawsPerStage)
+                    {
+                        break;
+                    }
+                    next = ui.btn_retry.RequireComponent<Button>();
+                }
+                var loads = app.World.SceneLoadCount;
+                if (!host.Click(next) || !host.StepUntil(() => app.World.SceneLoadCount > loads, 10))
+                {
+                    stalled = true;
+                    break;
+                }
+                host.Step();
+            }
+        }
+        finally
+        {
+            SingletonOnly.ResetForNewWorld();
+        }
+        return new LadderResult(setup.Game, setup.Side, battles, stalled, log.ExceptionCount);
+    }
+
+    /// <summary>Plays until the end panel opens; false if it never did.</summary>
+    private static bool PlayBattle(HeadlessHost host, GameManagerControl referee, LadderSetup setup, RandomSource choices)
+    {
+        var world = host.World;
+        var endPanel = referee.GameUIControlScript.pnl_end_game;
+        var player = referee.DinoStatusScript[setup.Side];
+        var deadline = world.Time.Time + setup.MaxBattleSeconds;
+        while (!endPanel.ActiveInHierarchy)
+        {
+            if (world.Time.Time > deadline)
+            {
+                return false;
+            }
+            if (player.pnl_ui_mind.ActiveInHierarchy)
+            {
+                TakeTurn(host, player, choices);
+            }
+            else
+            {
+                host.Step();
+            }
+        }
+        return true;
+    }
+
+    private static void TakeTurn(HeadlessHost host, DinoStatus player, RandomSource choices)
+    {
+        var skills = player.pnl_skill_host;
+        for (var i = 0; i < skills.ChildCount && i < player.DinoSkill.Count; i++)
+        {
+            var button = skills.GetChild(i).GetComponent<Button>();
+            if (button is { CanFire: true } && WantsSkill(player, player.DinoSkill[i]))
+            {
+                host.Click(button);
+            }
+        }
+        var command = choices.Range(0, 3);
+        // A click that does not land (the panel closed meanwhile) still steps a frame, so the loop goes on.
+        host.Click(player.pnl_ui_mind.GetChild(command).RequireComponent<Button>());
+    }
+
+    private static bool WantsSkill(DinoStatus player, SkillBasicData skill)
+    {
+        if (skill.skill_type.buff_code != BuffCode.Heal)
+        {
+            return true;
+        }
+        var gain = skill.RequestCalculatedPercentageValue(player.max_hit_point);
+        return player.hit_point + gain <= player.max_hit_point || player.hit_point < player.max_hit_point * LowHealthShare;
+    }
+
+    /// <summary>Seeds of game <paramref name="game"/> of a run seeded with <paramref name="seed"/>: independent of threads and order.</summary>
+    public static (int World, int Player) SeedsFor(int seed, int game)
+    {
+        unchecked
+        {
+            var h = (uint)seed * 0x9E3779B1u ^ (uint)game * 0x85EBCA77u;
+            h ^= h >> 15;
+            h *= 0xC2B2AE3Du;
+            h ^= h >> 13;
+            var world = (int)(h & 0x7FFFFFFF);
+            var player = (int)((h * 0x27D4EB2Fu ^ 0x165667B1u) & 0x7FFFFFFF);
+            return (world, player);
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.CommandLine;
+using System.Globalization;
+using Roarshambo.Engine.Timing;
+using Roarshambo.Game.data;
+
+namespace Roarshambo.Game.tools;
+
+/// <summary>The "simulate" command: the balance simulator for designers tuning content/game.json.</summary>
+public static class SimulateCommand
+{
+    public static Command Create()
+    {
+        var stages = new Option<int>("--stages") { Description = "Stages per ladder: a ladder ends on a loss or after this many won stages.", DefaultValueFactory = _ => 10 };
+        var games = new Option<int>("--games") { Description = "Ladders to play.", DefaultValueFactory = _ => 200 };
+        var upgrades = new Option<string[]>("--upgrades")
+        {
+            Description = "Bought upgrades of the simulated player, as name=level: statuses (hit_point, attack, defense, luck, critical_attack) and skills (Heal, Luck, Claw), e.g. --upgrades attack=5 Heal=2.",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        var seed = new Option<int>("--seed") { Description = "Seed of the run; the same seed gives the same table.", DefaultValueFactory = _ => 1 };
+        var csv = new Option<string?>("--csv") { Description = "Also write the table as CSV to this file." };
+        var side = new Option<int?>("--side") { Description = "The player's dinosaur, 0 left or 1 right (default: alternate, half the ladders each)." };
+        side.AcceptOnlyFromAmong("0", "1");
+        var threads = new Option<int?>("--threads") { Description = "Worlds played at once (default: one per core)." };
+        var content = new Option<string?>("--content") { Description = "Content file to simulate instead of content/game.json." };
+        var frameStep = new Option<double>("--frame-step")
+        {
+            Description = "Seconds per simulated frame, up to 0.1 (default 1/60, the game's own rate). Battles come out the same at any step up to 0.1; a coarser step only runs faster.",
+            DefaultValueFactory = _ => 1.0 / 60.0,
+        };
+
+        var command = new Command("simulate", "Play single-player ladders headlessly with a computer-driven player and print the difficulty curve per stage.")
+        {
+            stages, games, upgrades, seed, csv, side, threads, content, frameStep,
+        };
+        command.SetAction(parse => Execute(
+            parse.GetValue(stages),
+            parse.GetValue(games),
+            parse.GetValue(upgrades) ?? [],
+            parse.GetValue(seed),
+            parse.GetValue(csv),
+            parse.GetValue(side),
+            parse.GetValue(threads),
+            parse.GetValue(content),
+            parse.GetValue(frameStep)));
+        return command;
+    }
+
+    private static int Execute(int stages, int games, string[] upgradeArgs, int seed, string? csvPath, int? side, int? threads, string? contentPath, double frameStep)
+    {
+        if (stages < 1 || games < 1 || threads is < 1)
+        {
+            Console.Error.WriteLine("--stages, --games and --threads must be at least 1.");
+            return Program.ExitCode.Failure;
+        }
+        if (!(frameStep > 0 && frameStep <= GameTime.MaxFrameLength))
+        {
+            Console.Error.WriteLine("--frame-step must be above 0 and at most 0.1 seconds.");
+            return Program.ExitCode.Failure;
+        }
+        GameContent content;
+        UpgradePlan plan;
+        try
+        {
+            content = contentPath is null ? GameContent.LoadDefault() : GameContent.Load(contentPath);
+            plan = UpgradePlan.Parse(upgradeArgs, content);
+        }
+        catch (ContentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return Program.ExitCode.BadContent;
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return Program.ExitCode.Failure;
+        }
+        var options = new SimulationOptions
+        {
+            Content = content,
+            Stages = stages,
+            Games = games,
+            Seed = seed,
+            Side = side,
+            Upgrades = plan,
+            Threads = threads ?? Environment.ProcessorCount,
+            FrameSeconds = frameStep,
+        };
+        var run = BalanceSimulator.Run(options);
+        Console.WriteLine(FormattableString.Invariant($"Roarshambo balance: {games} ladders of up to {stages} stages, seed {seed}, player {(side is int s ? content.Dinosaurs[s].DinoName : "alternating")}, upgrades {plan.Describe(content)}"));
+        Console.Write(run.Report.Table());
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "Simulated {0:F0} game seconds in {1:F2} s on {2} thread(s): {3:F0} game seconds per wall second.",
+            run.Report.GameSeconds, run.WallSeconds, run.Threads, run.Speed));
+        if (csvPath is not null)
+        {
+            try
+            {
+                File.WriteAllText(csvPath, run.Report.Csv());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The CSV file {csvPath} could not be written: {ex.Message}");
+                return Program.ExitCode.Failure;
+            }
+        }
+        return run.Report.Stalled > 0 || run.Report.Exceptions > 0 ? Program.ExitCode.Failure : Program.ExitCode.Ok;
+    }
+}

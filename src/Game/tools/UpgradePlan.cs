@@ -1,0 +1,96 @@
+using System.Globalization;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Game.data;
+
+namespace Roarshambo.Game.tools;
+
+/// <summary>
+/// Bought upgrades for a simulated player, given as name=level pairs ("attack=5", "Heal=2"): status names
+/// as the dinosaurs list them, skill names as the catalogue lists them. They are written under the
+/// game's own saved keys before the game starts, so the game loads them exactly as bought ones.
+/// </summary>
+public sealed class UpgradePlan
+{
+    private readonly Dictionary<int, int> _statuses = [];
+    private readonly Dictionary<int, int> _skills = [];
+
+    public static UpgradePlan None { get; } = new();
+
+    public IReadOnlyDictionary<int, int> Statuses => _statuses;
+
+    public IReadOnlyDictionary<int, int> Skills => _skills;
+
+    /// <summary>Reads pairs such as "attack=5" (several per argument, separated by commas). Throws <see cref="FormatException"/> with a plain message.</summary>
+    public static UpgradePlan Parse(IEnumerable<string> arguments, GameContent content)
+    {
+        var plan = new UpgradePlan();
+        var statusNames = content.Dinosaurs[0].DinoStatus.Select(s => s.StatusName).ToList();
+        foreach (var argument in arguments)
+        {
+            foreach (var raw in argument.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var eq = raw.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0 || !int.TryParse(raw.AsSpan(eq + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var level))
+                {
+                    throw new FormatException($"Upgrade \"{raw}\" is not name=level (for example attack=5).");
+                }
+                var name = raw[..eq];
+                var status = statusNames.FindIndex(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
+                if (status >= 0)
+                {
+                    var max = content.Statuses[status].StatusLevelMax;
+                    if (level > max)
+                    {
+                        throw new FormatException($"Upgrade \"{raw}\": {name} goes up to {max.ToString(CultureInfo.InvariantCulture)}.");
+                    }
+                    plan._statuses[status] = level;
+                    continue;
+                }
+                var skill = content.Skills.ToList().FindIndex(s => string.Equals(s.SkillName, name, StringComparison.OrdinalIgnoreCase));
+                if (skill >= 0)
+                {
+                    var max = content.Skills[skill].SkillLevelMax;
+                    if (level > max)
+                    {
+                        throw new FormatException($"Upgrade \"{raw}\": {name} goes up to level {max.ToString(CultureInfo.InvariantCulture)}.");
+                    }
+                    plan._skills[skill] = level;
+                    continue;
+                }
+                var known = string.Join(", ", statusNames.Concat(content.Skills.Select(s => s.SkillName)));
+                throw new FormatException($"Upgrade \"{raw}\": no status or skill is called {name} (known: {known}).");
+            }
+        }
+        return plan;
+    }
+
+    /// <summary>Writes the levels under the saved keys of every dinosaur and skill (both dinosaurs, so either side gets them).</summary>
+    public void WriteTo(SettingsStore store, GameContent content)
+    {
+        foreach (var dino in content.Dinosaurs)
+        {
+            for (var i = 0; i < dino.DinoStatus.Count; i++)
+            {
+                var key = dino.DinoName + "_" + dino.DinoStatus[i].StatusName;
+                store.SetInt(key, _statuses.TryGetValue(i, out var level) ? level : dino.DinoStatus[i].UpgradedTimes);
+            }
+        }
+        foreach (var (index, level) in _skills)
+        {
+            var skill = content.Skills[index];
+            store.SetInt(skill.SkillId.ToString(CultureInfo.InvariantCulture) + "_" + skill.SkillName, level);
+        }
+    }
+
+    /// <summary>The plan in words, with the content's names.</summary>
+    public string Describe(GameContent content)
+    {
+        if (_statuses.Count == 0 && _skills.Count == 0)
+        {
+            return "none";
+        }
+        var parts = _statuses.OrderBy(p => p.Key).Select(p => $"{content.Dinosaurs[0].DinoStatus[p.Key].StatusName}={p.Value}")
+            .Concat(_skills.OrderBy(p => p.Key).Select(p => $"{content.Skills[p.Key].SkillName}={p.Value}"));
+        return string.Join(" ", parts);
+    }
+}

@@ -1,0 +1,128 @@
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Game.data;
+using Roarshambo.Game.Tests.Battle;
+using Roarshambo.Game.tools;
+
+namespace Roarshambo.Game.Tests.Tools;
+
+public class BalanceSimulatorTests
+{
+    private static readonly GameContent _content = GameContent.LoadDefault();
+
+    private static SimulationRun Simulate(int seed, int threads, int games = 6, int stages = 3) =>
+        BalanceSimulator.Run(new SimulationOptions { Content = _content, Stages = stages, Games = games, Seed = seed, Threads = threads });
+
+    [Fact]
+    public void TheSameSeedGivesTheSameTableWhateverTheNumberOfThreads()
+    {
+        var one = Simulate(seed: 7, threads: 1);
+        var many = Simulate(seed: 7, threads: 4);
+
+        many.Report.Table().ShouldBe(one.Report.Table());
+        many.Report.Csv().ShouldBe(one.Report.Csv());
+        one.Report.Stalled.ShouldBe(0);
+        one.Report.Exceptions.ShouldBe(0);
+        // Every ladder played its first stage; a ladder stops only on a loss, after too many draws, or at the top.
+        one.Report.Rows[0].Reached.ShouldBe(6);
+        foreach (var ladder in one.Ladders)
+        {
+            ladder.Battles.Count.ShouldBeGreaterThan(0);
+            var last = ladder.Battles[^1];
+            (last.Outcome == BattleOutcome.Loss || last.Stage == 2 && last.Outcome == BattleOutcome.Win).ShouldBeTrue();
+            ladder.Battles.ShouldAllBe(b => b.Exchanges > 0 && b.GameSeconds > 3.5);
+            ladder.Battles.Where(b => b.Outcome == BattleOutcome.Win).ShouldAllBe(b => b.Coins >= 300);
+            ladder.Battles.Where(b => b.Outcome != BattleOutcome.Win).ShouldAllBe(b => b.Coins == 0);
+        }
+    }
+
+    [Fact]
+    public void TheLongestFrameStepPlaysTheSameBattlesAsSixtyFramesASecond()
+    {
+        // Game events lie at least half a second apart, so only the order of the random draws decides a
+        // battle; a coarser step must not change it. This guards that for the --frame-step option.
+        var fine = BalanceSimulator.Run(new SimulationOptions { Content = _content, Stages = 12, Games = 12, Seed = 3 });
+        var coarse = BalanceSimulator.Run(new SimulationOptions { Content = _content, Stages = 12, Games = 12, Seed = 3, FrameSeconds = 0.1 });
+
+        coarse.Ladders.SelectMany(l => l.Battles.Select(b => (b.Stage, b.Outcome, b.Exchanges, b.Coins)))
+            .ShouldBe(fine.Ladders.SelectMany(l => l.Battles.Select(b => (b.Stage, b.Outcome, b.Exchanges, b.Coins))));
+        coarse.Report.Rows.Select(r => r.Battles).Sum().ShouldBeGreaterThan(12);
+    }
+
+    [Fact]
+    public void AnotherSeedPlaysOtherBattles()
+    {
+        var a = Simulate(seed: 7, threads: 2, games: 4, stages: 2);
+        var b = Simulate(seed: 8, threads: 2, games: 4, stages: 2);
+
+        b.Ladders.SelectMany(l => l.Battles).ShouldNotBe(a.Ladders.SelectMany(l => l.Battles));
+    }
+
+    [Fact]
+    public void TheTableAddsUpTheLaddersStageByStage()
+    {
+        LadderResult Ladder(int game, params BattleRecord[] battles) => new(game, 0, battles, false, 0);
+        var report = BalanceReport.From(
+        [
+            Ladder(1, new(0, BattleOutcome.Win, 4, 400, 40), new(1, BattleOutcome.Loss, 6, 0, 60)),
+            Ladder(0, new(0, BattleOutcome.Draw, 5, 0, 50), new(0, BattleOutcome.Win, 3, 300, 30), new(1, BattleOutcome.Win, 7, 500, 70)),
+        ], stages: 3);
+
+        report.Rows[0].ShouldBe(new StageRow(0, 2, 3, 2, 0, 1, 4, 350, 40));
+        report.Rows[1].ShouldBe(new StageRow(1, 2, 2, 1, 1, 0, 6.5, 500, 65));
+        report.Rows[2].ShouldBe(new StageRow(2, 0, 0, 0, 0, 0, 0, 0, 0));
+        report.MeanCoinsPerLadder.ShouldBe(600);
+        report.Csv().Split('\n')[1].ShouldBe("1,2,3,2,0,1,0.6667,0.0000,0.3333,4.000,350.0,40.00");
+        report.Table().ShouldContain("     1        2        3    66.7     0.0    33.3       4.00        350");
+    }
+
+    [Theory]
+    [InlineData("attack")]
+    [InlineData("attack=x")]
+    [InlineData("speed=3")]
+    [InlineData("attack=21")]
+    [InlineData("Heal=11")]
+    [InlineData("attack=-1")]
+    public void BadUpgradesAreRefusedWithAMessage(string text)
+    {
+        var ex = Should.Throw<FormatException>(() => UpgradePlan.Parse([text], _content));
+        ex.Message.ShouldContain(text);
+    }
+
+    [Fact]
+    public void UpgradesReachTheBattleThroughTheSavedKeys()
+    {
+        var log = new Log { EchoToConsole = false };
+        var store = SettingsStore.InMemory(log);
+        var plan = UpgradePlan.Parse(["attack=5,defense=2", "heal=3"], _content);
+        plan.WriteTo(store, _content);
+
+        using var run = new BattleRun(BattleRun.Single, side: 0, seed: 3, store: store);
+
+        // Rex: attack 3 per point over 15 points and 5 upgrades, defense 1 per point over 8 and 2; the heal at level 3 is 20 + 3 × 2.
+        run.Left.attack.ShouldBe(60);
+        run.Left.defense.ShouldBe(10);
+        run.Left.DinoSkill[0].skill_type.buff_value.ShouldBe(26);
+        plan.Describe(_content).ShouldBe("attack=5 defense=2 Heal=3");
+    }
+
+    [Fact]
+    public void TheCommandWritesTheCsvAndRefusesBadUpgrades()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"balance-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}.csv");
+        try
+        {
+            Program.Main(["simulate", "--stages", "2", "--games", "2", "--seed", "5", "--csv", file]).ShouldBe(Program.ExitCode.Ok);
+            var lines = File.ReadAllLines(file);
+            lines.Length.ShouldBe(3);
+            lines[0].ShouldStartWith("stage,reached,battles,wins,losses,draws,win_rate");
+            lines[1].ShouldStartWith("1,2,");
+
+            Program.Main(["simulate", "--games", "1", "--upgrades", "speed=3"]).ShouldBe(Program.ExitCode.Failure);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
