@@ -146,7 +146,8 @@ public static class MenuScene
         card.AddListener(onClick);
         Text(world, card.GameObject, "txt_dino_name", new RectF(0, 10, 360, 44), dinoName, 32);
         var picture = Image(world, card.GameObject, "img_dino", new RectF(40, 56, 280, 200), MenuLooks.DinoPicture(dino));
-        picture.FlipX = dino == 0;
+        // Portraits face right; the right-hand dinosaur turns to face the left-hand one.
+        picture.FlipX = dino == 1;
         detail = Text(world, card.GameObject, name == "btn_selection_left" ? "txt_selection_dino_left_detail" : "txt_selection_dino_right_detail",
             new RectF(0, 262, 360, 48), "", 34);
         detail.Color = MenuLooks.Gold;
@@ -188,18 +189,19 @@ public static class MenuScene
 
         const float top = 156, bodyHeight = wh - top - 20;
 
-        var image = Box(world, w, "pnl_upgrade_down_image", new RectF(28, top, 300, bodyHeight), MenuLooks.PanelInset);
+        const float imageWidth = 264, statusX = 28 + imageWidth + 16, statusWidth = ww - statusX - 28;
+        var image = Box(world, w, "pnl_upgrade_down_image", new RectF(28, top, imageWidth, bodyHeight), MenuLooks.PanelInset);
         image.BlocksInput = false;
         m.pnl_upgrade_down_image = image.GameObject;
-        m.txt_dino_name = Text(world, image.GameObject, "txt_dino_name", new RectF(0, 16, 300, 50), "", 36);
+        m.txt_dino_name = Text(world, image.GameObject, "txt_dino_name", new RectF(0, 16, imageWidth, 50), "", 36);
         m.txt_dino_name.Color = MenuLooks.TitleColor;
-        m.img_dino_sprite = Image(world, image.GameObject, "img_dino_sprite", new RectF(20, 90, 260, 300), null);
-        m.img_dino_sprite.FlipX = true;
+        m.img_dino_sprite = Image(world, image.GameObject, "img_dino_sprite", new RectF(12, 110, imageWidth - 24, 260), null);
+        m.img_dino_sprite.Color = Color.White;
 
-        var status = Box(world, w, "pnl_upgrade_down_status", new RectF(344, top, ww - 344 - 28, bodyHeight), Color.Transparent);
+        var status = Box(world, w, "pnl_upgrade_down_status", new RectF(statusX, top, statusWidth, bodyHeight), Color.Transparent);
         status.BlocksInput = false;
         m.pnl_upgrade_down_status = status.GameObject;
-        var statusHost = Box(world, status.GameObject, "pnl_status_host", new RectF(0, 0, ww - 344 - 28, bodyHeight), Color.Transparent);
+        var statusHost = Box(world, status.GameObject, "pnl_status_host", new RectF(0, 0, statusWidth, bodyHeight), Color.Transparent);
         statusHost.BlocksInput = false;
         statusHost.GameObject.AddComponent(new StackLayout { Spacing = 8 });
         m.pnl_status_host = statusHost.GameObject;
@@ -213,11 +215,11 @@ public static class MenuScene
         m.pnl_skill_host = skillHost.GameObject;
         skill.GameObject.SetActive(false);
 
-        m.prefab_pnl_status_detail = StatusRowTemplate(ww - 344 - 28);
+        m.prefab_pnl_status_detail = StatusRowTemplate(statusWidth);
         m.prefab_pnl_status_total = new Template("pnl_status_total", root =>
         {
             var strip = root.AddComponent<Panel>();
-            strip.Rect = new RectF(0, 0, ww - 344 - 28, 64);
+            strip.Rect = new RectF(0, 0, statusWidth, 64);
             strip.Color = MenuLooks.PanelInset;
             strip.BlocksInput = false;
             root.AddComponent(new StackLayout { Horizontal = true, Padding = 10, Spacing = 8 });
@@ -225,11 +227,11 @@ public static class MenuScene
         m.prefab_pnl_status_total_mini = new Template("pnl_status_total_mini", root =>
         {
             var cell = root.AddComponent<Panel>();
-            cell.Rect = new RectF(0, 8, 138, 48);
+            cell.Rect = new RectF(0, 8, 146, 48);
             cell.Color = MenuLooks.PanelLight;
             cell.CornerRadius = 10;
             cell.BlocksInput = false;
-            var value = Child<Label>(root, "txt_value", new RectF(46, 0, 84, 48));
+            var value = Child<Label>(root, "txt_value", new RectF(46, 0, 90, 48));
             value.FontSize = 26;
             value.Align = TextAlign.Right;
             Child<UiImage>(root, "img_status", new RectF(8, 7, 34, 34)).BlocksInput = false;
@@ -248,14 +250,14 @@ public static class MenuScene
         row.CornerRadius = 12;
         row.BlocksInput = false;
         Child<UiImage>(root, "img_status", new RectF(10, 10, 52, 52)).BlocksInput = false;
-        var level = Child<Label>(root, "txt_status_level", new RectF(76, 6, width - 270, 32));
+        var level = Child<Label>(root, "txt_status_level", new RectF(76, 6, width - 76 - 172, 32));
         level.FontSize = 25;
         level.Align = TextAlign.Left;
-        var detail = Child<Label>(root, "txt_status_detail", new RectF(76, 38, width - 270, 28));
+        var detail = Child<Label>(root, "txt_status_detail", new RectF(76, 38, width - 76 - 172, 28));
         detail.FontSize = 16;
         detail.Align = TextAlign.Left;
         detail.Color = MenuLooks.TextMuted;
-        UpgradeButton(root, new RectF(width - 182, 8, 170, 56));
+        UpgradeButton(root, new RectF(width - 160, 8, 150, 56));
     });
 
     /// <summary>Skill row: 0 name, 1 picture, 2 description, 3 upgrade button, 4 level line.</summary>
@@ -296,6 +298,7 @@ public static class MenuScene
         price.FontSize = 20;
         price.Align = TextAlign.Left;
         price.Color = MenuLooks.Gold;
+        button.GameObject.AddComponent(new PriceCoinIcon { img_coin = coin, txt_price = price });
     }
 
     // ---- extra coins ---------------------------------------------------------------------------
