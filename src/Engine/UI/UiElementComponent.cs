@@ -48,8 +48,9 @@ public abstract class UiElementComponent : Component
             var a = Alpha;
             for (var p = GameObject.Parent; p is not null; p = p.Parent)
             {
-                foreach (var c in p.Components)
+                for (var ci = 0; ci < p.Components.Count; ci++)
                 {
+                    var c = p.Components[ci];
                     if (c is UiElementComponent e)
                     {
                         a *= e.Alpha;

@@ -48,6 +48,9 @@ public sealed partial class DinoStatus : Component
     public ParticleEffect par_normal = null!;
     public SFXSOUND SFXSOUNDSCRIPT = null!;
 
+    /// <summary>Raised when a hit is shown (true for a critical one), for the screen's extra feedback.</summary>
+    public event Action<bool>? HitShown;
+
     private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 
     private DinoBasicStatus CatalogueEntry => Context.DinoBasicStatusScript[dino_id];
@@ -153,11 +156,13 @@ public sealed partial class DinoStatus : Component
         {
             par_crit.Play();
             SFXSOUNDSCRIPT.PlayAttackedSound(1);
+            HitShown?.Invoke(true);
         }
         else
         {
             par_normal.Play();
             SFXSOUNDSCRIPT.PlayAttackedSound(0);
+            HitShown?.Invoke(false);
         }
         RecieveDamageCalculation(tmp.damage);
     }

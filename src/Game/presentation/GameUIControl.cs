@@ -64,10 +64,16 @@ public sealed class GameUIControl : Component
     /// <summary>Whole seconds left, never below 0.</summary>
     public void UpdateTimerPanel(float now_time)
     {
-        txt_timer.Text = now_time.ToString("F0", CultureInfo.InvariantCulture);
         if (now_time < 0)
         {
             txt_timer.Text = "0";
+            return;
+        }
+        // Called every frame of a turn: format on the stack and make a string only when the shown number changes.
+        Span<char> shown = stackalloc char[48];
+        if (now_time.TryFormat(shown, out var length, "F0", CultureInfo.InvariantCulture) && !shown[..length].SequenceEqual(txt_timer.Text))
+        {
+            txt_timer.Text = new string(shown[..length]);
         }
     }
 

@@ -148,6 +148,7 @@ public static class BattleScene
         status.par_normal = Effect(world, obj, "par_normal", art.Effects.Hit);
 
         status.SFXSOUNDSCRIPT = BuildSounds(world, obj);
+        status.HitShown += critical => art.Effects.HitReaction(world, drawable, critical);
 
         BuildSideHud(world, canvas, status, side);
         return status;
