@@ -38,11 +38,12 @@ public static class Program
         var demo = new Option<bool>("--demo") { Description = "Open the window check scene (drawing, input and sound) instead of the menu." };
         var gallery = new Option<bool>("--art-gallery") { Description = "Open the art review scene: every pose, icon and effect on the battle ground." };
         var dumpArt = new Option<string?>("--dump-art") { Description = "Write every picture the game paints (PNG) and every sound it makes (WAV) into this folder, and exit." };
+        var tour = new Option<string?>("--screenshot-tour") { Description = "Play through the main screens in the window, write one PNG of each into this folder, and exit (saves are not touched)." };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, benchFrames,
+            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, tour, benchFrames,
         };
         root.Subcommands.Add(tools.SimulateCommand.Create());
         root.SetAction(parse => parse.GetValue(dumpArt) is { } artFolder ? DumpArt(artFolder) : Run(new RunArguments
@@ -55,6 +56,7 @@ public static class Program
             Battle = parse.GetValue(battle) is { } mode ? new DirectBattleRequest(mode == "versus" ? 1 : 0, parse.GetValue(side)) : null,
             Demo = parse.GetValue(demo),
             Gallery = parse.GetValue(gallery),
+            Tour = parse.GetValue(tour),
             BenchFrames = parse.GetValue(benchFrames),
         }));
         return root.Parse(args).Invoke();
@@ -74,6 +76,8 @@ public static class Program
         public bool Demo { get; init; }
 
         public bool Gallery { get; init; }
+
+        public string? Tour { get; init; }
 
         public int? BenchFrames { get; init; }
     }
@@ -138,12 +142,20 @@ public static class Program
 #pragma warning disable RS0030 // The window backend is started here and nowhere else in the game.
     private static int RunWindow(RunArguments a, GameOptions options, SettingsStore store, Log log, string folder)
     {
+        // The tour plays on a throwaway store at the canvas size, so the player's saves and window stay as they were.
+        using var tourStore = a.Tour is not null ? SettingsStore.InMemory(log) : null;
+        if (tourStore is not null)
+        {
+            store = tourStore;
+            options = options with { RealBrowser = false, Seed = options.Seed ?? 1 };
+        }
         using var backend = RaylibBackend.TryOpen(new WindowOptions
         {
             Store = store,
             Log = log,
             ScreenshotFolder = store.IsPersistent ? folder : null,
-            Uncapped = a.BenchFrames is not null,
+            Uncapped = a.BenchFrames is not null || a.Tour is not null,
+            FixedSize = a.Tour is not null ? (1280, 720) : null,
         }, out var problem);
         if (backend is null)
         {
@@ -156,6 +168,13 @@ public static class Program
             var figures = RaylibHost.Bench(app.Loop, backend, Math.Max(1, frames));
             Console.WriteLine($"Frame benchmark ({app.World.ActiveSceneName}, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {figures}");
             return ExitCode.Ok;
+        }
+        if (a.Tour is string tourFolder)
+        {
+            var tour = new art.ScreenshotTour(app.Loop, tourFolder, log, backend.CaptureNextFrame, () => backend.LastCapture, backend.SetWindowSize);
+            var count = tour.Run();
+            Console.WriteLine($"Wrote {count} screenshots to {tourFolder}{(tour.Skipped.Count > 0 ? $"; not there yet: {string.Join(", ", tour.Skipped)}" : "")}.");
+            return count > 0 ? ExitCode.Ok : ExitCode.Failure;
         }
         RaylibHost.Run(app.Loop, backend, a.Seconds);
         log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s.");

@@ -95,8 +95,12 @@ internal static class Scenery
         var cone = Shape.Union(18, Shape.Polygon(vx - 150, baseY, vx - 26, 150, vx + 26, 147, vx + 160, baseY));
         Wrapped(c, dx => Shape.Polygon(vx + dx - 150, baseY, vx + dx - 26, 150, vx + dx + 26, 147, vx + dx + 160, baseY), Roarshambo.Game.art.Paint.Vertical(Color.FromHex(0x8A7888), Color.FromHex(0xB0A4A8), 140, baseY));
         Wrapped(c, dx => Shape.Ellipse(vx + dx, 149, 26, 5), Roarshambo.Game.art.Paint.Vertical(Color.FromHex(0xFFE08A), Color.FromHex(0xF06A2C), 144, 154));
-        Wrapped(c, dx => Shape.Union(6, Shape.Limb(vx + dx - 10, 152, 5, vx + dx - 24, 190, 3), Shape.Limb(vx + dx - 24, 190, 3, vx + dx - 20, 222, 1.5f)).Within(cone.Grow(-2)), Color.FromHex(0xF0783A), 0.9f);
-        Wrapped(c, dx => Shape.Limb(vx + dx + 12, 152, 4, vx + dx + 32, 200, 1.5f).Within(cone.Grow(-2)), Color.FromHex(0xF0783A), 0.85f);
+        // One lava run meandering down the near face, brightest at the crater.
+        Wrapped(c, dx => Shape.Union(5,
+                Shape.Limb(vx + dx - 4, 150, 6, vx + dx - 14, 176, 4.5f),
+                Shape.Limb(vx + dx - 14, 176, 4.5f, vx + dx - 4, 204, 3.5f),
+                Shape.Limb(vx + dx - 4, 204, 3.5f, vx + dx - 16, 236, 2f)).Within(cone.Grow(-2)),
+            Roarshambo.Game.art.Paint.Vertical(Color.FromHex(0xFFB24A), Color.FromHex(0xC8442A), 150, 236), 0.95f);
         for (var i = 0; i < 5; i++)
         {
             var sx = vx + 6 + i * 16 + i * i * 3;

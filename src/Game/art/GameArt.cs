@@ -23,6 +23,7 @@ public static class GameArt
     private static readonly Lazy<Picture> _star = new(() => Icons.Star());
     private static readonly Lazy<Picture> _lock = new(() => Icons.Lock());
     private static readonly Lazy<Picture> _close = new(() => Icons.Close());
+    private static readonly Lazy<Picture> _footprint = new(() => Icons.Footprint());
     private static readonly Lazy<Picture> _soft = new(() => Icons.SoftDot());
     private static readonly Lazy<Picture> _spark = new(() => Icons.Sparkle());
     private static readonly Lazy<Picture> _leaf = new(() => Icons.Leaf());
@@ -74,6 +75,9 @@ public static class GameArt
     public static Picture Lock => _lock.Value;
 
     public static Picture Close => _close.Value;
+
+    /// <summary>A white three-toed footprint (tint it): the game's mark.</summary>
+    public static Picture Footprint => _footprint.Value;
 
     /// <summary>A soft white dot (glows, particles), tint it.</summary>
     public static Picture SoftDot => _soft.Value;
@@ -128,6 +132,7 @@ public static class GameArt
         _ = Star;
         _ = Lock;
         _ = Close;
+        _ = Footprint;
         _ = SoftDot;
         _ = Sparkle;
         _ = Leaf;
@@ -159,6 +164,7 @@ public static class GameArt
         yield return Star;
         yield return Lock;
         yield return Close;
+        yield return Footprint;
         yield return SoftDot;
         yield return Sparkle;
         yield return Leaf;

@@ -164,6 +164,21 @@ internal static class Icons
         Gloss(c, coin, 40, 34, 16, 9, 0.5f);
     });
 
+    /// <summary>A three-toed footprint, white (tint it).</summary>
+    public static Picture Footprint() => Make("icon_footprint", c =>
+    {
+        var print = Shape.Union(6,
+            Shape.Ellipse(64, 88, 24, 20),
+            Shape.Limb(64, 78, 10, 64, 22, 5),
+            Shape.Limb(56, 82, 10, 22, 42, 5),
+            Shape.Limb(72, 82, 10, 106, 42, 5));
+        c.Fill(print, Color.White);
+        foreach (var (x, y) in new[] { (64f, 14f), (17f, 36f), (111f, 36f) })
+        {
+            c.Fill(Shape.Polygon(x - 6, y + 8, x + 6, y + 8, x, y - 8).Grow(1), Color.White);
+        }
+    });
+
     public static Picture Pause() => Make("icon_pause", c =>
     {
         var bars = Shape.Union(Shape.Box(32, 24, 24, 80, 7), Shape.Box(72, 24, 24, 80, 7));

@@ -126,9 +126,8 @@ public sealed class TransitionOverlay : UiElementComponent
         if (cover > 0.97f)
         {
             renderer.FillRect(screen, fill);
-            var footprint = GameArt.Coin;
-            var size = 96f;
-            renderer.DrawPicture(footprint, RectF.FromCenter(screen.Center, new Vector2(size, size)), Color.White.WithAlpha(alpha * (cover - 0.97f) / 0.03f));
+            var size = 120f;
+            renderer.DrawPicture(GameArt.Footprint, RectF.FromCenter(screen.Center, new Vector2(size, size)), Palette.Amber.WithAlpha(alpha * 0.8f * (cover - 0.97f) / 0.03f), -12f);
         }
     }
 }
