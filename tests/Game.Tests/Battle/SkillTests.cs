@@ -142,6 +142,32 @@ public class SkillTests
         run.Left.goodBuff.ShouldBeEmpty();
     }
 
+    [Theory]
+    [InlineData(BattleRun.Single)]
+    [InlineData(BattleRun.Versus)]
+    public void AnEndingClawRestoresTheAttackTheBattleStartedWith(int mode)
+    {
+        // Five bought attack upgrades on the left-hand dinosaur: they count in single player only.
+        var log = new Roarshambo.Engine.Diagnostics.Log { EchoToConsole = false };
+        var store = Roarshambo.Engine.Storage.SettingsStore.InMemory(log);
+        store.SetInt("Rex_hit_point", 0);
+        store.SetInt("Rex_attack", 5);
+        using var run = new BattleRun(mode, store: store);
+        var rex = BattleRun.Context.DinoBasicStatusScript[0];
+        var expected = mode == BattleRun.Single ? rex.RequestStatusCalculation(1) : rex.RequestStatusOriginalCalculation(1);
+        rex.RequestStatusCalculation(1).ShouldBeGreaterThan(rex.RequestStatusOriginalCalculation(1));
+        run.Left.attack.ShouldBe(expected);
+        MakeClaw(run.Left, 2, duration: 1, value: 50);
+        run.StepToTurn(0);
+
+        run.Host.PressKey(Key.E);
+        run.Left.attack.ShouldBe(expected * 1.5f, 1e-3);
+        run.Press(0, 0).ShouldBeTrue();
+        run.StepToTurn(0, 40);
+
+        run.Left.attack.ShouldBe(expected);
+    }
+
     [Fact]
     public void LuckAndHealApplyTheirValues()
     {
