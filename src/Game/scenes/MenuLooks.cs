@@ -31,6 +31,7 @@ internal static class MenuLooks
     public static readonly ButtonLook RedButton = ButtonLooks.Danger;
     public static readonly ButtonLook QuietButton = ButtonLooks.Secondary;
     public static readonly ButtonLook CardButton = ButtonLooks.Secondary with { Border = Palette.PanelBorder };
+    public static readonly ButtonLook ChosenCard = CardButton with { Disabled = new Color(120, 86, 40, 240), Border = Palette.Gold };
     public static readonly ButtonLook TabSelected = ButtonLooks.Primary;
 
     /// <summary>Where the menu dinosaur stands, left of the buttons, on the background's ground line.</summary>

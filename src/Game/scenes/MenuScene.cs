@@ -135,6 +135,7 @@ public static class MenuScene
         close.Look = MenuLooks.RedButton;
         Bind(close, Key.Escape, "Esc");
 
+        box.GameObject.AddComponent(new SideCards { Manager = m });
         shade.GameObject.SetActive(false);
     }
 
@@ -439,4 +440,19 @@ internal sealed class ShopTabs : Component
             tabs[i].Look = i == active ? MenuLooks.TabSelected : MenuLooks.MainButton;
         }
     }
+}
+
+/// <summary>Once a side is chosen, player 1's card stands out and the other one steps back.</summary>
+internal sealed class SideCards : Component
+{
+    public MainMeuManager Manager = null!;
+
+    protected override void OnUpdate()
+    {
+        var ready = Manager.btn_selection_start.Interactable;
+        Manager.btn_selection_left.Look = Look(ready, Manager.selection_player_1_dino == 0);
+        Manager.btn_selection_right.Look = Look(ready, Manager.selection_player_1_dino == 1);
+    }
+
+    private static ButtonLook Look(bool ready, bool chosen) => !ready ? MenuLooks.CardButton : chosen ? MenuLooks.ChosenCard : MenuLooks.CardButton;
 }
