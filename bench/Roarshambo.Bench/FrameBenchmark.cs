@@ -69,6 +69,12 @@ public class FrameBenchmark
     {
         _host = BuildScene(Draw);
         _host.StepSeconds(5); // pools, lists and caches reach their steady size
+        var w = _host.World;
+        if (w.LiveObjectCount != Objects || w.LiveComponentCount != Components || w.Sequences.RunningCount != Sequences)
+        {
+            throw new InvalidOperationException(
+                $"The scene has {w.LiveObjectCount} objects, {w.LiveComponentCount} components and {w.Sequences.RunningCount} sequences.");
+        }
     }
 
     [GlobalCleanup]
@@ -77,7 +83,7 @@ public class FrameBenchmark
     [Benchmark]
     public void Frame() => _host.Step();
 
-    /// <summary>Builds the scene; also used by the check that the counts are what the benchmark claims.</summary>
+    /// <summary>Builds the scene; <see cref="Setup"/> checks that the counts are what the benchmark claims.</summary>
     public static HeadlessHost BuildScene(bool draw)
     {
         var host = HeadlessHost.CreateBare();

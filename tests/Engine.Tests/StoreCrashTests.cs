@@ -30,6 +30,11 @@ public class StoreCrashTests
                         child.WaitForExit(5000);
                         throw new ShouldAssertException($"the writer process failed: {child.StandardError.ReadToEnd()}");
                     }
+                    if (round == 0)
+                    {
+                        // While it runs, the folder is its own.
+                        Should.Throw<StoreLockedException>(() => new SettingsStore(dir.Path, new Log { EchoToConsole = false }, () => default));
+                    }
                     Thread.Sleep(5 + round * 23 % 150); // a different moment each round
                 }
                 finally
