@@ -1,0 +1,77 @@
+using System.Numerics;
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game;
+using Roarshambo.Game.battle;
+using Roarshambo.Game.scenes;
+
+namespace Roarshambo.Window.Tests;
+
+/// <summary>The battle in the real window: what a player sees at a turn and when paused.</summary>
+[Collection("window")]
+public sealed class BattleWindowTests(WindowFixture fixture)
+{
+    private static void SkipWithoutDisplay() =>
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
+            "No display (DISPLAY is not set): the real window cannot open here. CI runs these under Xvfb.");
+
+    private GameApp Open()
+    {
+        fixture.Backend.SetWindowSize(1280, 720);
+        return GameApp.Create(new GameOptions { Seed = 5, Battle = new DirectBattleRequest(0, 0) }, fixture.Backend, fixture.Store, fixture.Log);
+    }
+
+    private static void Frames(GameApp app, int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            app.Loop.RunFrame(1.0 / 60.0);
+        }
+    }
+
+    private Color PixelAt(GameApp app, Vector2 canvas)
+    {
+        fixture.Backend.CaptureNextFrame();
+        Frames(app, 1);
+        var shot = fixture.Backend.LastCapture!.Value;
+        var p = fixture.Backend.View.ToWindow(canvas);
+        var i = ((int)p.Y * shot.Width + (int)p.X) * 4;
+        return new Color(shot.Rgba[i], shot.Rgba[i + 1], shot.Rgba[i + 2]);
+    }
+
+    private byte[] Capture(GameApp app)
+    {
+        fixture.Backend.CaptureNextFrame();
+        Frames(app, 1);
+        return fixture.Backend.LastCapture!.Value.Rgba;
+    }
+
+    private static Vector2 Centre(UiElementComponent e) => e.ScreenRect.Center;
+
+    [SkippableFact]
+    public void ATurnShowsFullGreenHealthBarsAndPauseCoversTheScreen()
+    {
+        SkipWithoutDisplay();
+        using var app = Open();
+        var exceptions = fixture.Log.ExceptionCount;
+        Frames(app, 60 * 4); // past the 3.5 s opening: the player's turn
+        var referee = app.World.FindComponent<GameManagerControl>()!;
+        referee.game_settings_timer_on.ShouldBeTrue();
+
+        var fill = referee.DinoStatusScript[0].health_bar.GameObject.GetChild(1).GetChild(0).GetComponent<UiImage>()!;
+        var green = PixelAt(app, Centre(fill));
+        (green.G > 200 && green.R < 40 && green.B < 40).ShouldBeTrue($"the full health bar should be green, the window showed {green}");
+
+        var pause = app.World.Find("btn_pause")!.GetComponent<Button>()!;
+        pause.Click().ShouldBeTrue();
+        Frames(app, 60); // let the button's press bounce (real time) settle
+        var before = Capture(app);
+        Frames(app, 60);
+        Capture(app).SequenceEqual(before).ShouldBeTrue("a paused battle should not move at all");
+        var box = app.World.Find("pnl_pause")!.GetChild(0).GetComponent<Panel>()!;
+        var inside = PixelAt(app, Centre(box) + new Vector2(0, -100));
+        var expected = box.Color;
+        Math.Abs(inside.R - expected.R).ShouldBeLessThan(16, $"inside the pause box, the window showed {inside}");
+        (fixture.Log.ExceptionCount - exceptions).ShouldBe(0);
+    }
+}
