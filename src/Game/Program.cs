@@ -7,6 +7,7 @@ using Roarshambo.Engine.RaylibBackend;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
+using Roarshambo.Game.tools;
 
 namespace Roarshambo.Game;
 
@@ -39,11 +40,13 @@ public static class Program
         var gallery = new Option<bool>("--art-gallery") { Description = "Open the art review scene: every pose, icon and effect on the battle ground." };
         var dumpArt = new Option<string?>("--dump-art") { Description = "Write every picture the game paints (PNG) and every sound it makes (WAV) into this folder, and exit." };
         var tour = new Option<string?>("--screenshot-tour") { Description = "Play through the main screens in the window, write one PNG of each into this folder, and exit (saves are not touched)." };
+        var monkey = new Option<bool>("--monkey") { Description = "Headless: random play (buttons, keys, clicks) with the game's rules checked after every frame; --seconds of game time (default 30 minutes)." };
+        var journal = new Option<string?>("--journal") { Description = "With --monkey: append the whole store to this file after every frame that changes it (crash tests)." };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, tour, benchFrames,
+            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, tour, benchFrames, monkey, journal,
         };
         root.Subcommands.Add(tools.SimulateCommand.Create());
         root.SetAction(parse => parse.GetValue(dumpArt) is { } artFolder ? DumpArt(artFolder) : Run(new RunArguments
@@ -58,6 +61,8 @@ public static class Program
             Gallery = parse.GetValue(gallery),
             Tour = parse.GetValue(tour),
             BenchFrames = parse.GetValue(benchFrames),
+            Monkey = parse.GetValue(monkey),
+            Journal = parse.GetValue(journal),
         }));
         return root.Parse(args).Invoke();
     }
@@ -80,6 +85,10 @@ public static class Program
         public string? Tour { get; init; }
 
         public int? BenchFrames { get; init; }
+
+        public bool Monkey { get; init; }
+
+        public string? Journal { get; init; }
     }
 
     private static int DumpArt(string folder)
@@ -122,6 +131,10 @@ public static class Program
         using (store)
         {
             var options = new GameOptions { Seed = a.Seed, Content = content, Battle = a.Battle, StartScene = a.Gallery ? art.ArtGallery.Index : a.Demo ? DemoScene.Index : GameScenes.Menu };
+            if (a.Monkey)
+            {
+                return RunMonkey(a, options, store, log);
+            }
             if (!a.Headless)
             {
                 return RunWindow(a, options with { RealBrowser = true }, store, log, folder);
@@ -135,6 +148,22 @@ public static class Program
                 app.Loop.RunFrame(frame);
             }
             log.Info($"Headless run ended after {app.World.Time.UnscaledTime:F1} s of game time.");
+        }
+        return ExitCode.Ok;
+    }
+
+    private static int RunMonkey(RunArguments a, GameOptions options, SettingsStore store, Log log)
+    {
+        using var journal = a.Journal is null ? null : new StoreJournal(store, a.Journal);
+        using var backend = new HeadlessBackend();
+        using var app = GameApp.Create(options, backend, store, log);
+        var play = new MonkeyPlay(app, backend, app.World.Random.Seed ^ 0x4D4F4E4B);
+        var ok = play.Play(a.Seconds ?? 30 * 60);
+        Console.WriteLine("Monkey: " + play.Summary());
+        if (!ok)
+        {
+            Console.Error.WriteLine("Monkey play broke a rule at " + play.Problem);
+            return ExitCode.Failure;
         }
         return ExitCode.Ok;
     }

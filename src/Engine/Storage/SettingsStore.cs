@@ -104,6 +104,9 @@ public sealed partial class SettingsStore : IDisposable
 
     public bool HasKey(string key) => _live.ContainsKey(key);
 
+    /// <summary>True when the key holds a float (false for an integer or no value).</summary>
+    public bool IsFloat(string key) => _live.TryGetValue(key, out var e) && e.Kind == Kind.Float;
+
     /// <summary>The integer under <paramref name="key"/>; the default when absent or stored as a float.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         _live.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
@@ -146,6 +149,12 @@ public sealed partial class SettingsStore : IDisposable
         _changedKeys.Add(key);
     }
 
+    /// <summary>
+    /// Raised on the main thread when a frame's changes are about to go to the writer, before it can see
+    /// them; reads give the new values. For journals that must be written before any file write can be.
+    /// </summary>
+    public event Action<SettingsStore>? FrameCommitting;
+
     /// <summary>Hands this frame's changes to the writer, all together. Called by the frame loop.</summary>
     public void CommitFrame()
     {
@@ -153,6 +162,7 @@ public sealed partial class SettingsStore : IDisposable
         {
             return;
         }
+        FrameCommitting?.Invoke(this);
         lock (_gate)
         {
             foreach (var key in _changedKeys)
