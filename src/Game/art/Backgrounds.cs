@@ -116,7 +116,8 @@ internal static class Scenery
 
     private static Picture Hills()
     {
-        var c = new PixelCanvas(LayerWidth, 256);
+        // Extra room above the skyline for the palm crowns.
+        var c = new PixelCanvas(LayerWidth, 320) { Origin = new Vector2(0, -64) };
         float Top(float x) => Wave(x, 120, (2, 16, 1f), (4, 10, 0.2f), (11, 4, 2.5f));
         c.FillBelow(Top, Paint.Vertical(Color.FromHex(0x6FA866), Color.FromHex(0x4C8250), 60, 256));
         // Tree canopies and a few tall palms.
@@ -175,9 +176,9 @@ internal static class Scenery
     private static Picture Ground()
     {
         const int h = 256;
-        var c = new PixelCanvas(LayerWidth / 2, h);
+        var c = new PixelCanvas(LayerWidth / 2, h + 16) { Origin = new Vector2(0, -16) };
         var w = LayerWidth / 2;
-        c.Fill(Shape.Box(-4, 10, w + 8, h), Paint.Vertical(Palette.GroundTop, Palette.GroundBottom, 10, h));
+        c.Fill(Shape.Box(-4, 22, w + 8, h), Paint.Vertical(Palette.GroundTop, Palette.GroundBottom, 10, h));
         // Grass rim along the top, tileable.
         float Rim(float x) => 14 + 4 * MathF.Sin(MathF.Tau * 6 * x / w) + 2 * MathF.Sin(MathF.Tau * 15 * x / w + 1);
         c.FillBelow(Rim, Palette.GroundEdge);
@@ -193,6 +194,7 @@ internal static class Scenery
                 var blade = Shape.Limb(bx, top + 8, 3, bx + b * 6, top - 10 - i % 3 * 4, 0.5f);
                 c.Fill(blade, Palette.GroundEdge);
                 c.Fill(Shape.Limb(bx - w, top + 8, 3, bx - w + b * 6, top - 10 - i % 3 * 4, 0.5f), Palette.GroundEdge);
+                c.Fill(Shape.Limb(bx + w, top + 8, 3, bx + w + b * 6, top - 10 - i % 3 * 4, 0.5f), Palette.GroundEdge);
             }
         }
         // Pebbles and cracks, larger towards the front for depth.
@@ -205,6 +207,7 @@ internal static class Scenery
             var pebble = (float dx) => Shape.Ellipse(x + dx, y, r * 1.5f, r, i * 17 % 30 - 15);
             c.Fill(pebble(0), Color.FromHex(0x7A5A36), 0.55f);
             c.Fill(pebble(-w), Color.FromHex(0x7A5A36), 0.55f);
+            c.Fill(pebble(w), Color.FromHex(0x7A5A36), 0.55f);
             c.Fill(Shape.Ellipse(x - r * 0.4f, y - r * 0.4f, r * 0.6f, r * 0.35f), Color.White, 0.25f);
         }
         for (var i = 0; i < 8; i++)
@@ -351,7 +354,7 @@ internal static class Landscape
         // The ground: its grass rim sits on the ground line.
         var ground = Scenery.GroundLayer;
         var tile = 7f;
-        var rim = tile * 18f / ground.Width;
+        var rim = tile * 34f / ground.Width;
         ParallaxDrawing.Layer(r, view, ground, 1f, tile, groundY + rim - tile * ground.Height / ground.Width, 0, Color.White);
     }
 }

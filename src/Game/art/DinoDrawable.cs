@@ -471,7 +471,7 @@ public class DinoDrawable : WorldDrawable
             renderer.DrawPicture(part.Picture, rect, tint, angle * dir, dir < 0);
             if (flash > 0)
             {
-                renderer.DrawPicture(part.Silhouette, rect, _flashColor.WithAlpha(flash * 0.85f), angle * dir, dir < 0);
+                renderer.DrawPicture(part.Silhouette, rect, _flashColor.WithAlpha(flash * flash * 0.6f), angle * dir, dir < 0);
             }
         }
     }

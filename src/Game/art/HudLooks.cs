@@ -1,0 +1,114 @@
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.UI;
+
+namespace Roarshambo.Game.art;
+
+/// <summary>
+/// Dresses a health bar (a <see cref="Slider"/> on the same object, whose fill is a child image named
+/// "Fill"): the fill turns from green through yellow to red as hit points drop, and the hit points are
+/// written over the bar as "current / maximum". Text changes only when the numbers do.
+/// </summary>
+public sealed class HealthBarLook : Component
+{
+    private Slider? _slider;
+    private UiImage? _fill;
+    private Label? _numbers;
+    private int _shownValue = int.MinValue;
+    private int _shownMax = int.MinValue;
+    private float _pop;
+
+    protected override void OnStart()
+    {
+        _slider = GetComponent<Slider>();
+        _fill = GameObject.FindDeep("Fill")?.GetComponent<UiImage>();
+        if (_slider is null)
+        {
+            return;
+        }
+        var o = World.CreateObject("txt_hit_point", GameObject);
+        _numbers = o.AddComponent<Label>();
+        _numbers.Rect = new RectF(0, 0, _slider.Rect.Width, _slider.Rect.Height);
+        _numbers.FontSize = TypeScale.Small;
+        _numbers.Color = Palette.TextLight;
+        _numbers.ShadowColor = Palette.TextShadow;
+        _numbers.Align = TextAlign.Center;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_slider is null)
+        {
+            return;
+        }
+        var fraction = _slider.Fraction;
+        _pop = MathF.Max(0, _pop - World.Time.UnscaledDeltaTime * 3f);
+        if (_fill is not null)
+        {
+            var color = Palette.Health(fraction);
+            _fill.Color = _pop > 0 ? Color.Lerp(color, Color.White, _pop * 0.6f) : color;
+        }
+        if (_numbers is null)
+        {
+            return;
+        }
+        var value = (int)MathF.Ceiling(MathF.Max(0, _slider.Value));
+        var max = (int)MathF.Round(_slider.MaxValue);
+        if (value != _shownValue || max != _shownMax)
+        {
+            if (value < _shownValue && _shownValue != int.MinValue)
+            {
+                _pop = 1f;
+            }
+            _shownValue = value;
+            _shownMax = max;
+            _numbers.Text = $"{value} / {max}";
+        }
+    }
+}
+
+/// <summary>
+/// Makes a countdown label draw the eye in its last three seconds: each new number from 3 down to 1
+/// pops larger in hot red and settles back, on game time (so it holds still while paused).
+/// </summary>
+public sealed class CountdownEmphasis : Component
+{
+    private Label? _label;
+    private float _baseSize;
+    private Color _baseColor;
+    private string _lastText = "";
+    private float _pop;
+    private bool _hot;
+
+    protected override void OnStart()
+    {
+        _label = GetComponent<Label>();
+        if (_label is not null)
+        {
+            _baseSize = _label.FontSize;
+            _baseColor = _label.Color;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_label is null)
+        {
+            return;
+        }
+        var text = _label.Text;
+        if (!ReferenceEquals(text, _lastText) && text != _lastText)
+        {
+            _lastText = text;
+            _hot = int.TryParse(text, out var n) && n is >= 1 and <= 3;
+            if (_hot)
+            {
+                _pop = 1f;
+            }
+        }
+        _pop = MathF.Max(0, _pop - World.Time.DeltaTime * 2.5f);
+        var eased = _pop * _pop;
+        _label.FontSize = _baseSize * (1f + 0.35f * eased);
+        _label.Color = _hot ? Color.Lerp(Palette.Gold, Palette.Lava, 0.4f + 0.6f * eased) : _baseColor;
+    }
+}
