@@ -5,23 +5,20 @@ using Roarshambo.Engine.UI;
 namespace Roarshambo.Game.art;
 
 /// <summary>
-/// Dresses a health bar (a <see cref="Slider"/> on the same object, whose fill is a child image named
-/// "Fill"): the fill turns from green through yellow to red as hit points drop, and the hit points are
-/// written over the bar as "current / maximum". Text changes only when the numbers do.
+/// Writes the hit points over a health bar (a <see cref="Slider"/> on the same object) as
+/// "current / maximum"; the numbers count down with the bar as it eases. The bar's colour is the
+/// battle's own. Text changes only when the numbers do.
 /// </summary>
 public sealed class HealthBarLook : Component
 {
     private Slider? _slider;
-    private UiImage? _fill;
     private Label? _numbers;
     private int _shownValue = int.MinValue;
     private int _shownMax = int.MinValue;
-    private float _pop;
 
     protected override void OnStart()
     {
         _slider = GetComponent<Slider>();
-        _fill = GameObject.FindDeep("Fill")?.GetComponent<UiImage>();
         if (_slider is null)
         {
             return;
@@ -41,25 +38,14 @@ public sealed class HealthBarLook : Component
         {
             return;
         }
-        var fraction = _slider.Fraction;
-        _pop = MathF.Max(0, _pop - World.Time.UnscaledDeltaTime * 3f);
-        if (_fill is not null)
-        {
-            var color = Palette.Health(fraction);
-            _fill.Color = _pop > 0 ? Color.Lerp(color, Color.White, _pop * 0.6f) : color;
-        }
         if (_numbers is null)
         {
             return;
         }
-        var value = (int)MathF.Ceiling(MathF.Max(0, _slider.Value));
+        var value = (int)MathF.Round(MathF.Max(0, _slider.Value));
         var max = (int)MathF.Round(_slider.MaxValue);
         if (value != _shownValue || max != _shownMax)
         {
-            if (value < _shownValue && _shownValue != int.MinValue)
-            {
-                _pop = 1f;
-            }
             _shownValue = value;
             _shownMax = max;
             _numbers.Text = $"{value} / {max}";

@@ -259,6 +259,7 @@ public static class BattleScene
         fill.CornerRadius = 6;
         fill.BlocksInput = false;
         status.health_bar = bar;
+        bar.GameObject.AddComponent<HealthBarLook>();
         hud.GameObject.AddComponent(new PlayerNameBinding { Status = status, Label = name });
 
         // Commands: scissors, rock, paper, in that child order.
@@ -312,6 +313,7 @@ public static class BattleScene
         timer.BlocksInput = false;
         ui.pnl_timer = timer.GameObject;
         ui.txt_timer = Text(world, timer.GameObject, "txt_timer", new RectF(0, 0, 100, 76), "0", TypeScale.Countdown);
+        ui.txt_timer.GameObject.AddComponent<CountdownEmphasis>();
 
         ui.txt_guides = Text(world, canvas, "txt_guides", new RectF(340, 100, 600, 44), "Get Ready", TypeScale.Heading);
 

@@ -230,3 +230,57 @@ public class ArtTests
         clicks.ShouldBe(2);
     }
 }
+
+public class HudLookTests
+{
+    [Fact]
+    public void HealthBarShowsRoundedHitPointsOverTheBar()
+    {
+        using var host = HeadlessHost.CreateBare();
+        var canvas = host.World.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var barObject = host.World.CreateObject("health_bar", canvas);
+        var bar = barObject.AddComponent<Slider>();
+        bar.Rect = new RectF(0, 0, 400, 30);
+        bar.MaxValue = 120;
+        bar.Value = 120;
+        barObject.AddComponent<HealthBarLook>();
+        host.Step();
+        host.Text("txt_hit_point").ShouldBe("120 / 120");
+        bar.Value = 37.6f;
+        host.Step();
+        host.Text("txt_hit_point").ShouldBe("38 / 120");
+        bar.Value = -5;
+        host.Step();
+        host.Text("txt_hit_point").ShouldBe("0 / 120");
+    }
+
+    [Fact]
+    public void CountdownPopsOnlyInItsLastThreeSeconds()
+    {
+        using var host = HeadlessHost.CreateBare();
+        var canvas = host.World.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var o = host.World.CreateObject("txt_timer", canvas);
+        var label = o.AddComponent<Label>();
+        label.FontSize = 64;
+        label.Color = Color.White;
+        label.Text = "5";
+        o.AddComponent<CountdownEmphasis>();
+        host.Step();
+        label.FontSize.ShouldBe(64f);
+        label.Color.ShouldBe(Color.White);
+
+        label.Text = "3";
+        host.Step();
+        label.FontSize.ShouldBeGreaterThan(75f);
+        label.Color.ShouldNotBe(Color.White);
+        host.StepSeconds(0.9);
+        label.FontSize.ShouldBe(64f, 0.01f);
+        label.Color.ShouldNotBe(Color.White, "stays hot until the turn ends");
+
+        label.Text = "0";
+        host.Step();
+        label.Color.ShouldBe(Color.White);
+    }
+}
