@@ -60,6 +60,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _wasMinimized;
     private WindowRect _lastSaved;
     private bool _disposed;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     private RaylibBackend(WindowOptions options)
     {
@@ -344,8 +345,18 @@ public sealed unsafe class RaylibBackend : IBackend
         _eventsPolled = true;
     }
 
+    /// <summary>The drawing context belongs to the thread that opened the window; elsewhere every call would fail quietly.</summary>
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            throw new InvalidOperationException("The window is used from another thread than the one that opened it.");
+        }
+    }
+
     public void PollInput(InputState input)
     {
+        CheckThread();
         if (!_eventsPolled)
         {
             Raylib.PollInputEvents();
@@ -496,6 +507,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public bool BeginDraw()
     {
+        CheckThread();
         if (Raylib.IsWindowMinimized())
         {
             return false;

@@ -206,7 +206,7 @@ public static class Program
             return count > 0 ? ExitCode.Ok : ExitCode.Failure;
         }
         RaylibHost.Run(app.Loop, backend, a.Seconds);
-        log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s.");
+        log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s, {backend.FramesDrawn} frames drawn.");
         return ExitCode.Ok;
     }
 #pragma warning restore RS0030

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.RaylibBackend;
 using Roarshambo.Engine.Rendering;
@@ -17,16 +19,52 @@ namespace Roarshambo.Window.Tests;
 public sealed class WindowFixture : IDisposable
 {
     private readonly Lazy<(RaylibBackend? Backend, string Problem)> _open;
+    private readonly BlockingCollection<Action> _work = [];
+    private readonly Thread _thread;
 
     public WindowFixture()
     {
-        Log = new Log { EchoToConsole = false };
+        Log = new Log { EchoToConsole = Environment.GetEnvironmentVariable("ROARSHAMBO_TEST_SHOTS") == "1" };
         Store = SettingsStore.InMemory(Log);
         _open = new(() =>
         {
             var backend = RaylibBackend.TryOpen(new WindowOptions { Store = Store, Log = Log, FixedSize = (1280, 720) }, out var problem);
             return (backend, problem);
         });
+        // The window's drawing context belongs to the thread that opened it: all window work runs on one.
+        _thread = new Thread(() =>
+        {
+            foreach (var work in _work.GetConsumingEnumerable())
+            {
+                work();
+            }
+        })
+        { IsBackground = true, Name = "window tests" };
+        _thread.Start();
+    }
+
+    /// <summary>Runs window work on the window's thread and waits for it; its failure is rethrown here.</summary>
+    public void Run(Action action)
+    {
+        ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                failure = ExceptionDispatchInfo.Capture(ex);
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        done.Wait();
+        failure?.Throw();
     }
 
     public Log Log { get; }
@@ -39,8 +77,11 @@ public sealed class WindowFixture : IDisposable
     {
         if (_open.IsValueCreated)
         {
-            _open.Value.Backend?.Dispose();
+            Run(() => _open.Value.Backend?.Dispose());
         }
+        _work.CompleteAdding();
+        _thread.Join();
+        _work.Dispose();
         Store.Dispose();
         Log.Dispose();
     }
@@ -71,6 +112,12 @@ public sealed class WindowTests(WindowFixture fixture)
             Backend = fixture.Backend;
             Backend.SetWindowSize(width, height);
             App = GameApp.Create(new GameOptions { Seed = 3, StartScene = DemoScene.Index }, Backend, Store, Log);
+            // The display server takes its time over a resize; wait until the window has its new size.
+            for (var i = 0; i < 300 && (Backend.View.WindowWidth, Backend.View.WindowHeight) != (width, height); i++)
+            {
+                Frames(1);
+            }
+            (Backend.View.WindowWidth, Backend.View.WindowHeight).ShouldBe((width, height), "the window's size after resizing it");
             _exceptionsBefore = Log.ExceptionCount;
         }
 
@@ -98,6 +145,11 @@ public sealed class WindowTests(WindowFixture fixture)
         public (byte[] Rgba, int Width, int Height) Capture()
         {
             Backend.CaptureNextFrame();
+            // ROARSHAMBO_TEST_SHOTS=1 keeps every checked frame as a PNG beside the tests, to look at.
+            if (Environment.GetEnvironmentVariable("ROARSHAMBO_TEST_SHOTS") == "1")
+            {
+                Backend.RequestScreenshot();
+            }
             Frames(1);
             return Backend.LastCapture ?? throw new InvalidOperationException("No frame was captured.");
         }
@@ -132,58 +184,119 @@ public sealed class WindowTests(WindowFixture fixture)
     public void DemoPanelIsDrawnWhereTheCanvasPutsItWithBarsAround(int width, int height)
     {
         SkipWithoutDisplay();
-        using var w = Open(width, height);
-        w.Frames(20);
-        var shot = w.Capture();
-        (shot.Width, shot.Height).ShouldBe((width, height));
-        w.NewExceptions.ShouldBe(0);
-
-        ShouldBeNear(w.PixelAtCanvas(shot, DemoScene.PanelProbe), DemoScene.PanelColor, "inside the panel");
-        // Just outside the panel's left edge lies the camera's background.
-        ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(DemoScene.PanelRect.X - 8, DemoScene.PanelProbe.Y)), DemoScene.Background, "left of the panel");
-        var area = w.Backend.View.CanvasArea;
-        if (area.Y >= 2)
+        fixture.Run(() =>
         {
-            ShouldBeNear(Pixel(shot, width / 2, 0), Color.Black, "the bar above the canvas");
-            ShouldBeNear(Pixel(shot, width / 2, height - 1), Color.Black, "the bar below the canvas");
-        }
+            using var w = Open(width, height);
+            w.Frames(20);
+            var shot = w.Capture();
+            (shot.Width, shot.Height).ShouldBe((width, height));
+            w.NewExceptions.ShouldBe(0);
 
-        // Hiding the panel shows what lies behind it on the next frame.
-        w.Button("btn_toggle").Click().ShouldBeTrue();
-        var after = w.Capture();
-        ShouldBeNear(w.PixelAtCanvas(after, DemoScene.PanelProbe), DemoScene.Background, "where the hidden panel was");
+            ShouldBeNear(w.PixelAtCanvas(shot, DemoScene.PanelProbe), DemoScene.PanelColor, "inside the panel");
+            // Just outside the panel's left edge lies the camera's background.
+            ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(DemoScene.PanelRect.X - 8, DemoScene.PanelProbe.Y)), DemoScene.Background, "left of the panel");
+            var area = w.Backend.View.CanvasArea;
+            if (area.Y >= 2)
+            {
+                ShouldBeNear(Pixel(shot, width / 2, 0), Color.Black, "the bar above the canvas");
+                ShouldBeNear(Pixel(shot, width / 2, height - 1), Color.Black, "the bar below the canvas");
+            }
+
+            // Hiding the panel shows what lies behind it on the next frame.
+            w.Button("btn_toggle").Click().ShouldBeTrue();
+            var after = w.Capture();
+            ShouldBeNear(w.PixelAtCanvas(after, DemoScene.PanelProbe), DemoScene.Background, "where the hidden panel was");
+        });
     }
 
     [SkippableFact]
     public void DrawingAFrameAllocatesNothingOnceWarm()
     {
         SkipWithoutDisplay();
-        using var w = Open(1280, 720);
-        w.Button("btn_burst").Click().ShouldBeTrue();
-        w.Frames(30);
-        var world = w.App.World;
-        var renderer = w.Backend.Renderer!;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++)
+        fixture.Run(() =>
         {
-            w.Backend.BeginDraw().ShouldBeTrue();
-            world.Draw(renderer);
-            w.Backend.EndDraw();
-        }
-        (GC.GetAllocatedBytesForCurrentThread() - before).ShouldBe(0, "bytes allocated by 60 drawn frames of the demo scene");
+            using var w = Open(1280, 720);
+            w.Button("btn_burst").Click().ShouldBeTrue();
+            w.Frames(30);
+            var world = w.App.World;
+            var renderer = w.Backend.Renderer!;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60; i++)
+            {
+                w.Backend.BeginDraw().ShouldBeTrue();
+                world.Draw(renderer);
+                w.Backend.EndDraw();
+            }
+            (GC.GetAllocatedBytesForCurrentThread() - before).ShouldBe(0, "bytes allocated by 60 drawn frames of the demo scene");
+        });
     }
 
     [SkippableFact]
     public void TrianglesOfEitherWindingAreDrawn()
     {
         SkipWithoutDisplay();
-        using var w = Open(1280, 720);
-        var o = w.App.World.CreateObject("Triangles");
-        o.AddComponent<TwoTriangles>();
-        w.Frames(2);
-        var shot = w.Capture();
-        ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(200, 150)), TwoTriangles.Clockwise, "the clockwise triangle");
-        ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(500, 150)), TwoTriangles.CounterClockwise, "the counter-clockwise triangle");
+        fixture.Run(() =>
+        {
+            using var w = Open(1280, 720);
+            var o = w.App.World.CreateObject("Triangles");
+            o.AddComponent<TwoTriangles>();
+            w.Frames(2);
+            var shot = w.Capture();
+            ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(200, 150)), TwoTriangles.Clockwise, "the clockwise triangle");
+            ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(500, 150)), TwoTriangles.CounterClockwise, "the counter-clockwise triangle");
+        });
+    }
+
+    [SkippableFact]
+    public void ClipsNestAndPicturesFillClockwiseFromTwelve()
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var w = Open(800, 600);
+            var white = new Picture("white", 8, 8, Enumerable.Repeat((byte)255, 8 * 8 * 4).ToArray());
+            var o = w.App.World.CreateObject("Probe");
+            o.AddComponent<DrawCalls>().Calls = r =>
+            {
+                r.PushClip(new RectF(100, 100, 300, 300));
+                r.PushClip(new RectF(200, 50, 400, 100));
+                // Only the overlap of both clips (200..400 × 100..150) may show this.
+                r.FillRect(new RectF(0, 0, 1280, 720), new Color(250, 250, 0));
+                r.PopClip();
+                r.FillRect(new RectF(100, 300, 600, 50), new Color(0, 250, 250));
+                r.PopClip();
+                // Half a radial fill: the right half of the square (12 to 6 o'clock, clockwise).
+                r.DrawPictureFilled(white, new RectF(700, 400, 200, 200), new Color(250, 0, 250), FillMethod.Radial, 0.5f);
+                r.DrawPictureFilled(white, new RectF(950, 400, 200, 200), new Color(250, 120, 0), FillMethod.Vertical, 0.25f);
+            };
+            w.Frames(2);
+            var shot = w.Capture();
+            var yellow = new Color(250, 250, 0);
+            ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(300, 125)), yellow, "inside both clips");
+            ShouldNotBe(w.PixelAtCanvas(shot, new Vector2(150, 125)), yellow, "inside the outer clip only");
+            ShouldNotBe(w.PixelAtCanvas(shot, new Vector2(500, 125)), yellow, "inside the inner clip only");
+            ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(150, 320)), new Color(0, 250, 250), "inside the outer clip after the inner one ended");
+            ShouldNotBe(w.PixelAtCanvas(shot, new Vector2(500, 320)), new Color(0, 250, 250), "outside the outer clip");
+            ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(850, 450)), new Color(250, 0, 250), "the first half of a radial fill");
+            ShouldNotBe(w.PixelAtCanvas(shot, new Vector2(750, 450)), new Color(250, 0, 250), "the second half of a radial fill");
+            ShouldBeNear(w.PixelAtCanvas(shot, new Vector2(1050, 580)), new Color(250, 120, 0), "the bottom quarter of a vertical fill");
+            ShouldNotBe(w.PixelAtCanvas(shot, new Vector2(1050, 520)), new Color(250, 120, 0), "above the vertical fill");
+        });
+    }
+
+    private static void ShouldNotBe(Color actual, Color unexpected, string what)
+    {
+        var off = Math.Max(Math.Abs(actual.R - unexpected.R), Math.Max(Math.Abs(actual.G - unexpected.G), Math.Abs(actual.B - unexpected.B)));
+        off.ShouldBeGreaterThan(20, $"{what}: the window showed {actual}");
+    }
+
+    private sealed class DrawCalls : WorldDrawable
+    {
+        public Action<IRenderer>? Calls { get; set; }
+
+        public DrawCalls() => SortingOrder = 1000;
+
+        public override void Draw(IRenderer renderer, in WorldView view) => Calls?.Invoke(renderer);
     }
 
     private sealed class TwoTriangles : WorldDrawable
@@ -205,21 +318,24 @@ public sealed class WindowTests(WindowFixture fixture)
     {
         SkipWithoutDisplay();
         Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed: no way to move the real pointer.");
-        using var w = Open(800, 600);
-        w.Frames(10);
-        var panel = w.App.World.Find("pnl_info")!;
-        panel.ActiveSelf.ShouldBeTrue();
-        var target = w.Backend.View.ToWindow(w.Button("btn_toggle").ScreenRect.Center);
+        fixture.Run(() =>
+        {
+            using var w = Open(800, 600);
+            w.Frames(10);
+            var panel = w.App.World.Find("pnl_info")!;
+            panel.ActiveSelf.ShouldBeTrue();
+            var target = w.Backend.View.ToWindow(w.Button("btn_toggle").ScreenRect.Center);
 
-        var id = Run("xdotool", "search --name ^Roarshambo$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        Run("xdotool", $"mousemove --window {id} {(int)target.X} {(int)target.Y}");
-        w.Frames(5);
-        w.Button("btn_toggle").IsHovered.ShouldBeTrue("the pointer over the button should hover it");
-        Run("xdotool", "mousedown 1");
-        w.Frames(4);
-        Run("xdotool", "mouseup 1");
-        w.Frames(4);
-        panel.ActiveSelf.ShouldBeFalse("a press and release over the toggle button hides the panel");
+            var id = Run("xdotool", "search --name ^Roarshambo$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            Run("xdotool", $"mousemove --window {id} {(int)target.X} {(int)target.Y}");
+            w.Frames(5);
+            w.Button("btn_toggle").IsHovered.ShouldBeTrue("the pointer over the button should hover it");
+            Run("xdotool", "mousedown 1");
+            w.Frames(4);
+            Run("xdotool", "mouseup 1");
+            w.Frames(4);
+            panel.ActiveSelf.ShouldBeFalse("a press and release over the toggle button hides the panel");
+        });
     }
 
     private static string Run(string file, string args)
