@@ -52,26 +52,30 @@ public sealed class BattleWindowTests(WindowFixture fixture)
     public void ATurnShowsFullGreenHealthBarsAndPauseCoversTheScreen()
     {
         SkipWithoutDisplay();
-        using var app = Open();
-        var exceptions = fixture.Log.ExceptionCount;
-        Frames(app, 60 * 4); // past the 3.5 s opening: the player's turn
-        var referee = app.World.FindComponent<GameManagerControl>()!;
-        referee.game_settings_timer_on.ShouldBeTrue();
+        // Window work runs on the window's own thread.
+        fixture.Run(() =>
+        {
+            using var app = Open();
+            var exceptions = fixture.Log.ExceptionCount;
+            Frames(app, 60 * 4); // past the 3.5 s opening: the player's turn
+            var referee = app.World.FindComponent<GameManagerControl>()!;
+            referee.game_settings_timer_on.ShouldBeTrue();
 
-        var fill = referee.DinoStatusScript[0].health_bar.GameObject.GetChild(1).GetChild(0).GetComponent<UiImage>()!;
-        var green = PixelAt(app, Centre(fill));
-        (green.G > 200 && green.R < 40 && green.B < 40).ShouldBeTrue($"the full health bar should be green, the window showed {green}");
+            var fill = referee.DinoStatusScript[0].health_bar.GameObject.GetChild(1).GetChild(0).GetComponent<UiImage>()!;
+            var green = PixelAt(app, Centre(fill));
+            (green.G > 200 && green.R < 40 && green.B < 40).ShouldBeTrue($"the full health bar should be green, the window showed {green}");
 
-        var pause = app.World.Find("btn_pause")!.GetComponent<Button>()!;
-        pause.Click().ShouldBeTrue();
-        Frames(app, 60); // let the button's press bounce (real time) settle
-        var before = Capture(app);
-        Frames(app, 60);
-        Capture(app).SequenceEqual(before).ShouldBeTrue("a paused battle should not move at all");
-        var box = app.World.Find("pnl_pause")!.GetChild(0).GetComponent<Panel>()!;
-        var inside = PixelAt(app, Centre(box) + new Vector2(0, -100));
-        var expected = box.Color;
-        Math.Abs(inside.R - expected.R).ShouldBeLessThan(16, $"inside the pause box, the window showed {inside}");
-        (fixture.Log.ExceptionCount - exceptions).ShouldBe(0);
+            var pause = app.World.Find("btn_pause")!.GetComponent<Button>()!;
+            pause.Click().ShouldBeTrue();
+            Frames(app, 60); // let the button's press bounce (real time) settle
+            var before = Capture(app);
+            Frames(app, 60);
+            Capture(app).SequenceEqual(before).ShouldBeTrue("a paused battle should not move at all");
+            var box = app.World.Find("pnl_pause")!.GetChild(0).GetComponent<Panel>()!;
+            var inside = PixelAt(app, Centre(box) + new Vector2(0, -100));
+            var expected = box.Color;
+            Math.Abs(inside.R - expected.R).ShouldBeLessThan(16, $"inside the pause box, the window showed {inside}");
+            (fixture.Log.ExceptionCount - exceptions).ShouldBe(0);
+        });
     }
 }
