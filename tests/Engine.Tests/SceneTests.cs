@@ -179,6 +179,21 @@ public class SceneTests
     }
 
     [Fact]
+    public void AComponentAddedToAnObjectAboutToGoGoesWithItAndNothingAttachesToADestroyedOne()
+    {
+        var journal = new List<string>();
+        using var host = TestKit.Host();
+        var world = host.World;
+        var doomed = world.CreateObject("doomed");
+        doomed.Destroy();
+        doomed.AddComponent(new Recorder(journal, "late"));
+        host.Step();
+        journal.ShouldBe(["late.create", "late.start", "late.update", "late.destroy"]); // like the rest of the object, until the frame ends
+        Should.Throw<InvalidOperationException>(() => doomed.AddComponent(new Recorder(journal, "too late")));
+        world.LiveComponentCount.ShouldBe(0);
+    }
+
+    [Fact]
     public void ObjectsAddedDuringAWalkJoinTheNextFrame()
     {
         var journal = new List<string>();

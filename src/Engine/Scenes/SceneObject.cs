@@ -132,6 +132,11 @@ public sealed class SceneObject
         {
             throw new InvalidOperationException("A component belongs to one object.");
         }
+        if (IsDestroyed)
+        {
+            // It would never run nor be destroyed, only kept alive by the world's list.
+            throw new InvalidOperationException($"{Name} is destroyed; nothing can be attached to it.");
+        }
         component.GameObject = this;
         _components.Add(component);
         World.RegisterComponent(component);
