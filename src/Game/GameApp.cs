@@ -66,6 +66,7 @@ public sealed class GameApp : IDisposable
         });
         world.Services.Add(options.Content ?? GameContent.LoadDefault());
         SingletonOnly.ResetForNewWorld();
+        art.Effects.ResetForNewWorld();
         log.Info($"Random seed {seed}.");
         GameScenes.Register(world);
         var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log);

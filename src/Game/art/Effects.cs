@@ -157,6 +157,9 @@ public static class Effects
         set => _reduceMotion = value;
     }
 
+    /// <summary>Back to full motion for a new world on this thread (the setting is read again from the store).</summary>
+    public static void ResetForNewWorld() => _reduceMotion = false;
+
     /// <summary>
     /// The hit reaction: the dinosaur flashes (its hurt pose comes from its animator's "isHurtMed") and the
     /// main camera shakes, harder for a critical hit. Without reduce motion only.

@@ -284,3 +284,35 @@ public class HudLookTests
         label.Color.ShouldBe(Color.White);
     }
 }
+
+public class HitReactionTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ShakesTheCameraUnlessMotionIsReduced(bool reduce, bool shakes)
+    {
+        using var host = HeadlessHost.CreateBare();
+        var camera = host.World.CreateObject("cam").AddComponent<Camera>();
+        var dino = host.World.CreateObject("dino").AddComponent<DinoDrawable>();
+        Effects.ReduceMotion = reduce;
+        try
+        {
+            host.Step();
+            Effects.HitReaction(host.World, dino, critical: true);
+            var moved = false;
+            for (var i = 0; i < 10; i++)
+            {
+                host.Step();
+                moved |= camera.ShakeOffset != Vector2.Zero;
+            }
+            moved.ShouldBe(shakes);
+            host.StepSeconds(1);
+            camera.ShakeOffset.ShouldBe(Vector2.Zero, "the shake settles back to rest");
+        }
+        finally
+        {
+            Effects.ResetForNewWorld();
+        }
+    }
+}
