@@ -39,7 +39,7 @@ public sealed record WindowOptions
 /// window library. F11 and Alt+Enter toggle borderless fullscreen, F12 saves a screenshot; Esc is the
 /// game's, never a way out.
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 {
     private static Log? _callbackLog;
     private static string _glRenderer = "";
@@ -335,6 +335,14 @@ public sealed unsafe class RaylibBackend : IBackend
             WindowPlacement.SaveFullscreen(_options.Store, IsFullscreen);
         }
         _log.Info(IsFullscreen ? "Fullscreen." : "Windowed.");
+    }
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen != IsFullscreen)
+        {
+            ToggleFullscreen();
+        }
     }
 
     /// <summary>Resizes the window (tests and tools).</summary>

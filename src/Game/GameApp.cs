@@ -69,6 +69,7 @@ public sealed class GameApp : IDisposable
         art.Effects.ResetForNewWorld();
         log.Info($"Random seed {seed}.");
         GameScenes.Register(world);
+        desktop.Preferences.Apply(world);
         var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log);
         if (options.Battle is not null)
         {

@@ -192,6 +192,7 @@ public static class Program
             return ExitCode.NoDisplay;
         }
         using var app = GameApp.Create(options, backend, store, log);
+        app.World.Services.Add<IWindowControl>(backend);
         if (a.BenchFrames is int frames)
         {
             var figures = RaylibHost.Bench(app.Loop, backend, Math.Max(1, frames));

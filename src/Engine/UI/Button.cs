@@ -158,7 +158,8 @@ public sealed class Button : UiElementComponent
     /// <summary>Draws the key badge; the canvas calls this after the button's children so it stays on top.</summary>
     internal void DrawBadge(IRenderer renderer, RectF screen, float alpha)
     {
-        if (!ShowKeyHint || KeyHint.Text.Length == 0 || !CanFire)
+        // A covered button's key does nothing, so its badge would mislead.
+        if (!ShowKeyHint || KeyHint.Text.Length == 0 || !CanFire || !World.UI.IsReachable(this))
         {
             return;
         }

@@ -64,7 +64,7 @@ public sealed partial class DinoStatus
             if (position < skill_keys.Count)
             {
                 b.Keys.Add(skill_keys[position]);
-                b.KeyHint.Text = skill_keys[position].ToString();
+                b.KeyHint.Text = Engine.Hosting.KeyNames.Of(skill_keys[position]);
             }
         }
     }

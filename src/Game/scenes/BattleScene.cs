@@ -88,6 +88,7 @@ public static class BattleScene
 
         var ui = BuildScreen(world, canvasObject, referee, left, right);
         referee.GameUIControlScript = ui;
+        desktop.BattleDesktop.Attach(world, ui, left, right);
     }
 
     private static CameraAction BuildCamera(World world, CameraContent c)
@@ -271,7 +272,7 @@ public static class BattleScene
             var button = Ui<Button>(world, commands.GameObject, CommandNames[i], new RectF(i * 132, 0, 118, 112));
             button.Look = ButtonLooks.Command(i);
             button.Keys.Add(CommandKeys[side][i]);
-            button.KeyHint.Text = CommandKeys[side][i].ToString();
+            button.KeyHint.Text = KeyNames.Of(CommandKeys[side][i]);
             var icon = Ui<UiImage>(world, button.GameObject, "icon", new RectF(12, 8, 94, 96));
             icon.Picture = GameArt.CommandIcon(i);
             icon.BlocksInput = false;

@@ -42,6 +42,7 @@ public static class MenuScene
         manager.url_more_games = content.Menu.UrlMoreGames;
 
         BuildMainScreen(world, canvas, manager);
+        desktop.MenuDesktop.Attach(world, canvas);
         BuildSelectionWindow(world, canvas, manager, content);
         BuildUpgradeWindow(world, canvas, manager, content);
         BuildExtraCoinWindow(world, canvas, manager);

@@ -1,0 +1,10 @@
+namespace Roarshambo.Engine.Hosting;
+
+/// <summary>What a game may change about its window (a settings panel): the host registers it in the world's services.</summary>
+public interface IWindowControl
+{
+    bool IsFullscreen { get; }
+
+    /// <summary>Borderless fullscreen on or off; the host remembers it for the next start.</summary>
+    void SetFullscreen(bool fullscreen);
+}

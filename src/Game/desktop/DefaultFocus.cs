@@ -1,0 +1,34 @@
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.UI;
+
+namespace Roarshambo.Game.desktop;
+
+/// <summary>
+/// When its panel comes into view, gives the keyboard focus to the first of its buttons that can be
+/// pressed, so Enter or Space confirms and the arrows move on from there without a Tab first.
+/// </summary>
+internal sealed class DefaultFocus : Component
+{
+    public List<Button> Candidates = [];
+
+    private long _lastFrame = -10;
+
+    protected override void OnUpdate()
+    {
+        var frame = World.Time.FrameCount;
+        var justShown = frame - _lastFrame > 1;
+        _lastFrame = frame;
+        if (!justShown)
+        {
+            return;
+        }
+        foreach (var b in Candidates)
+        {
+            if (!b.IsDestroyed && b.CanFire)
+            {
+                World.UI.SetFocus(b);
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game.art;
+
+namespace Roarshambo.Game.desktop;
+
+/// <summary>
+/// The settings panel, on a canvas of its own above the scene's: master, music and effects volume (drag
+/// the bar, or − and +), mute (M anywhere), fullscreen (F11 or Alt+Enter anywhere) and reduce motion.
+/// Every change is saved at once; Back or Esc closes it.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public const string ObjectName = "pnl_settings";
+    public const float VolumeStep = 0.1f;
+
+    private readonly Slider[] _sliders = new Slider[3];
+    private readonly Label[] _values = new Label[3];
+    private readonly int[] _shownPercent = [-1, -1, -1];
+    private Label _mute = null!;
+    private Label _fullscreen = null!;
+    private Label _motion = null!;
+    private Button _back = null!;
+
+    public bool IsOpen => GameObject.ActiveSelf;
+
+    /// <summary>Builds the (hidden) panel into the scene being built.</summary>
+    public static SettingsPanel Build(World world)
+    {
+        var root = world.CreateObject(ObjectName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 60;
+        canvas.BlocksLowerCanvases = true;
+        var panel = root.AddComponent<SettingsPanel>();
+
+        var shade = Ui<Panel>(world, root, "shade", new RectF(0, 0, 1280, 720));
+        shade.Color = Palette.Scrim;
+        shade.CornerRadius = 0;
+        var box = Ui<Panel>(world, shade.GameObject, "box", new RectF(300, 70, 680, 580));
+        box.Color = Palette.Panel;
+        box.BorderColor = Palette.PanelBorder;
+        box.BorderWidth = 2;
+        Text(world, box.GameObject, "txt_settings_title", new RectF(0, 18, 680, 64), "Settings", TypeScale.Title);
+
+        string[] names = ["Master volume", "Music", "Effects"];
+        string[] ids = ["master", "music", "effects"];
+        for (var i = 0; i < 3; i++)
+        {
+            var row = i;
+            var y = 100 + i * 78;
+            Text(world, box.GameObject, "txt_" + ids[i], new RectF(36, y, 220, 60), names[i], TypeScale.Body).Align = TextAlign.Left;
+            var minus = TextButton(world, box.GameObject, "btn_" + ids[i] + "_down", new RectF(256, y + 6, 52, 48), "-", () => panel.Nudge(row, -VolumeStep));
+            minus.ShowKeyHint = false;
+            var slider = Ui<Slider>(world, box.GameObject, "slider_" + ids[i], new RectF(324, y + 16, 200, 28));
+            slider.Interactable = true;
+            slider.BlocksInput = true;
+            slider.BackgroundColor = Palette.PanelInset;
+            slider.FillColor = Palette.Gold;
+            slider.ValueChanged += v => panel.SetVolume(row, v);
+            panel._sliders[i] = slider;
+            var plus = TextButton(world, box.GameObject, "btn_" + ids[i] + "_up", new RectF(556, y + 6, 52, 48), "+", () => panel.Nudge(row, VolumeStep));
+            plus.ShowKeyHint = false;
+            panel._values[i] = Text(world, box.GameObject, "txt_" + ids[i] + "_value", new RectF(610, y, 66, 60), "", TypeScale.Body);
+        }
+
+        var mute = TextButton(world, box.GameObject, "btn_mute", new RectF(36, 340, 296, 64), "", panel.ToggleMute);
+        mute.KeyHint.Text = KeyNames.Of(Key.M);
+        panel._mute = mute.GameObject.GetChild(0).RequireComponent<Label>();
+        var full = TextButton(world, box.GameObject, "btn_fullscreen", new RectF(348, 340, 296, 64), "", panel.ToggleFullscreen);
+        full.KeyHint.Text = KeyNames.Of(Key.F11);
+        panel._fullscreen = full.GameObject.GetChild(0).RequireComponent<Label>();
+        var motion = TextButton(world, box.GameObject, "btn_reduce_motion", new RectF(36, 420, 608, 64), "", panel.ToggleReduceMotion);
+        motion.ShowKeyHint = false;
+        panel._motion = motion.GameObject.GetChild(0).RequireComponent<Label>();
+
+        panel._back = TextButton(world, box.GameObject, "btn_settings_back", new RectF(230, 500, 220, 64), "Back", panel.Close);
+        panel._back.Look = ButtonLooks.Primary;
+        panel._back.Keys.Add(Key.Escape);
+        panel._back.PadButtons.Add((-1, GamepadButton.FaceRight));
+        panel._back.PadButtons.Add((-1, GamepadButton.Start));
+        panel._back.KeyHint.Text = KeyNames.Of(Key.Escape);
+        root.AddComponent(new DefaultFocus { Candidates = [panel._back] });
+
+        root.SetActive(false);
+        return panel;
+    }
+
+    public void Open()
+    {
+        GameObject.SetActive(true);
+        Refresh();
+    }
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        World.UI.SetFocus(null);
+    }
+
+    protected override void OnUpdate() => Refresh();
+
+    private float Volume(int row) => row switch
+    {
+        0 => World.Audio.MasterVolume,
+        1 => World.Audio.MusicVolume,
+        _ => World.Audio.EffectsVolume,
+    };
+
+    private void SetVolume(int row, float value)
+    {
+        value = MathF.Round(Math.Clamp(value, 0f, 1f) * 100f) / 100f;
+        switch (row)
+        {
+            case 0:
+                Preferences.SetMasterVolume(World, value);
+                break;
+            case 1:
+                Preferences.SetMusicVolume(World, value);
+                break;
+            default:
+                Preferences.SetEffectsVolume(World, value);
+                break;
+        }
+    }
+
+    private void Nudge(int row, float step) => SetVolume(row, Volume(row) + step);
+
+    private void ToggleMute() => Preferences.SetMuted(World, !World.Audio.Muted);
+
+    private void ToggleFullscreen() => Preferences.SetFullscreen(World, !Preferences.IsFullscreen(World));
+
+    private void ToggleReduceMotion() => Preferences.SetReduceMotion(World, !Effects.ReduceMotion);
+
+    /// <summary>Shows the live values; texts change only when a value does, so an open panel does not allocate every frame.</summary>
+    private void Refresh()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var v = Volume(i);
+            _sliders[i].Value = v;
+            var percent = (int)MathF.Round(v * 100f);
+            if (percent != _shownPercent[i])
+            {
+                _shownPercent[i] = percent;
+                _values[i].Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+            }
+        }
+        _mute.Text = World.Audio.Muted ? "Sound: Muted" : "Sound: On";
+        _fullscreen.Text = Preferences.IsFullscreen(World) ? "Fullscreen: On" : "Fullscreen: Off";
+        _motion.Text = Effects.ReduceMotion ? "Reduce motion: On" : "Reduce motion: Off";
+    }
+
+    private static T Ui<T>(World world, SceneObject parent, string name, RectF rect) where T : UiElementComponent, new()
+    {
+        var c = world.CreateObject(name, parent).AddComponent<T>();
+        c.Rect = rect;
+        return c;
+    }
+
+    private static Label Text(World world, SceneObject parent, string name, RectF rect, string text, float size)
+    {
+        var label = Ui<Label>(world, parent, name, rect);
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Palette.TextLight;
+        label.BlocksInput = false;
+        return label;
+    }
+
+    private static Button TextButton(World world, SceneObject parent, string name, RectF rect, string text, Action onClick)
+    {
+        var button = Ui<Button>(world, parent, name, rect);
+        button.Look = ButtonLooks.Secondary;
+        button.AddListener(onClick);
+        Text(world, button.GameObject, "txt", new RectF(0, 0, rect.Width, rect.Height), text, TypeScale.Button);
+        return button;
+    }
+}
