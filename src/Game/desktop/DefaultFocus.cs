@@ -4,8 +4,8 @@ using Roarshambo.Engine.UI;
 namespace Roarshambo.Game.desktop;
 
 /// <summary>
-/// When its panel comes into view, gives the keyboard focus to the first of its buttons that can be
-/// pressed, so Enter or Space confirms and the arrows move on from there without a Tab first.
+/// When its panel comes into view, or nothing has the focus, gives the keyboard focus to the first of its buttons that can be
+/// reached, so Enter or Space confirms and the arrows move on from there without a Tab first.
 /// </summary>
 internal sealed class DefaultFocus : Component
 {
@@ -18,13 +18,14 @@ internal sealed class DefaultFocus : Component
         var frame = World.Time.FrameCount;
         var justShown = frame - _lastFrame > 1;
         _lastFrame = frame;
-        if (!justShown)
+        // Also when the focus was lost (a question over the panel closed), never over a panel above it.
+        if (!justShown && World.UI.Focused is not null)
         {
             return;
         }
         foreach (var b in Candidates)
         {
-            if (!b.IsDestroyed && b.CanFire)
+            if (!b.IsDestroyed && World.UI.IsReachable(b))
             {
                 World.UI.SetFocus(b);
                 return;
