@@ -62,7 +62,9 @@ public sealed class BattleWindowTests(WindowFixture fixture)
             referee.game_settings_timer_on.ShouldBeTrue();
 
             var fill = referee.DinoStatusScript[0].health_bar.GameObject.GetChild(1).GetChild(0).GetComponent<UiImage>()!;
-            var green = PixelAt(app, Centre(fill));
+            // Left of the hit-point number that sits in the middle of the bar.
+            var fillRect = fill.ScreenRect;
+            var green = PixelAt(app, new Vector2(fillRect.X + fillRect.Width * 0.12f, fillRect.Center.Y));
             (green.G > 200 && green.R < 40 && green.B < 40).ShouldBeTrue($"the full health bar should be green, the window showed {green}");
 
             var pause = app.World.Find("btn_pause")!.GetComponent<Button>()!;
