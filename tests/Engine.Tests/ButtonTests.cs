@@ -223,6 +223,31 @@ public class ButtonTests
     }
 
     [Fact]
+    public void FailingClickAndSliderHandlersAreLoggedAndTheFrameGoesOn()
+    {
+        using var s = new Screen();
+        var journal = new List<string>();
+        var watcher = s.World.AddRecorder(journal, "watcher");
+        s.World.UI.Clicked += _ => throw new InvalidOperationException("click sound failed");
+        var slider = s.World.CreateObject("volume", s.Panel.GameObject).AddComponent<Slider>();
+        slider.Rect = new RectF(50, 300, 400, 30);
+        slider.Interactable = true;
+        slider.MaxValue = 10;
+        slider.ValueChanged += v => throw new InvalidOperationException("volume failed");
+
+        s.Host.Click("ok").ShouldBeTrue();
+        s.OkFired.ShouldBe(1);
+        s.Press(new Vector2(150 + 300, 415)); // three quarters along the bar
+        s.Release(new Vector2(150 + 300, 415));
+        slider.Value.ShouldBe(7.5f);
+        s.Host.Step();
+        watcher.Updates.ShouldBe(4);
+        s.World.Log.ExceptionCount.ShouldBe(2);
+        s.World.Log.Contains("click sound failed").ShouldBeTrue();
+        s.World.Log.Contains("volume failed").ShouldBeTrue();
+    }
+
+    [Fact]
     public void AKeyFiresOnlyTheTopmostReachableButtonBoundToIt()
     {
         using var s = new Screen();

@@ -380,6 +380,22 @@ public class SceneTests
     }
 
     [Fact]
+    public void AFailingSceneLoadedHandlerDoesNotUndoTheLoad()
+    {
+        var journal = new List<string>();
+        using var host = TestKit.Host();
+        var world = host.World;
+        world.RegisterScene(0, "menu", w => w.AddRecorder(journal, "menu thing"));
+        world.SceneLoaded += () => throw new InvalidOperationException("listener failed");
+        world.LoadSceneImmediately(0);
+        world.LoadScene(0);
+        host.StepFrames(2);
+        world.SceneLoadCount.ShouldBe(2);
+        world.Find("menu thing")!.GetComponent<Recorder>()!.Updates.ShouldBe(1);
+        world.Log.ExceptionCount.ShouldBe(2);
+    }
+
+    [Fact]
     public void PostIsSafeFromOtherThreads()
     {
         using var host = TestKit.Host();

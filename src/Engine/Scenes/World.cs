@@ -370,8 +370,15 @@ public sealed class World : IDisposable
         {
             Time.BeginFrame(unscaledSeconds);
 
-            // 1. Input.
-            UI.DispatchInput(Input);
+            // 1. Input. Handlers guard themselves; this only keeps a fault in the dispatch from ending the frame.
+            try
+            {
+                UI.DispatchInput(Input);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Input dispatch");
+            }
 
             // 2. Start steps.
             var count = _components.Count;
@@ -565,7 +572,14 @@ public sealed class World : IDisposable
         ApplyDestroys();
         SceneLoadCount++;
         Log.Info($"Scene {index} ({name}) loaded.");
-        SceneLoaded?.Invoke();
+        try
+        {
+            SceneLoaded?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"SceneLoaded handler for scene {index} ({name})");
+        }
     }
 
     public void Dispose()

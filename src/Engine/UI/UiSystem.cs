@@ -40,7 +40,17 @@ public sealed class UiSystem
     /// <summary>Raised after any button fires (click sounds, tests).</summary>
     public event Action<Button>? Clicked;
 
-    internal void RaiseClicked(Button b) => Clicked?.Invoke(b);
+    internal void RaiseClicked(Button b)
+    {
+        try
+        {
+            Clicked?.Invoke(b);
+        }
+        catch (Exception ex)
+        {
+            _world.Log.Exception(ex, $"Clicked handler for {b.GameObject.Path}");
+        }
+    }
 
     internal void Register(UiElementComponent element)
     {
@@ -226,7 +236,17 @@ public sealed class UiSystem
             }
             _dragging = hit as Slider is { Interactable: true } s ? s : null;
         }
-        _dragging?.DragTo(input.Pointer.X);
+        if (_dragging is not null)
+        {
+            try
+            {
+                _dragging.DragTo(input.Pointer.X);
+            }
+            catch (Exception ex)
+            {
+                _world.Log.Exception(ex, $"Dragging {_dragging.GameObject.Path}");
+            }
+        }
         if (input.PointerReleased)
         {
             var pressed = _pressed;

@@ -179,8 +179,18 @@ public sealed class Slider : UiElementComponent
 
     public float CornerRadius { get; set; } = 6f;
 
-    /// <summary>Lets the pointer drag the value (volume sliders).</summary>
-    public bool Interactable { get; set; }
+    /// <summary>Lets the pointer drag the value (volume sliders); such a slider takes the pointer's hits.</summary>
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            BlocksInput = value;
+        }
+    }
+
+    private bool _interactable;
 
     public event Action<float>? ValueChanged;
 
