@@ -90,6 +90,9 @@ public class DinoDrawable : WorldDrawable
 
     public void PlayAttack() => _attackAge = 0;
 
+    /// <summary>A flash is fading on the body now.</summary>
+    public bool IsFlashing => _flashLeft > 0;
+
     /// <summary>The hit reaction: recoil, eyes shut, a white flash that turns red.</summary>
     public void PlayHurt()
     {
@@ -109,6 +112,11 @@ public class DinoDrawable : WorldDrawable
     /// <summary>Covers the dinosaur with a colour that fades out over <paramref name="seconds"/>.</summary>
     public void Flash(Color color, float seconds)
     {
+        // Reduce motion means no flashes at all, not softer ones.
+        if (Effects.ReduceMotion)
+        {
+            return;
+        }
         _flashColor = color;
         _flashLength = MathF.Max(0.01f, seconds);
         _flashLeft = _flashLength;

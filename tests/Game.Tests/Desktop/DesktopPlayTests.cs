@@ -345,4 +345,25 @@ public class DesktopPlayTests
         run.Host.Step();
         label.Text.ShouldBe($"1 / {run.Left.max_hit_point}");
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ReduceMotionMeansNoHitFlash(bool reduce, bool flashes)
+    {
+        using var host = HeadlessHost.CreateBare();
+        var dino = host.World.CreateObject("dino").AddComponent<DinoDrawable>();
+        Effects.ReduceMotion = reduce;
+        try
+        {
+            Effects.HitReaction(host.World, dino, critical: true);
+            dino.IsFlashing.ShouldBe(flashes);
+            dino.PlaySkill();
+            dino.IsFlashing.ShouldBe(flashes);
+        }
+        finally
+        {
+            Effects.ReduceMotion = false;
+        }
+    }
 }
