@@ -270,15 +270,15 @@ public class DinoDrawable : WorldDrawable
         // Slumped on its belly: hips down, legs folded, head on the ground, eyes shut.
         if (Species == 0)
         {
-            p[HipY] = 104f;
-            p[BodyTurn] = 10f;
-            p[HeadTurn] = 16f;
-            p[JawTurn] = 12f;
-            p[TailTurn] = -8f;
-            p[ArmNearTurn] = 40f;
-            p[ArmFarTurn] = 30f;
-            p[LegNearBackTurn] = 62f;
-            p[LegFarBackTurn] = 48f;
+            p[HipY] = 112f;
+            p[BodyTurn] = 14f;
+            p[HeadTurn] = 30f;
+            p[JawTurn] = 16f;
+            p[TailTurn] = -16f;
+            p[ArmNearTurn] = 60f;
+            p[ArmFarTurn] = 45f;
+            p[LegNearBackTurn] = -70f;
+            p[LegFarBackTurn] = -55f;
         }
         else
         {
