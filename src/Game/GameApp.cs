@@ -67,6 +67,7 @@ public sealed class GameApp : IDisposable
         world.Services.Add(options.Content ?? GameContent.LoadDefault());
         SingletonOnly.ResetForNewWorld();
         art.Effects.ResetForNewWorld();
+        art.GameArt.WarmInBackground();
         log.Info($"Random seed {seed}.");
         GameScenes.Register(world);
         desktop.Preferences.Apply(world);

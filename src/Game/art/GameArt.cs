@@ -146,6 +146,16 @@ public static class GameArt
         _ = DinoPortrait(1);
     }
 
+    /// <summary>
+    /// Starts painting every picture and synthesising every sound on worker threads, so the first frames
+    /// that need them rarely wait (a frame that does waits only for the piece it needs).
+    /// </summary>
+    public static void WarmInBackground()
+    {
+        ThreadPool.QueueUserWorkItem(_ => Warm());
+        ThreadPool.QueueUserWorkItem(_ => sound.GameSounds.Warm());
+    }
+
     /// <summary>Every named picture, for the art dump and tests.</summary>
     public static IEnumerable<Picture> All()
     {

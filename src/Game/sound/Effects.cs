@@ -137,7 +137,7 @@ internal static class Effects
             breath += (s.Noise() - breath) * 0.2f;
             s.Buffer[i] = (f1b * 1.2f + (f2 - f2b) * 0.8f + breath * 0.4f) * env;
         }
-        s.Saturate(2.5f);
+        s.Saturate(1.7f);
         return s.Normalized(GameSounds.Peak * volume);
     }
 
