@@ -37,7 +37,8 @@ public sealed class DinoBasicStatus
         for (var i = 0; i < dino_status.Count; i++)
         {
             var s = dino_status[i];
-            s.upgraded_times = store.GetInt(StatusKey(i), s.upgraded_times);
+            // A hand-edited negative count would make a negative price that pays coins out.
+            s.upgraded_times = Math.Max(0, store.GetInt(StatusKey(i), s.upgraded_times));
         }
     }
 

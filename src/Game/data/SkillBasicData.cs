@@ -67,7 +67,8 @@ public sealed class SkillBasicData
         }
     }
 
-    public void LoadSkillData() => skill_level_now = SingletonOnly.LiveStore.GetInt(SkillKey, 0);
+    // A hand-edited negative level would make a negative price that pays coins out.
+    public void LoadSkillData() => skill_level_now = Math.Max(0, SingletonOnly.LiveStore.GetInt(SkillKey, 0));
 
     public void SaveSkillData() => SingletonOnly.LiveStore.SetInt(SkillKey, skill_level_now);
 

@@ -34,6 +34,23 @@ public class GameContextTests
     }
 
     [Fact]
+    public void NegativeSavedCountsAndLevelsLoadAsZeroSoNoPriceTurnsNegative()
+    {
+        var log = new Log { EchoToConsole = false };
+        var store = SettingsStore.InMemory(log);
+        store.SetInt("Rex_hit_point", -5);
+        store.SetInt("Rex_attack", 3);
+        store.SetInt("2_Claw", -2);
+
+        using var w = DataWorld.Create(store: store);
+
+        var rex = w.Context.DinoBasicStatusScript[0];
+        rex.ReturnUpgradedTimesIndex(0).ShouldBe(0);
+        rex.ReturnUpgradedTimesIndex(1).ShouldBe(3);
+        w.Context.SkillBasicDataScript[2].skill_level_now.ShouldBe(0);
+    }
+
+    [Fact]
     public void LaterLaunchReadsValuesBackAndKeepsSceneCountForAMissingLaterKey()
     {
         var log = new Log { EchoToConsole = false };
