@@ -396,6 +396,21 @@ public class SceneTests
     }
 
     [Fact]
+    public void AnActionThatPostsItselfAgainRunsOnceAFrame()
+    {
+        using var host = TestKit.Host();
+        var runs = 0;
+        void Poll()
+        {
+            runs++;
+            host.World.Post(Poll);
+        }
+        host.World.Post(Poll);
+        host.StepFrames(5);
+        runs.ShouldBe(5);
+    }
+
+    [Fact]
     public void PostIsSafeFromOtherThreads()
     {
         using var host = TestKit.Host();

@@ -37,7 +37,7 @@ public sealed class WorldServices
 /// component's physics step, at most <see cref="GameTime.MaxPhysicsStepsPerFrame"/> times (the rest is dropped).</item>
 /// <item>Per-frame steps of enabled components on active objects.</item>
 /// <item>Timed sequences advance.</item>
-/// <item>Work posted from other threads (<see cref="Post"/>) runs.</item>
+/// <item>Work posted from other threads (<see cref="Post"/>) before this phase runs; what it posts waits for the next frame.</item>
 /// <item>Pending destroys, then a pending scene load, are applied (objects destroyed while the new scene is
 /// built go with it, before they start); the settings store takes the frame's changes.</item>
 /// </list>
@@ -450,8 +450,9 @@ public sealed class World : IDisposable
             // 5. Timed sequences.
             Sequences.Tick();
 
-            // 6. Work from other threads.
-            while (_posted.TryDequeue(out var action))
+            // 6. Work from other threads: what was queued when the phase began, so an action that
+            // posts again (polling for something) runs once a frame instead of holding the loop.
+            for (var pending = _posted.Count; pending > 0 && _posted.TryDequeue(out var action); pending--)
             {
                 try
                 {
