@@ -107,6 +107,34 @@ public class SequenceTests
     }
 
     [Fact]
+    public void ACleanupThatStartsAnotherSequenceWhenItsOwnerGoesIsHarmless()
+    {
+        using var host = TestKit.Host();
+        var survivor = host.World.CreateObject("survivor").AddComponent<Owner>();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        owner.StartSequence(HandsOver());
+        owner.StartSequence(owner.Loop(1));
+        host.Step();
+        owner.GameObject.Destroy();
+        host.Step();
+        host.StepSeconds(1.1);
+        survivor.Steps.Count.ShouldBe(2);
+        host.World.Log.ExceptionCount.ShouldBe(0);
+
+        IEnumerator<Wait> HandsOver()
+        {
+            try
+            {
+                yield return Wait.Seconds(10);
+            }
+            finally
+            {
+                survivor.StartSequence(survivor.Chain(0.5, 0.5));
+            }
+        }
+    }
+
+    [Fact]
     public void AStaleHandleCannotStopTheSequenceThatReusedItsRunner()
     {
         using var host = TestKit.Host();

@@ -102,8 +102,10 @@ public sealed class SequenceScheduler
 
     internal void StopAllOf(Component owner)
     {
-        foreach (var runner in _running)
+        // By index: a stopped routine's cleanup may start another sequence.
+        for (var i = 0; i < _running.Count; i++)
         {
+            var runner = _running[i];
             if (runner.Active && ReferenceEquals(runner.Owner, owner))
             {
                 Finish(runner);
