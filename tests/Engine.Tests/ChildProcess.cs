@@ -11,6 +11,9 @@ public static class ChildProcess
 {
     public const string StoreWriter = "store-writer";
 
+    /// <summary>"die-while-saving FOLDER STEP": saves the next counter and kills itself (SIGKILL) at that step.</summary>
+    public const string DieWhileSaving = "die-while-saving";
+
     /// <summary>Keys beside the counter, so that one save takes long enough to be cut short.</summary>
     public const int FillerKeys = 3000;
 
@@ -20,8 +23,33 @@ public static class ChildProcess
         {
             return WriteUntilKilled(args[1], args[2] == "flush");
         }
+        if (args.Length == 3 && args[0] == DieWhileSaving)
+        {
+            return SaveOnceAndDieAt(args[1], Enum.Parse<SettingsStore.WriteStep>(args[2]));
+        }
         Console.Error.WriteLine("This assembly holds tests; run them with dotnet test.");
         return 2;
+    }
+
+    private static int SaveOnceAndDieAt(string folder, SettingsStore.WriteStep step)
+    {
+        var log = new Log { EchoToConsole = false };
+        var store = new SettingsStore(folder, log, () => default);
+        var n = store.GetInt("counter") + 1;
+        store.SetInt("counter", n);
+        for (var k = 0; k < FillerKeys; k++)
+        {
+            store.SetInt($"filler{k:D4}", n + k);
+        }
+        store.StepReached = reached =>
+        {
+            if (reached == step)
+            {
+                System.Diagnostics.Process.GetCurrentProcess().Kill();
+            }
+        };
+        store.Flush();
+        return 3; // the step never came
     }
 
     private static int WriteUntilKilled(string folder, bool flushEveryTime)

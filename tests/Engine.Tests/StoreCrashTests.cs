@@ -59,7 +59,39 @@ public class StoreCrashTests
         }
     }
 
-    private static Process StartWriter(string folder, string mode)
+    [SkippableTheory]
+    [InlineData(SettingsStore.WriteStep.TempPartlyWritten, false)]
+    [InlineData(SettingsStore.WriteStep.TempWritten, false)]
+    [InlineData(SettingsStore.WriteStep.BackupKept, false)]
+    [InlineData(SettingsStore.WriteStep.Replaced, true)]
+    [InlineData(SettingsStore.WriteStep.FolderSynced, true)]
+    internal void AProcessKilledAtEachStepOfASaveLeavesTheOldOrTheNewFileWhole(SettingsStore.WriteStep step, bool newValueLands)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "kills with SIGKILL");
+        using var dir = new TestKit.TempFolder();
+        using (var first = new SettingsStore(dir.Path, new Log { EchoToConsole = false }, () => default))
+        {
+            first.SetInt("counter", 1);
+            first.Flush();
+            first.SetInt("counter", 2); // a second save, so a backup exists too
+        }
+
+        using (var child = Process.Start(Info(ChildProcess.DieWhileSaving, dir.Path, step.ToString()))!)
+        {
+            child.WaitForExit(30_000).ShouldBeTrue();
+            child.ExitCode.ShouldBe(137, child.StandardError.ReadToEnd()); // killed by its own SIGKILL at the step
+        }
+
+        var log = new Log { EchoToConsole = false };
+        using var store = new SettingsStore(dir.Path, log, () => default);
+        store.OpenProblem.ShouldBeNull();
+        store.GetInt("counter").ShouldBe(newValueLands ? 3 : 2);
+        store.GetInt("filler0100").ShouldBe(newValueLands ? 103 : 0);
+        File.Exists(Path.Combine(dir.Path, SettingsStore.TempName)).ShouldBeFalse();
+        log.ErrorCount.ShouldBe(0);
+    }
+
+    private static ProcessStartInfo Info(params string[] args)
     {
         var info = new ProcessStartInfo
         {
@@ -70,9 +102,13 @@ public class StoreCrashTests
         };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
-        info.ArgumentList.Add(ChildProcess.StoreWriter);
-        info.ArgumentList.Add(folder);
-        info.ArgumentList.Add(mode);
-        return Process.Start(info) ?? throw new InvalidOperationException("The writer process did not start.");
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return info;
     }
+
+    private static Process StartWriter(string folder, string mode) =>
+        Process.Start(Info(ChildProcess.StoreWriter, folder, mode)) ?? throw new InvalidOperationException("The writer process did not start.");
 }

@@ -252,17 +252,31 @@ public sealed partial class SettingsStore : IDisposable
         var backup = Path.Combine(folder, BackupName);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
         {
-            stream.Write(bytes);
+            var half = bytes.Length / 2;
+            stream.Write(bytes, 0, half);
+            stream.Flush(flushToDisk: true);
+            StepReached?.Invoke(WriteStep.TempPartlyWritten);
+            stream.Write(bytes, half, bytes.Length - half);
             stream.Flush(flushToDisk: true);
         }
+        StepReached?.Invoke(WriteStep.TempWritten);
         if (File.Exists(main))
         {
             // The old file becomes the backup first; the rename below is the one atomic step.
             File.Copy(main, backup, overwrite: true);
+            StepReached?.Invoke(WriteStep.BackupKept);
         }
         File.Move(temp, main, overwrite: true);
+        StepReached?.Invoke(WriteStep.Replaced);
         SyncFolder(folder);
+        StepReached?.Invoke(WriteStep.FolderSynced);
     }
+
+    /// <summary>The moments of a write, for tests that end the process at each one.</summary>
+    internal enum WriteStep { TempPartlyWritten, TempWritten, BackupKept, Replaced, FolderSynced }
+
+    /// <summary>Called on the writing thread after each step of a write (tests only).</summary>
+    internal Action<WriteStep>? StepReached { get; set; }
 
     private static byte[] Serialize(List<KeyValuePair<string, Entry>> entries)
     {
