@@ -151,3 +151,42 @@ public class PresentationTests
         run.Host.IsVisible("pnl_battle").ShouldBeFalse();
     }
 }
+
+public class ClickSoundTests
+{
+    [Theory]
+    [InlineData("btn_pause")]
+    [InlineData("btn_resume")]
+    [InlineData("btn_pause_main_menu")]
+    [InlineData("btn_no")]
+    [InlineData("btn_yes")]
+    [InlineData("command")]
+    [InlineData("skill")]
+    public void EveryBattleButtonClicks(string button)
+    {
+        using var run = new BattleRun(BattleRun.Versus);
+        run.StepToTurn(0);
+        var click = BattleRun.Context.ButtonClickSoundScript.audio;
+        switch (button)
+        {
+            case "btn_resume" or "btn_pause_main_menu":
+                run.Host.Click("btn_pause");
+                break;
+            case "btn_no" or "btn_yes":
+                run.Host.Click("btn_pause");
+                run.Host.Click("btn_pause_main_menu");
+                break;
+        }
+        var before = click.PlayCount;
+
+        var clicked = button switch
+        {
+            "command" => run.Press(0, 2),
+            "skill" => run.Host.Click(run.Left.pnl_skill_host.GetChild(1).GetComponent<Engine.UI.Button>()!),
+            _ => run.Host.Click(button),
+        };
+
+        clicked.ShouldBeTrue();
+        click.PlayCount.ShouldBe(before + 1);
+    }
+}
