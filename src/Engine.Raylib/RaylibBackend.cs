@@ -32,6 +32,9 @@ public sealed record WindowOptions
 
     /// <summary>Start with this window size, ignoring (and not saving) the remembered placement (tests).</summary>
     public (int Width, int Height)? FixedSize { get; init; }
+
+    /// <summary>Controller mapping files to add to the library's own table (missing files are skipped).</summary>
+    public IReadOnlyList<string> GamepadMappingFiles { get; init; } = [];
 }
 
 /// <summary>
@@ -156,6 +159,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        GamepadMappings.Apply(options.Log, options.GamepadMappingFiles);
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Rlgl.DisableBackfaceCulling();

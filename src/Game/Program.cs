@@ -185,6 +185,11 @@ public static class Program
             ScreenshotFolder = store.IsPersistent ? folder : null,
             Uncapped = a.BenchFrames is not null || a.Tour is not null,
             FixedSize = a.Tour is not null ? (1280, 720) : null,
+            GamepadMappingFiles =
+            [
+                Path.Combine(AppContext.BaseDirectory, "content", GamepadMappings.FileName),
+                Path.Combine(folder, GamepadMappings.FileName),
+            ],
         }, out var problem);
         if (backend is null)
         {
