@@ -93,6 +93,15 @@ public sealed class TransitionOverlay : UiElementComponent
         BlocksInput = _cover > 0.001f || _age < Length;
     }
 
+    private static void Tooth(IRenderer r, Vector2 a, Vector2 b, Vector2 tip, Color ink, Color tooth, Color shade)
+    {
+        var grow = new Vector2(0, tip.Y > a.Y ? 3 : -3);
+        r.FillTriangle(a - new Vector2(2, 0), b + new Vector2(2, 0), tip + grow, ink);
+        r.FillTriangle(a, b, tip, tooth);
+        // Shade the far half of each tooth so it reads as a cone.
+        r.FillTriangle((a + b) / 2, b, tip, shade);
+    }
+
     public override void Draw(IRenderer renderer, RectF screen, float alpha)
     {
         // A trigger set this frame must not show one uncovered frame first.
@@ -103,25 +112,31 @@ public sealed class TransitionOverlay : UiElementComponent
             return;
         }
         var half = screen.Height / 2;
-        var teeth = 26f;
+        const float teeth = 30f;
+        const float gum = 12f;
         var reach = (half + teeth) * cover;
-        var edge = Palette.Outline.WithAlpha(alpha);
         var fill = Color.WithAlpha(alpha);
+        var gumColor = Color.FromHex(0xB8404A).WithAlpha(alpha);
+        var ink = Palette.Outline.WithAlpha(alpha);
         var tooth = Palette.Bone.WithAlpha(alpha);
+        var shade = Color.FromHex(0xE2D2B0).WithAlpha(alpha);
+        // The upper jaw comes down from the top, the lower one up from the bottom; their teeth interlock.
         var top = screen.Y + reach - teeth;
         var bottom = screen.Bottom - reach + teeth;
-        renderer.FillRect(new RectF(screen.X, screen.Y, screen.Width, MathF.Max(0, top - screen.Y)), fill);
-        renderer.FillRect(new RectF(screen.X, bottom, screen.Width, MathF.Max(0, screen.Bottom - bottom)), fill);
-        renderer.FillRect(new RectF(screen.X, top - 6, screen.Width, 6), edge);
-        renderer.FillRect(new RectF(screen.X, bottom, screen.Width, 6), edge);
-        var count = 16;
+        renderer.FillRect(new RectF(screen.X, screen.Y, screen.Width, MathF.Max(0, top - gum - screen.Y)), fill);
+        renderer.FillRect(new RectF(screen.X, bottom + gum, screen.Width, MathF.Max(0, screen.Bottom - bottom - gum)), fill);
+        renderer.FillRect(new RectF(screen.X, top - gum, screen.Width, gum), gumColor);
+        renderer.FillRect(new RectF(screen.X, bottom, screen.Width, gum), gumColor);
+        renderer.FillRect(new RectF(screen.X, top - gum - 3, screen.Width, 3), ink);
+        renderer.FillRect(new RectF(screen.X, bottom + gum, screen.Width, 3), ink);
+        const int count = 16;
         var w = screen.Width / count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i <= count; i++)
         {
             var x = screen.X + i * w;
-            renderer.FillTriangle(new Vector2(x + 2, top - 1), new Vector2(x + w - 2, top - 1), new Vector2(x + w / 2, top + teeth), tooth);
-            var bx = x + w / 2;
-            renderer.FillTriangle(new Vector2(bx + 2 - w / 2, bottom + 1), new Vector2(bx + w / 2 - 2, bottom + 1), new Vector2(bx, bottom - teeth), tooth);
+            Tooth(renderer, new Vector2(x + 3, top), new Vector2(x + w - 3, top), new Vector2(x + w / 2, top + teeth), ink, tooth, shade);
+            var bx = x - w / 2;
+            Tooth(renderer, new Vector2(bx + 3, bottom), new Vector2(bx + w - 3, bottom), new Vector2(bx + w / 2, bottom - teeth), ink, tooth, shade);
         }
         if (cover > 0.97f)
         {
