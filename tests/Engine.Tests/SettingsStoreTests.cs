@@ -331,4 +331,22 @@ public class SettingsStoreTests
         text.ShouldContain("\"coins\": 12");
         text.ShouldContain("\"volume\": 0.5");
     }
+
+    [Fact]
+    public void AKeyThatCannotBeWrittenIsRefusedAndEverythingElseIsStillSaved()
+    {
+        using var dir = new TestKit.TempFolder();
+        var log = new Log { EchoToConsole = false };
+        using (var store = new SettingsStore(dir.Path, log, () => default))
+        {
+            store.SetInt("coins", 5);
+            store.SetInt("bad\uD800key", 1);
+            store.SetFloat("\uDC00", 1f);
+            store.HasKey("bad\uD800key").ShouldBeFalse();
+            log.RecentLines.Count(l => l.StartsWith("warning:", StringComparison.Ordinal)).ShouldBe(2);
+        }
+        using var again = new SettingsStore(dir.Path, new Log { EchoToConsole = false }, () => default);
+        again.GetInt("coins").ShouldBe(5);
+        again.Count.ShouldBe(1);
+    }
 }

@@ -140,6 +140,12 @@ public sealed partial class SettingsStore : IDisposable
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!IsWritableKey(key))
+        {
+            // Broken text cannot go into the file; taking it would fail every later save.
+            _log.Warning($"Settings: the key \"{key}\" is not valid text and cannot be saved; it was ignored.");
+            return;
+        }
         if (_live.TryGetValue(key, out var old) && old.Kind == entry.Kind && old.Int == entry.Int && old.Float.Equals(entry.Float))
         {
             return;
@@ -154,6 +160,22 @@ public sealed partial class SettingsStore : IDisposable
     /// them; reads give the new values. For journals that must be written before any file write can be.
     /// </summary>
     public event Action<SettingsStore>? FrameCommitting;
+
+    private static bool IsWritableKey(string key)
+    {
+        for (var i = 0; i < key.Length; i++)
+        {
+            if (char.IsHighSurrogate(key[i]) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(key[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Hands this frame's changes to the writer, all together. Called by the frame loop.</summary>
     public void CommitFrame()
@@ -205,7 +227,15 @@ public sealed partial class SettingsStore : IDisposable
                 break;
             }
             Interlocked.Exchange(ref _signalled, 0);
-            WriteIfNeeded();
+            try
+            {
+                WriteIfNeeded();
+            }
+            catch (Exception ex)
+            {
+                // Nothing on this thread may take the game down; the next commit tries again.
+                _log.Exception(ex, "Saving settings");
+            }
             // Coalesce: whatever arrives in the next 250 ms goes out in one write.
             Thread.Sleep(_minInterval);
         }
