@@ -110,6 +110,7 @@ public class SettingsStoreTests
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
+        { "a key that is not text", "{\"ints\":{\"\\ud800\":1,\"coins\":2}}"u8.ToArray() },
         { "not JSON", "coins = 12"u8.ToArray() },
         { "empty", [] },
         { "truncated", "{\n  \"format\": 1,\n  \"ints\": {\n    \"coins\": 12,\n    \"hi"u8.ToArray() },

@@ -569,6 +569,12 @@ public sealed partial class SettingsStore : IDisposable
             problem = "not text";
             return false;
         }
+        catch (InvalidOperationException ex)
+        {
+            // Well-formed JSON whose names are not text (an escaped half of a character pair).
+            problem = "not text: " + ex.Message;
+            return false;
+        }
     }
 
     private static void ReadSection(JsonElement root, string name, Kind kind, Dictionary<string, Entry> into, List<string> skipped)
