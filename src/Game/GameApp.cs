@@ -1,8 +1,10 @@
+using Roarshambo.Engine.Ads;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.ads;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 
@@ -24,6 +26,9 @@ public sealed record GameOptions
 
     /// <summary>Opens the battle directly with this mode and side, instead of <see cref="StartScene"/>.</summary>
     public DirectBattleRequest? Battle { get; init; }
+
+    /// <summary>Clock of the ad service: real time in the window; null counts the frames' real time (headless, tests).</summary>
+    public IAdScheduler? AdScheduler { get; init; }
 }
 
 /// <summary>
@@ -68,6 +73,8 @@ public sealed class GameApp : IDisposable
         SingletonOnly.ResetForNewWorld();
         art.Effects.ResetForNewWorld();
         art.GameArt.WarmInBackground();
+        AdsManager.ResetForNewWorld();
+        world.Services.Add(AdsObjects.CreateService(world, options.AdScheduler ?? new SteppedAdScheduler(), seed));
         log.Info($"Random seed {seed}.");
         GameScenes.Register(world);
         desktop.Preferences.Apply(world);
@@ -82,6 +89,7 @@ public sealed class GameApp : IDisposable
 
     public void Dispose()
     {
+        World.Services.Get<HouseAds>()?.Dispose();
         World.Dispose();
         Store.Flush();
     }

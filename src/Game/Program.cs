@@ -196,7 +196,8 @@ public static class Program
             Console.Error.WriteLine(problem);
             return ExitCode.NoDisplay;
         }
-        using var app = GameApp.Create(options, backend, store, log);
+        // Ads wait real time in the window.
+        using var app = GameApp.Create(options with { AdScheduler = new Engine.Ads.WorkerAdScheduler() }, backend, store, log);
         app.World.Services.Add<IWindowControl>(backend);
         if (a.BenchFrames is int frames)
         {

@@ -36,7 +36,7 @@ public sealed class GameManagerControl : Component
 
     protected override void OnStart()
     {
-        // The rewarded-video cooldown check goes in front of these steps.
+        Context.AdsManagerScript.AdsTimerVideoScript.PleaseCheckThisScene();
         Context.BGMSOUNDScript.PlayBattleMusic();
         SetStartGame();
         GameUIControlScript.btn_pause.SetActive(false);

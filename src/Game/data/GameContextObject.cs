@@ -30,6 +30,7 @@ public static class GameContextObject
         context.DinoBasicStatusScript = content.BuildDinosaurs();
         // The click sound, the music and the advertising manager attach to the context here.
         GameSoundObjects.AttachTo(context);
+        ads.AdsObjects.AttachTo(context);
         return first ?? context;
     }
 }

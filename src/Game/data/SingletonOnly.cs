@@ -24,7 +24,7 @@ public sealed class SingletonOnly : Component
     public ButtonClickSound ButtonClickSoundScript = null!;
     public BGMSOUND BGMSOUNDScript = null!;
 
-    // The advertising manager is declared here by its owner: AdsManagerScript.
+    public ads.AdsManager AdsManagerScript = null!;
 
     /// <summary>The content the context was filled from: tuning for the battle, menu and ads scenes.</summary>
     public GameContent Content { get; internal set; } = null!;

@@ -118,14 +118,14 @@ public sealed class GameUIControl : Component
     /// <summary>Back to the main menu (scene 0).</summary>
     public IEnumerator<Wait> ChangeSceneMenu()
     {
-        // The interstitial countdown step goes first here.
+        Context.AdsManagerScript.ShowInterstitialAds();
         return ChangeScene(0);
     }
 
     /// <summary>The battle again (scene 1): next stage or retry.</summary>
     public IEnumerator<Wait> ChangeSceneNext()
     {
-        // The interstitial countdown step goes first here.
+        Context.AdsManagerScript.ShowInterstitialAds();
         return ChangeScene(1);
     }
 
@@ -173,7 +173,7 @@ public sealed class GameUIControl : Component
 
     public void BtnPause()
     {
-        // The banner advertisement is shown here, before the click.
+        Context.AdsManagerScript.ShowBannerAds();
         Click();
         World.Time.TimeScale = 0;
         pnl_pause.SetActive(true);
@@ -181,7 +181,7 @@ public sealed class GameUIControl : Component
 
     public void BtnResumeGame()
     {
-        // The banner advertisement is hidden here, before the click.
+        Context.AdsManagerScript.HideBannerAds();
         Click();
         pnl_pause.SetActive(false);
         World.Time.TimeScale = 1;

@@ -96,6 +96,7 @@ public static class MenuScene
         extra.Look = MenuLooks.GreenButton;
         Image(world, extra.GameObject, "img_extra_coin", new RectF(20, 14, 44, 44), MenuLooks.CoinPicture);
         var timer = Text(world, extra.GameObject, "txt_extra_coin_timer", new RectF(64, 0, w - 84, 72), "Extra Coin", 28);
+        extra.AddListener(m.PressExtraCoin);
         m.btn_extracoin = extra;
         m.txt_extra_coin_timer = timer;
 
@@ -316,9 +317,9 @@ public static class MenuScene
         choices.BlocksInput = false;
         m.pnl_extra_coin_choises = choices.GameObject;
         Text(world, choices.GameObject, "txt_extra_coin_question", new RectF(30, 30, 540, 150), "Watch a short video\nfor 5000 coins?", 34);
-        var yes = TextButton(world, choices.GameObject, "btn_extra_coin_yes", new RectF(330, 220, 200, 76), "Watch", 30, null);
+        var yes = TextButton(world, choices.GameObject, "btn_extra_coin_yes", new RectF(330, 220, 200, 76), "Watch", 30, m.PressExtraCoinYes);
         yes.Look = MenuLooks.GreenButton;
-        var no = TextButton(world, choices.GameObject, "btn_extra_coin_no", new RectF(70, 220, 200, 76), "No, thanks", 28, null);
+        var no = TextButton(world, choices.GameObject, "btn_extra_coin_no", new RectF(70, 220, 200, 76), "No, thanks", 28, m.PressExtraCoinNo);
         no.Look = MenuLooks.QuietButton;
         Bind(no, Key.Escape, "Esc");
 
@@ -327,7 +328,7 @@ public static class MenuScene
         m.pnl_extra_coin_result = result.GameObject;
         var thanks = Text(world, result.GameObject, "txt_extra_coin_result", new RectF(30, 30, 540, 150), "You got 5000 coins!", 38);
         thanks.Color = MenuLooks.Gold;
-        var ok = TextButton(world, result.GameObject, "btn_extra_coin_ok", new RectF(200, 220, 200, 76), "OK", 30, null);
+        var ok = TextButton(world, result.GameObject, "btn_extra_coin_ok", new RectF(200, 220, 200, 76), "OK", 30, m.PressExtraCoinNo);
         Bind(ok, Key.Escape, "Esc");
         result.GameObject.SetActive(false);
 

@@ -1,0 +1,225 @@
+using Roarshambo.Engine.Ads;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Game.data;
+using Roarshambo.Game.menu;
+
+namespace Roarshambo.Game.ads;
+
+/// <summary>
+/// The one component through which the game talks to the ad service: the banner (menu and pause), the
+/// interstitial (every second or third exit from a battle, counted across runs) and the rewarded video
+/// (5000 coins, then the cooldown of <see cref="AdsTimerVideo"/>). One live manager per run, kept across
+/// scene loads; the copy a reloaded scene brings removes itself.
+/// </summary>
+public sealed class AdsManager : Component
+{
+    public const string ObjectName = "AdsManager";
+
+    /// <summary>Coins a rewarded video pays when it was watched to the end.</summary>
+    public const int VideoRewardCoins = 5000;
+
+    /// <summary>The live manager of this thread's world.</summary>
+    [ThreadStatic]
+    public static AdsManager? instance;
+
+    public string code_banner = "";
+    public string code_interstitial = "";
+    public string code_video = "";
+    private BannerView? ad_banner;
+    private InterstitialAd? ad_intertitial;
+    private RewardedVideoAd? ad_video;
+    private readonly string key_first_time = "FirstTime";
+    public bool isShowInitial;
+    public int initial_time;
+    private readonly string key_initial = "InitialTime";
+    public AdsTimerVideo AdsTimerVideoScript = null!;
+
+    /// <summary>Bounds of the interstitial countdown's draw; the upper bound is never drawn.</summary>
+    public int initial_time_min = 2;
+    public int initial_time_max = 4;
+
+    private const string KeyVideoReady = "VideoReady";
+
+    private bool _isCopy;
+
+    private HouseAds Service => World.Services.Require<HouseAds>();
+
+    /// <summary>Forgets the manager of an earlier world on this thread.</summary>
+    public static void ResetForNewWorld() => instance = null;
+
+    protected override void OnCreate()
+    {
+        if (instance is { IsDestroyed: false } live && ReferenceEquals(live.World, World) && !ReferenceEquals(live, this))
+        {
+            _isCopy = true;
+            GameObject.SetActive(false);
+            World.Destroy(GameObject);
+            return;
+        }
+        World.KeepAcrossLoads(GameObject);
+        instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        if (_isCopy)
+        {
+            return;
+        }
+        isShowInitial = false;
+        ad_video = Service.RewardedVideo;
+        ReqBanner();
+        ReqIntertitial();
+        ReqVideo();
+        if (isShowInitial)
+        {
+            ad_banner!.Show();
+        }
+        else
+        {
+            ad_banner!.Hide();
+        }
+        IsFirstTimePlay();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    private static AdRequest BuildRequest() =>
+        new AdRequest().AddExtra(AdRequest.MaxContentRatingExtra, "G").TagForChildDirectedTreatment(true);
+
+    private void ReqBanner()
+    {
+        ad_banner = Service.CreateBanner(code_banner, AdSize.Banner, AdPosition.Bottom);
+        ad_banner.Load(BuildRequest());
+    }
+
+    private void ReqIntertitial()
+    {
+        ad_intertitial = Service.CreateInterstitial(code_interstitial);
+        ad_intertitial.Load(BuildRequest());
+    }
+
+    private void ReqVideo() => ad_video!.Load(BuildRequest(), code_video);
+
+    public void ShowBannerAds()
+    {
+        ad_banner!.Show();
+        World.Log.Info("Banner_Ads_showing");
+    }
+
+    public void HideBannerAds()
+    {
+        ad_banner!.Hide();
+        World.Log.Info("Hide Banner Ads");
+    }
+
+    public void IsFirstTimePlay()
+    {
+        var store = World.Store;
+        if (!store.HasKey(key_first_time))
+        {
+            store.SetInt(key_first_time, 1);
+            RandomIntertitialTimes();
+            store.SetInt(KeyVideoReady, 1);
+        }
+        else
+        {
+            initial_time = store.GetInt(key_initial, 0);
+        }
+    }
+
+    public void RandomIntertitialTimes()
+    {
+        initial_time = World.Random.Range(initial_time_min, initial_time_max);
+        World.Store.SetInt(key_initial, initial_time);
+    }
+
+    /// <summary>One exit from the battle scene: counts down, and shows the interstitial when the count runs out.</summary>
+    public void ShowInterstitialAds()
+    {
+        initial_time--;
+        if (initial_time > 0)
+        {
+            World.Store.SetInt(key_initial, initial_time);
+            return;
+        }
+        ad_intertitial!.Show();
+        World.Log.Info("Interstitial_Ads_showing");
+        RandomIntertitialTimes();
+    }
+
+    public void ShowVideoAds()
+    {
+        // At most one subscription: a second press must not make one watched video pay twice.
+        HandleVideoUnsubscribe();
+        ad_video!.Rewarded += AdsVideoReward;
+        ad_video.Closed += HandleOnVideoClosed;
+        ad_video.FailedToLoad += HandleOnVideoFailedToLoad;
+        // A video whose earlier load failed while nobody listened would never come back: ask again.
+        if (!ad_video.IsLoaded && !ad_video.IsLoading && !ad_video.IsShowing)
+        {
+            ReqVideo();
+        }
+        ad_video.Show();
+        World.Log.Info("SHOW ADS VIDEO");
+    }
+
+    private void AdsVideoReward(object? sender, AdReward reward)
+    {
+        // Whatever happens while paying, the subscription ends and the next video is requested.
+        try
+        {
+            PayVideoReward();
+        }
+        finally
+        {
+            HandleVideoUnsubscribe();
+            ReqVideo();
+        }
+    }
+
+    private void HandleOnVideoClosed(object? sender, EventArgs args)
+    {
+        HandleVideoUnsubscribe();
+        ReqVideo();
+    }
+
+    private void HandleOnVideoFailedToLoad(object? sender, AdFailedEventArgs args)
+    {
+        HandleVideoUnsubscribe();
+        ReqVideo();
+    }
+
+    private void HandleVideoUnsubscribe()
+    {
+        if (ad_video is null)
+        {
+            return;
+        }
+        ad_video.Rewarded -= AdsVideoReward;
+        ad_video.Closed -= HandleOnVideoClosed;
+        ad_video.FailedToLoad -= HandleOnVideoFailedToLoad;
+    }
+
+    /// <summary>The reward without a video: coins, cooldown, and the menu's result panel.</summary>
+    public void AdsVideoTestSukses() => PayVideoReward();
+
+    private void PayVideoReward()
+    {
+        SingletonOnly.Live.DataSavedBasicScript[0].IncreaseDataValue(VideoRewardCoins);
+        AdsTimerVideoScript.SuccessToShow();
+        var menu = World.Find(MainMeuManager.ObjectName)?.GetComponent<MainMeuManager>();
+        if (menu is null)
+        {
+            World.Log.Info("The menu is not loaded; the extra-coin result is not shown.");
+            return;
+        }
+        menu.ExtraCoinResultSukses();
+    }
+}
