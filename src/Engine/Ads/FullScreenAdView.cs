@@ -144,7 +144,7 @@ internal sealed class FullScreenAdView
             _close.GameObject.SetActive(true);
             _close.Interactable = true;
             _closeText.Text = "X";
-            _note.Text = "Reward earned! Close the video to collect it.";
+            _note.Text = "Reward earned!";
             _onEnd?.Invoke();
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roarshambo.Engine.Ads;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Services;
@@ -157,7 +158,12 @@ public static class LadderPlayer
             {
                 return false;
             }
-            if (player.pnl_ui_mind.ActiveInHierarchy)
+            if (world.Services.Get<HouseAds>() is { IsFullScreenShowing: true })
+            {
+                // An interstitial after an exit: closed as a player would, once its close button works.
+                host.Click(HouseAds.CloseButtonName);
+            }
+            else if (player.pnl_ui_mind.ActiveInHierarchy)
             {
                 TakeTurn(host, player, choices);
             }
