@@ -196,8 +196,9 @@ public static class Program
             Console.Error.WriteLine(problem);
             return ExitCode.NoDisplay;
         }
-        // Ads wait real time in the window.
-        using var app = GameApp.Create(options with { AdScheduler = new Engine.Ads.WorkerAdScheduler() }, backend, store, log);
+        // Ads wait real time in the window; uncapped runs (benchmark, tour) count their frames' time instead.
+        var adClock = a.BenchFrames is null && a.Tour is null ? new Engine.Ads.WorkerAdScheduler() : null;
+        using var app = GameApp.Create(options with { AdScheduler = adClock }, backend, store, log);
         app.World.Services.Add<IWindowControl>(backend);
         if (a.BenchFrames is int frames)
         {
