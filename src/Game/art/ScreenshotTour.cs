@@ -126,6 +126,8 @@ public sealed class ScreenshotTour
             Wait(0.6);
             Shot("ad-rewarded-video");
             WaitUntil(() => IsShown("pnl_extra_coin_result"), 20);
+            Shot("ad-rewarded-video-end");
+            Press(Engine.Ads.HouseAds.CloseButtonName);
             Wait(0.3);
             Shot("extra-coin-result");
             Press("btn_extra_coin_ok");
