@@ -11,9 +11,7 @@ namespace Roarshambo.Window.Tests;
 [Collection("window")]
 public sealed class BattleWindowTests(WindowFixture fixture)
 {
-    private static void SkipWithoutDisplay() =>
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "No display (DISPLAY is not set): the real window cannot open here. CI runs these under Xvfb.");
+    private static void SkipWithoutDisplay() => WindowFixture.SkipUnlessAWindowCanOpen();
 
     private GameApp Open()
     {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.RaylibBackend;
 using Roarshambo.Engine.Rendering;
@@ -41,6 +42,15 @@ public sealed class WindowFixture : IDisposable
         })
         { IsBackground = true, Name = "window tests" };
         _thread.Start();
+    }
+
+    /// <summary>Skips (with the reason shown) where no window can open: no display, or no native window library for this machine.</summary>
+    public static void SkipUnlessAWindowCanOpen()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
+            "No display (DISPLAY is not set): the real window cannot open here. CI runs these under Xvfb.");
+        Skip.If(OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture != Architecture.X64,
+            $"The window library ships no native build for linux-{RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant()}.");
     }
 
     /// <summary>Runs window work on the window's thread and waits for it; its failure is rethrown here.</summary>
@@ -95,9 +105,7 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture>;
 [Collection("window")]
 public sealed class WindowTests(WindowFixture fixture)
 {
-    private static void SkipWithoutDisplay() =>
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "No display (DISPLAY is not set): the real window cannot open here. CI runs these under Xvfb.");
+    private static void SkipWithoutDisplay() => WindowFixture.SkipUnlessAWindowCanOpen();
 
     private DemoWindow Open(int width, int height) => new(fixture, width, height);
 
