@@ -298,13 +298,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    public void DrawText(TextBlock text, Vector2 position, float size, EColor color)
+    public void DrawText(TextBlock text, Vector2 position, float size, EColor color) => DrawText(text, position, size, color, TextAlign.Left);
+
+    public void DrawText(TextBlock text, Vector2 position, float size, EColor color, TextAlign lineAlign)
     {
         if (color.A == 0 || text.Text.Length == 0)
         {
             return;
         }
-        _text.Draw(text, position, size, C(color), _view);
+        _text.Draw(text, position, size, C(color), _view, lineAlign);
     }
 
     public void PushClip(RectF rect)

@@ -21,6 +21,14 @@ internal sealed unsafe class TextSystem : IDisposable
     private const int MaxPixelSize = 240;
     private const float LineAdvance = 1.2f;
 
+    /// <summary>Sizes up to this get their own atlas at once: they are cheap and must be sharpest.</summary>
+    private const int ExactUpTo = 40;
+
+    /// <summary>Frames a larger size must be drawn before it gets its own atlas.</summary>
+    private const int SteadyFrames = 20;
+
+    private static readonly int[] _stockSizes = [48, 56, 64, 72, 84, 96, 112, 128, 148, 172, 200, MaxPixelSize];
+
     private static readonly string[] _candidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -37,6 +45,7 @@ internal sealed unsafe class TextSystem : IDisposable
     private readonly int[] _codepoints = BuildCodepoints();
     private readonly Dictionary<int, int> _indexOf = [];
     private readonly Dictionary<int, Atlas> _atlases = [];
+    private readonly Dictionary<int, (long Stamp, int Frames)> _sightings = [];
     private float[] _advance = [];
     private byte* _ttf;
     private int _ttfLength;
@@ -171,7 +180,7 @@ internal sealed unsafe class TextSystem : IDisposable
     }
 
     /// <summary>Draws text with its top-left at a canvas point, mapped through the letterbox.</summary>
-    public void Draw(TextBlock text, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view)
+    public void Draw(TextBlock text, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view, TextAlign lineAlign = TextAlign.Left)
     {
         if (size <= 0 || color.A == 0)
         {
@@ -179,30 +188,51 @@ internal sealed unsafe class TextSystem : IDisposable
         }
         if (FontFile is not null)
         {
-            DrawTrueType(text.Utf8, position, size, color, view);
+            // Lines are aligned within the block only when there is more than one.
+            var block = lineAlign != TextAlign.Left && Measure(text, size).Y > size * 1.01f ? Measure(text, size).X / size : 0f;
+            DrawTrueType(text.Utf8, position, size, color, view, lineAlign, block);
         }
         else
         {
-            DrawBuiltIn(text, position, size, color, view);
+            DrawBuiltIn(text, position, size, color, view, lineAlign);
         }
     }
 
-    private void DrawTrueType(ReadOnlySpan<byte> utf8, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view)
+    /// <summary>Width of the line that starts at byte <paramref name="start"/>, for a font size of one pixel.</summary>
+    private float LineUnits(ReadOnlySpan<byte> utf8, int start)
+    {
+        var width = 0f;
+        var i = start;
+        while (NextCodepoint(utf8, ref i, out var cp) && cp != '\n')
+        {
+            width += UnitAdvance(cp);
+        }
+        return width;
+    }
+
+    private static float AlignShift(TextAlign align, float spare) => align switch
+    {
+        TextAlign.Center => spare / 2f,
+        TextAlign.Right => spare,
+        _ => 0f,
+    };
+
+    private void DrawTrueType(ReadOnlySpan<byte> utf8, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view, TextAlign lineAlign, float blockUnits)
     {
         var windowSize = size * view.Scale;
         var px = Math.Clamp((int)MathF.Round(windowSize), MinPixelSize, MaxPixelSize);
-        var font = AtlasFor(px);
-        var glyphScale = windowSize > MaxPixelSize ? windowSize / MaxPixelSize : 1f;
+        var font = AtlasFor(px, out var atlasPx);
+        var glyphScale = windowSize > MaxPixelSize || atlasPx != px ? windowSize / atlasPx : 1f;
         var pad = font.GlyphPadding;
         var originX = position.X * view.Scale + view.OffsetX;
         var top = MathF.Round(position.Y * view.Scale + view.OffsetY);
-        var pen = 0f;
+        var pen = blockUnits > 0 ? AlignShift(lineAlign, blockUnits - LineUnits(utf8, 0)) * windowSize : 0f;
         var i = 0;
         while (NextCodepoint(utf8, ref i, out var cp))
         {
             if (cp == '\n')
             {
-                pen = 0;
+                pen = blockUnits > 0 ? AlignShift(lineAlign, blockUnits - LineUnits(utf8, i)) * windowSize : 0f;
                 top += MathF.Round(windowSize * LineAdvance);
                 continue;
             }
@@ -220,7 +250,7 @@ internal sealed unsafe class TextSystem : IDisposable
         }
     }
 
-    private void DrawBuiltIn(TextBlock text, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view)
+    private void DrawBuiltIn(TextBlock text, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view, TextAlign lineAlign)
     {
         // Whole-number scales only: the block is centred on where the measured text would lie.
         var windowSize = size * view.Scale;
@@ -246,13 +276,14 @@ internal sealed unsafe class TextSystem : IDisposable
         var drawnHeight = _builtIn.BaseSize * k + (lines - 1) * lineStep;
         var left = MathF.Round(position.X * view.Scale + view.OffsetX + (measured.X - widest) / 2);
         var top = MathF.Round(position.Y * view.Scale + view.OffsetY + (measured.Y - drawnHeight) / 2);
-        var pen = 0f;
+        var unit = _builtIn.BaseSize * k;
+        var pen = lines > 1 ? AlignShift(lineAlign, widest - LineUnits(utf8, 0) * unit) : 0f;
         i = 0;
         while (NextCodepoint(utf8, ref i, out var cp))
         {
             if (cp == '\n')
             {
-                pen = 0;
+                pen = AlignShift(lineAlign, widest - LineUnits(utf8, i) * unit);
                 top += lineStep;
                 continue;
             }
@@ -268,20 +299,62 @@ internal sealed unsafe class TextSystem : IDisposable
         }
     }
 
-    private Font AtlasFor(int px)
+    /// <summary>
+    /// The atlas for a pixel size. Small sizes and sizes that stay put get their own (sharpest); a large
+    /// size seen only in passing (text that grows and shrinks) borrows the nearest of a few stock sizes,
+    /// scaled, so an animation does not rasterise a new font every frame.
+    /// </summary>
+    private Font AtlasFor(int px, out int atlasPx)
     {
+        atlasPx = px;
         if (_atlases.TryGetValue(px, out var atlas))
         {
             atlas.LastUsed = _stamp;
             return atlas.Font;
         }
+        if (px > ExactUpTo)
+        {
+            ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_sightings, px, out _);
+            if (seen.Stamp != _stamp)
+            {
+                seen.Stamp = _stamp;
+                seen.Frames++;
+            }
+            if (seen.Frames < SteadyFrames)
+            {
+                atlasPx = StockSize(px);
+                if (!_atlases.TryGetValue(atlasPx, out atlas))
+                {
+                    atlas = Add(atlasPx);
+                }
+                atlas.LastUsed = _stamp;
+                return atlas.Font;
+            }
+        }
+        return Add(px).Font;
+    }
+
+    private Atlas Add(int px)
+    {
         if (_atlases.Count >= MaxAtlases)
         {
             EvictOldest();
         }
-        atlas = new Atlas { Font = LoadAtlas(px), LastUsed = _stamp };
+        var atlas = new Atlas { Font = LoadAtlas(px), LastUsed = _stamp };
         _atlases[px] = atlas;
-        return atlas.Font;
+        return atlas;
+    }
+
+    private static int StockSize(int px)
+    {
+        foreach (var stock in _stockSizes)
+        {
+            if (stock >= px)
+            {
+                return stock;
+            }
+        }
+        return MaxPixelSize;
     }
 
     private void EvictOldest()

@@ -292,6 +292,58 @@ public sealed class WindowTests(WindowFixture fixture)
         });
     }
 
+    [SkippableTheory]
+    [InlineData(TextAlign.Left)]
+    [InlineData(TextAlign.Center)]
+    [InlineData(TextAlign.Right)]
+    public void EachLineOfALabelIsAlignedWithinItsBlock(TextAlign align)
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var w = Open(1280, 720);
+            var canvas = w.App.World.CreateObject("TextCanvas");
+            canvas.AddComponent<Canvas>().SortOrder = 100;
+            var cover = w.App.World.CreateObject("cover", canvas).AddComponent<Panel>();
+            cover.Rect = new RectF(0, 0, 1280, 720);
+            cover.Color = Color.Black;
+            cover.CornerRadius = 0;
+            var label = w.App.World.CreateObject("txt", canvas).AddComponent<Label>();
+            label.Rect = new RectF(200, 200, 880, 300);
+            label.FontSize = 60;
+            label.Align = align;
+            label.Text = "II\nWWWWWWWW";
+            w.Frames(30);
+            var shot = w.Capture();
+            var size = w.Backend.Renderer!.Measure(label.Block, 60);
+            // The short first line's ink, found along its middle row.
+            var row = (int)w.Backend.View.ToWindow(new Vector2(0, 200 + (300 - size.Y) / 2 + 30)).Y;
+            int first = -1, last = -1;
+            for (var x = 0; x < shot.Width; x++)
+            {
+                if (Pixel(shot, x, row).R > 128)
+                {
+                    first = first < 0 ? x : first;
+                    last = x;
+                }
+            }
+            first.ShouldBeGreaterThan(0, "the first line should show");
+            var blockLeft = w.Backend.View.ToWindow(new Vector2(align switch
+            {
+                TextAlign.Left => 200,
+                TextAlign.Right => 1080 - size.X,
+                _ => 640 - size.X / 2,
+            }, 0)).X;
+            var expectedMiddle = align switch
+            {
+                TextAlign.Left => blockLeft + (last - first) / 2f,
+                TextAlign.Right => blockLeft + size.X - (last - first) / 2f,
+                _ => 640f,
+            };
+            Math.Abs((first + last) / 2f - expectedMiddle).ShouldBeLessThan(8f, $"the first line's ink runs {first}..{last}");
+        });
+    }
+
     private static void ShouldNotBe(Color actual, Color unexpected, string what)
     {
         var off = Math.Max(Math.Abs(actual.R - unexpected.R), Math.Max(Math.Abs(actual.G - unexpected.G), Math.Abs(actual.B - unexpected.B)));

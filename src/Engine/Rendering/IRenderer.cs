@@ -65,6 +65,12 @@ public interface IRenderer : ITextMeasurer
     /// <summary>Draws text with its top-left at <paramref name="position"/>.</summary>
     void DrawText(TextBlock text, Vector2 position, float size, Color color);
 
+    /// <summary>
+    /// Draws text whose block's top-left is at <paramref name="position"/>, each line aligned within the
+    /// block's width (the widest line). Hosts that cannot align lines draw them all from the left.
+    /// </summary>
+    void DrawText(TextBlock text, Vector2 position, float size, Color color, TextAlign lineAlign) => DrawText(text, position, size, color);
+
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(RectF rect);
 

@@ -77,9 +77,9 @@ public sealed class Label : UiElementComponent
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
         if (ShadowColor.A > 0)
         {
-            renderer.DrawText(_block, at + new Vector2(2, 2), FontSize, ShadowColor.WithAlpha(alpha));
+            renderer.DrawText(_block, at + new Vector2(2, 2), FontSize, ShadowColor.WithAlpha(alpha), Align);
         }
-        renderer.DrawText(_block, at, FontSize, Color.WithAlpha(alpha));
+        renderer.DrawText(_block, at, FontSize, Color.WithAlpha(alpha), Align);
     }
 }
 
