@@ -160,6 +160,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         GamepadMappings.Apply(options.Log, options.GamepadMappingFiles);
+        KeyNames.Layout = X11KeyNames.TryCreate(options.Log);
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Rlgl.DisableBackfaceCulling();
