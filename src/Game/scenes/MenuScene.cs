@@ -424,7 +424,8 @@ public static class MenuScene
     private static void Bind(Button button, Key key, string hint)
     {
         button.Keys.Add(key);
-        button.KeyHint.Text = hint;
+        // Letters and digits are named as the player's layout prints them.
+        button.KeyHint.Text = key is >= Key.A and <= Key.Z or >= Key.Digit0 and <= Key.Digit9 ? KeyNames.Of(key) : hint;
     }
 }
 
