@@ -119,7 +119,7 @@ public static class RaylibHost
     }
 
     /// <summary>CPU time of the calling thread where the system tells it (Linux), else null.</summary>
-    private static long? ThreadCpuNanoseconds()
+    internal static long? ThreadCpuNanoseconds()
     {
         try
         {

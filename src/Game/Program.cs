@@ -42,11 +42,14 @@ public static class Program
         var tour = new Option<string?>("--screenshot-tour") { Description = "Play through the main screens in the window, write one PNG of each into this folder, and exit (saves are not touched)." };
         var monkey = new Option<bool>("--monkey") { Description = "Headless: random play (buttons, keys, clicks) with the game's rules checked after every frame; --seconds of game time (default 30 minutes)." };
         var journal = new Option<string?>("--journal") { Description = "With --monkey: append the whole store to this file after every frame that changes it (crash tests)." };
+        var bench = new Option<bool>("--bench") { Description = "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit." };
+        var benchStartup = new Option<bool>("--bench-startup") { Hidden = true };
+        var benchBareWindow = new Option<bool>("--bench-bare-window") { Hidden = true };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, tour, benchFrames, monkey, journal,
+            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, tour, benchFrames, monkey, journal, bench, benchStartup, benchBareWindow,
         };
         root.Subcommands.Add(tools.SimulateCommand.Create());
         root.SetAction(parse => parse.GetValue(dumpArt) is { } artFolder ? DumpArt(artFolder) : Run(new RunArguments
@@ -63,6 +66,9 @@ public static class Program
             BenchFrames = parse.GetValue(benchFrames),
             Monkey = parse.GetValue(monkey),
             Journal = parse.GetValue(journal),
+            Bench = parse.GetValue(bench),
+            BenchStartup = parse.GetValue(benchStartup),
+            BenchBareWindow = parse.GetValue(benchBareWindow),
         }));
         return root.Parse(args).Invoke();
     }
@@ -89,6 +95,12 @@ public static class Program
         public bool Monkey { get; init; }
 
         public string? Journal { get; init; }
+
+        public bool Bench { get; init; }
+
+        public bool BenchStartup { get; init; }
+
+        public bool BenchBareWindow { get; init; }
     }
 
     private static int DumpArt(string folder)
@@ -101,6 +113,10 @@ public static class Program
 
     private static int Run(RunArguments a)
     {
+        if (a.BenchBareWindow)
+        {
+            return BenchBareWindow();
+        }
         // Bad content stops the game before the saved values are opened, so they cannot be damaged.
         GameContent content;
         try
@@ -134,6 +150,21 @@ public static class Program
             if (a.Monkey)
             {
                 return RunMonkey(a, options, store, log);
+            }
+            if (a.Bench)
+            {
+                log.EchoToConsole = false;
+                foreach (var line in ProcessBench.RunHeadless(Console.Out))
+                {
+                    Console.WriteLine(line);
+                }
+                Console.WriteLine(ProcessBench.Simulator(content, threads: 1));
+                Console.WriteLine(ProcessBench.Simulator(content, threads: Environment.ProcessorCount));
+                if (a.Headless)
+                {
+                    return ExitCode.Ok;
+                }
+                Console.WriteLine(ProcessBench.Startup());
             }
             if (!a.Headless)
             {
@@ -183,7 +214,7 @@ public static class Program
             Store = store,
             Log = log,
             ScreenshotFolder = store.IsPersistent ? folder : null,
-            Uncapped = a.BenchFrames is not null || a.Tour is not null,
+            Uncapped = a.BenchFrames is not null || a.Tour is not null || a.Bench,
             FixedSize = a.Tour is not null ? (1280, 720) : null,
             GamepadMappingFiles =
             [
@@ -206,6 +237,28 @@ public static class Program
             Console.WriteLine($"Frame benchmark ({app.World.ActiveSceneName}, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {figures}");
             return ExitCode.Ok;
         }
+        if (a.BenchStartup)
+        {
+            app.Loop.RunFrame(1.0 / 60);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {BareRaylibLoop.SecondsSinceProcessStart():F3} s"));
+            return ExitCode.Ok;
+        }
+        if (a.Bench)
+        {
+            const int drawn = 2000;
+            app.Loop.RunFrame(1.0 / 60);
+            Console.WriteLine(BareRaylibLoop.CompareWithBare(app.Loop, backend, drawn));
+            app.World.Services.Add(new DirectBattleRequest(1, 0));
+            app.World.LoadScene(GameScenes.Battle);
+            app.Loop.RunFrame(1.0 / 60);
+            app.World.FindComponent<battle.GameManagerControl>()!.game_settings_timer_turn_default = 1e9f;
+            for (var i = 0; i < 6 * 60; i++)
+            {
+                app.Loop.RunFrame(1.0 / 60);
+            }
+            Console.WriteLine(BareRaylibLoop.CompareWithBare(app.Loop, backend, drawn));
+            return ExitCode.Ok;
+        }
         if (a.Tour is string tourFolder)
         {
             var tour = new art.ScreenshotTour(app.Loop, tourFolder, log, backend.CaptureNextFrame, () => backend.LastCapture, backend.SetWindowSize);
@@ -215,6 +268,17 @@ public static class Program
         }
         RaylibHost.Run(app.Loop, backend, a.Seconds);
         log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s, {backend.FramesDrawn} frames drawn.");
+        return ExitCode.Ok;
+    }
+
+    private static int BenchBareWindow()
+    {
+        if (BareRaylibLoop.FirstFrameSeconds() is not double seconds)
+        {
+            Console.Error.WriteLine("No window could be opened.");
+            return ExitCode.NoDisplay;
+        }
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {seconds:F3} s"));
         return ExitCode.Ok;
     }
 #pragma warning restore RS0030
