@@ -76,9 +76,20 @@ public class CrashSafetyTests(ITestOutputHelper output)
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             var started = SystemClock.Timestamp();
-            // A few kills during start-up (about a second in a debug build), most while playing.
-            var wait = random.Next(4) == 0 ? random.NextDouble() * 1.2 : 1.2 + random.NextDouble() * 2.0;
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (random.Next(5) == 0)
+            {
+                // A kill somewhere in start-up.
+                Thread.Sleep(TimeSpan.FromSeconds(random.NextDouble() * 1.5));
+            }
+            else
+            {
+                // Most while playing: from the first saved frame on.
+                while (!p.HasExited && !HasALine(journal) && SystemClock.SecondsBetween(started, SystemClock.Timestamp()) < 20)
+                {
+                    Thread.Sleep(20);
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(random.NextDouble() * 2.0));
+            }
             var killedAt = SystemClock.Timestamp();
             if (p.HasExited)
             {
@@ -129,6 +140,19 @@ public class CrashSafetyTests(ITestOutputHelper output)
             var lag = match + 1 < states.Count ? SystemClock.SecondsBetween(states[match + 1].Ticks, killedAt) : 0;
             figures.Add(new KillFigures(chain, kill, SystemClock.SecondsBetween(started, killedAt), states.Count - 1, match, lag, now.Ints.GetValueOrDefault("saved_coins")));
             previous = now with { Ticks = long.MinValue };
+        }
+    }
+
+    private static bool HasALine(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return f.Length > 0;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 

@@ -9,6 +9,7 @@ namespace Roarshambo.Robustness.Tests;
 /// components and sequences at the menu come back to the same numbers every time, and managed memory
 /// stays within a small bound.
 /// </summary>
+[Collection(SoloCollection.Name)]
 public class SoakTests(ITestOutputHelper output)
 {
     private const int Loads = 500;
@@ -83,4 +84,11 @@ public class SoakTests(ITestOutputHelper output)
         Press(host, "btn_yes");
         host.StepUntil(() => host.World.ActiveSceneName == "menu", 10).ShouldBeTrue("the menu loads");
     }
+}
+
+/// <summary>Runs alone, after the parallel tests, so the managed memory it measures is its own.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoloCollection
+{
+    public const string Name = "alone";
 }
