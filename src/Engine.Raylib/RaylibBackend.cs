@@ -69,7 +69,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     {
         _options = options;
         _log = options.Log;
-        _renderer = new RaylibRenderer(_log);
+        _renderer = new RaylibRenderer(_log, mipmaps: !IsSoftwareRenderer(_glRenderer));
         _audio = new RaylibAudio();
         _view = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }

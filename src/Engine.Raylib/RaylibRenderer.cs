@@ -30,10 +30,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public RaylibRenderer? Owner;
     }
 
-    public RaylibRenderer(Log log)
+    public RaylibRenderer(Log log, bool mipmaps)
     {
         _text = new TextSystem(log);
+        _mipmaps = mipmaps;
     }
+
+    /// <summary>Pictures get mipmaps (smooth when drawn small); a software renderer pays too much for them.</summary>
+    private readonly bool _mipmaps;
 
     public TextSystem Text => _text;
 
@@ -372,7 +376,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        if (_mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+        }
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         var handle = new PictureTexture { Texture = tex, Owner = this };
