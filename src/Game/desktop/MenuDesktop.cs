@@ -31,5 +31,21 @@ public static class MenuDesktop
         label.FontSize = TypeScale.Small;
         label.Color = Palette.TextLight;
         label.BlocksInput = false;
+        world.CreateObject("DesktopMenu").AddComponent<PadBack>();
+    }
+}
+
+/// <summary>On a pad, the right face button goes back wherever Esc does (closing the menu's windows).</summary>
+internal sealed class PadBack : Component
+{
+    protected override void OnStart()
+    {
+        foreach (var b in World.UI.Buttons)
+        {
+            if (!b.IsDestroyed && b.Keys.Contains(Key.Escape) && b.PadButtons.Count == 0)
+            {
+                b.PadButtons.Add((-1, GamepadButton.FaceRight));
+            }
+        }
     }
 }

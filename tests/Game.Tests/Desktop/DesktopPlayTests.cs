@@ -301,6 +301,14 @@ public class DesktopPlayTests
         menu.Host.PressKey(Key.Escape);
         menu.Host.IsVisible("UpgradePanel").ShouldBeFalse();
         menu.World.QuitRequested.ShouldBeFalse();
+
+        // On a pad: the D-pad moves the focus, the bottom face button presses, the right one goes back.
+        menu.Host.PressPad(0, GamepadButton.DpadDown);
+        menu.World.UI.Focused.ShouldNotBeNull();
+        menu.Host.PressKey(Key.U);
+        menu.Host.IsVisible("UpgradePanel").ShouldBeTrue();
+        menu.Host.PressPad(1, GamepadButton.FaceRight);
+        menu.Host.IsVisible("UpgradePanel").ShouldBeFalse();
         // Esc on the main menu itself does not quit either.
         menu.Host.PressKey(Key.Escape);
         menu.World.QuitRequested.ShouldBeFalse();
