@@ -42,13 +42,14 @@ public sealed class HealthBarLook : Component
         {
             return;
         }
-        var value = (int)MathF.Round(MathF.Max(0, _slider.Value));
+        // Rounded up: a dinosaur still standing never reads 0.
+        var value = (int)MathF.Ceiling(MathF.Max(0, _slider.Value) - 0.001f);
         var max = (int)MathF.Round(_slider.MaxValue);
         if (value != _shownValue || max != _shownMax)
         {
             _shownValue = value;
             _shownMax = max;
-            _numbers.Text = $"{value} / {max}";
+            _numbers.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value} / {max}");
         }
     }
 }

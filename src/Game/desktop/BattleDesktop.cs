@@ -1,4 +1,3 @@
-using System.Globalization;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
@@ -63,9 +62,6 @@ public static class BattleDesktop
         {
             Candidates = [ui.btn_next.RequireComponent<Button>(), ui.btn_retry.RequireComponent<Button>(), ui.btn_main_menu.RequireComponent<Button>()],
         });
-
-        HealthNumbers.AddTo(world, left);
-        HealthNumbers.AddTo(world, right);
 
         world.CreateObject("DesktopBattle").AddComponent(new BattleDesktopInput { Ui = ui, Sides = [left, right] });
     }
@@ -173,41 +169,5 @@ internal sealed class BattleDesktopInput : Component
             canPause = false;
         }
         _couldPause = canPause;
-    }
-}
-
-/// <summary>Hit points as numbers on the health bar ("37 / 52"), so the bar is never read by length or colour alone.</summary>
-internal sealed class HealthNumbers : Component
-{
-    public DinoStatus Status = null!;
-    public Label Label = null!;
-
-    private int _shownHit = -1;
-    private int _shownMax = -1;
-
-    public static void AddTo(World world, DinoStatus status)
-    {
-        var bar = status.health_bar;
-        var label = world.CreateObject("txt_hit_points", bar.GameObject).AddComponent<Label>();
-        label.Rect = new RectF(0, 0, bar.Rect.Width, bar.Rect.Height);
-        label.FontSize = TypeScale.Small;
-        label.Color = Palette.TextLight;
-        label.ShadowColor = new Color(0, 0, 0, 200);
-        label.BlocksInput = false;
-        bar.GameObject.AddComponent(new HealthNumbers { Status = status, Label = label });
-    }
-
-    protected override void OnUpdate()
-    {
-        // Rounded up: a dinosaur still standing never reads 0.
-        var hit = (int)MathF.Ceiling(Math.Max(0f, Status.hit_point));
-        var max = (int)MathF.Ceiling(Math.Max(0f, Status.max_hit_point));
-        if (hit == _shownHit && max == _shownMax)
-        {
-            return;
-        }
-        _shownHit = hit;
-        _shownMax = max;
-        Label.Text = hit.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
     }
 }

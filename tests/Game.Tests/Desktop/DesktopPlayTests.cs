@@ -347,10 +347,10 @@ public class DesktopPlayTests
     {
         using var run = new BattleRun(BattleRun.Single, side: 0, seed: 3);
         run.Host.Step();
-        var label = run.Left.health_bar.GameObject.Find("txt_hit_points")!.RequireComponent<Label>();
+        var label = run.Left.health_bar.GameObject.Find("txt_hit_point")!.RequireComponent<Label>();
         label.Text.ShouldBe($"{run.Left.max_hit_point} / {run.Left.max_hit_point}");
         run.Left.hit_point = 0.4f;
-        run.Host.Step();
+        run.Host.StepSeconds(3);
         label.Text.ShouldBe($"1 / {run.Left.max_hit_point}");
     }
 
