@@ -50,7 +50,8 @@ public class CrashSafetyTests(ITestOutputHelper output)
         failures.ShouldBeEmpty(string.Join(Environment.NewLine, failures.Take(10)));
         all.Count.ShouldBe(Chains * KillsPerChain);
         all.Count(f => f.FileFrame > 0).ShouldBeGreaterThan(all.Count / 3, "most kills land after the run has saved something");
-        all.GroupBy(f => f.Chain).ShouldAllBe(c => c.Last().Coins < 10_000_000, "the monkey spent coins in the shop");
+        // Only the shop takes coins away (a won battle or a rewarded video adds some), so a drop is a purchase.
+        all.GroupBy(f => f.Chain).ShouldAllBe(c => c.Last().Coins < 10_000_000 || c.Zip(c.Skip(1)).Any(p => p.Second.Coins < p.First.Coins), "the monkey spent coins in the shop");
     }
 
     private static double Median(IEnumerable<double> values)

@@ -1,3 +1,4 @@
+using Roarshambo.Engine.Ads;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Game;
 using Xunit.Abstractions;
@@ -64,9 +65,21 @@ public class SoakTests(ITestOutputHelper output)
         return new Figures(run.World.LiveObjectCount, run.World.LiveComponentCount, run.World.Sequences.RunningCount, GC.GetTotalMemory(forceFullCollection: true));
     }
 
-    /// <summary>Clicks until the button fires: after a load the uncovering transition holds the clicks for a moment.</summary>
+    /// <summary>
+    /// Clicks until the button fires: after a load the uncovering transition holds the clicks for a moment,
+    /// and an interstitial after a battle exit is closed as a player would, once its close button works.
+    /// </summary>
     private static void Press(HeadlessHost host, string name, double seconds = 10) =>
-        host.StepUntil(() => host.Find(name) is { ActiveInHierarchy: true } && host.GetButton(name).CanFire && host.Click(name), seconds).ShouldBeTrue(name);
+        host.StepUntil(() => CloseAd(host) && host.Find(name) is { ActiveInHierarchy: true } && host.GetButton(name).CanFire && host.Click(name), seconds).ShouldBeTrue(name);
+
+    private static bool CloseAd(HeadlessHost host)
+    {
+        if (host.World.Services.Get<HouseAds>() is { IsFullScreenShowing: true })
+        {
+            host.Click(HouseAds.CloseButtonName);
+        }
+        return true;
+    }
 
     private static void ToBattle(HeadlessHost host, int round)
     {

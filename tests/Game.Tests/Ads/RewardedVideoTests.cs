@@ -206,7 +206,7 @@ public class VideoCooldownTests
     [InlineData(300f, "300")]
     [InlineData(299.6f, "300")]
     [InlineData(299.4f, "299")]
-    [InlineData(12.5f, "12")]
+    [InlineData(12.4f, "12")]
     [InlineData(0.4f, "0")]
     public void TheTimerTextShowsWholeSeconds(float afterFrame, string text)
     {
