@@ -16,6 +16,7 @@ internal static partial class X11KeyNames
     private const string Library = "libX11.so.6";
     private const uint UseCoreKeyboard = 0x0100;
 
+    private static readonly object _gate = new();
     private static IntPtr _display;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -96,18 +97,22 @@ internal static partial class X11KeyNames
         {
             return null;
         }
-        var group = XkbGetState(_display, UseCoreKeyboard, out var state) == 0 ? state.Group : 0;
-        var plain = Symbol(code, group, 0);
-        if (key >= Key.Digit0)
+        // One connection, and Xlib is not thread-safe: worlds on other threads (tests, tools) take turns.
+        lock (_gate)
         {
-            // Some layouts put the digit on the shifted level (French: "&" plain, "1" shifted); the digit is what the key is for.
-            var shifted = Symbol(code, group, 1);
-            if (shifted is { } s && char.IsAsciiDigit(s))
+            var group = XkbGetState(_display, UseCoreKeyboard, out var state) == 0 ? state.Group : 0;
+            var plain = Symbol(code, group, 0);
+            if (key >= Key.Digit0)
             {
-                return s.ToString();
+                // Some layouts put the digit on the shifted level (French: "&" plain, "1" shifted); the digit is what the key is for.
+                var shifted = Symbol(code, group, 1);
+                if (shifted is { } s && char.IsAsciiDigit(s))
+                {
+                    return s.ToString();
+                }
             }
+            return plain is { } c ? char.ToUpperInvariant(c).ToString() : null;
         }
-        return plain is { } c ? char.ToUpperInvariant(c).ToString() : null;
     }
 
     /// <summary>The Latin-1 character of the symbol at a position, or null for anything else (dead keys, other scripts).</summary>
