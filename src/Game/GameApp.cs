@@ -72,7 +72,7 @@ public sealed class GameApp : IDisposable
         world.Services.Add(options.Content ?? GameContent.LoadDefault());
         SingletonOnly.ResetForNewWorld();
         art.Effects.ResetForNewWorld();
-        art.GameArt.WarmInBackground();
+        art.GameArt.WarmAll();
         AdsManager.ResetForNewWorld();
         world.Services.Add(AdsObjects.CreateService(world, options.AdScheduler ?? new SteppedAdScheduler(), seed));
         log.Info($"Random seed {seed}.");

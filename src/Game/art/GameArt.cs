@@ -147,14 +147,10 @@ public static class GameArt
     }
 
     /// <summary>
-    /// Starts painting every picture and synthesising every sound on worker threads, so the first frames
-    /// that need them rarely wait (a frame that does waits only for the piece it needs).
+    /// Paints every picture and synthesises every sound now, the two side by side, so no frame stalls on
+    /// them later and memory settles before play begins. Only the first call in a process does any work.
     /// </summary>
-    public static void WarmInBackground()
-    {
-        ThreadPool.QueueUserWorkItem(_ => Warm());
-        ThreadPool.QueueUserWorkItem(_ => sound.GameSounds.Warm());
-    }
+    public static void WarmAll() => Parallel.Invoke(Warm, sound.GameSounds.Warm);
 
     /// <summary>Every named picture, for the art dump and tests.</summary>
     public static IEnumerable<Picture> All()
