@@ -374,4 +374,33 @@ public class DesktopPlayTests
             Effects.ReduceMotion = false;
         }
     }
+
+    [Fact]
+    public void SettingsOpenFromThePauseAndEscClosesOnlyThem()
+    {
+        using var run = new BattleRun(BattleRun.Single, side: 0, seed: 2);
+        run.StepToTurn(0);
+        run.Host.PressKey(Key.Escape);
+        run.Host.Click("btn_pause_settings").ShouldBeTrue();
+        run.Host.IsVisible(SettingsPanel.ObjectName).ShouldBeTrue();
+
+        // Dragging the music bar to its middle sets and saves the volume.
+        var bar = run.Host.Get("slider_music").RequireComponent<Slider>().ScreenRect;
+        run.Backend.Queue(input =>
+        {
+            input.Pointer = bar.Center;
+            input.PressPointer();
+            input.ReleasePointer();
+        });
+        run.Host.Step();
+        run.World.Audio.MusicVolume.ShouldBe(0.5f, 0.01f);
+        run.Store.GetFloat(Preferences.MusicVolumeKey).ShouldBe(0.5f, 0.01f);
+
+        run.Host.PressKey(Key.Escape);
+        run.Host.IsVisible(SettingsPanel.ObjectName).ShouldBeFalse();
+        run.Host.IsVisible("pnl_pause").ShouldBeTrue();
+        run.World.Time.TimeScale.ShouldBe(0);
+        run.Host.PressKey(Key.Escape);
+        run.World.Time.TimeScale.ShouldBe(1);
+    }
 }
