@@ -48,6 +48,7 @@ public sealed class HouseAds : IDisposable
     private readonly List<BannerView> _banners = [];
     private int _nextCreative;
     private bool _disposed;
+    private bool _ducking;
 
     public HouseAds(World world, IAdScheduler scheduler, int seed = 0x0AD5)
     {
@@ -202,7 +203,12 @@ public sealed class HouseAds : IDisposable
     {
         Scheduler.FrameElapsed(unscaledSeconds);
         FullScreen.Tick(unscaledSeconds);
-        _world.Audio.Ducked = FullScreen.IsOpen;
+        // Only on a change, so the ads leave anyone else's ducking alone.
+        if (FullScreen.IsOpen != _ducking)
+        {
+            _ducking = FullScreen.IsOpen;
+            _world.Audio.Ducked = _ducking;
+        }
     }
 
     public void Dispose()

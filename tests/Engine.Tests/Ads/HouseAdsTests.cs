@@ -273,6 +273,41 @@ public class HouseAdsFullScreenTests
     }
 
     [Fact]
+    public void AFullScreenAdSurvivesASceneLoadAndTakesTheKeysOfTheGameBelow()
+    {
+        using var w = new AdsWorld();
+        var world = w.Host.World;
+        var pauses = 0;
+        world.RegisterScene(0, "plain", wd =>
+        {
+            var canvas = wd.CreateObject("game_canvas");
+            canvas.AddComponent<Canvas>();
+            var pause = wd.CreateObject("pause", canvas).AddComponent<Button>();
+            pause.Rect = new RectF(10, 10, 60, 60);
+            pause.Keys.Add(Key.Escape);
+            pause.AddListener(() => pauses++);
+        });
+        world.LoadSceneImmediately(0);
+        var ad = w.Ads.CreateInterstitial("unit-i");
+        ad.Load(AdsWorld.GoodRequest());
+        w.StepSeconds(1);
+        ad.Show();
+        world.LoadScene(0);
+        w.Host.Step();
+        w.Host.IsVisible(HouseAds.FullScreenName).ShouldBeTrue("the ad outlives the scene change");
+
+        w.Host.PressKey(Key.Escape);
+        pauses.ShouldBe(0);
+        w.Host.IsVisible(HouseAds.FullScreenName).ShouldBeTrue("Esc waits for the close delay too");
+        w.StepSeconds(w.Ads.InterstitialCloseDelaySeconds);
+        w.Host.PressKey(Key.Escape);
+        w.Host.IsVisible(HouseAds.FullScreenName).ShouldBeFalse();
+        pauses.ShouldBe(0, "the key that closed the ad does not reach the game");
+        w.Host.PressKey(Key.Escape);
+        pauses.ShouldBe(1);
+    }
+
+    [Fact]
     public void WatchedVideoCountsDownWithCloseHiddenThenRewardsBeforeClosing()
     {
         using var w = new AdsWorld();
