@@ -29,6 +29,12 @@ public sealed record GameOptions
 
     /// <summary>Clock of the ad service: real time in the window; null counts the frames' real time (headless, tests).</summary>
     public IAdScheduler? AdScheduler { get; init; }
+
+    /// <summary>Share of ad requests filled (0 to 1); null keeps the service's default, every request.</summary>
+    public double? AdFillRate { get; init; }
+
+    /// <summary>The ad service acts as if there were no connection.</summary>
+    public bool AdsOffline { get; init; }
 }
 
 /// <summary>
@@ -74,7 +80,10 @@ public sealed class GameApp : IDisposable
         art.Effects.ResetForNewWorld();
         art.GameArt.WarmAll();
         AdsManager.ResetForNewWorld();
-        world.Services.Add(AdsObjects.CreateService(world, options.AdScheduler ?? new SteppedAdScheduler(), seed));
+        var ads = AdsObjects.CreateService(world, options.AdScheduler ?? new SteppedAdScheduler(), seed);
+        ads.FillRate = options.AdFillRate ?? ads.FillRate;
+        ads.Offline = options.AdsOffline;
+        world.Services.Add(ads);
         log.Info($"Random seed {seed}.");
         GameScenes.Register(world);
         desktop.Preferences.Apply(world);

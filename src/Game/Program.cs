@@ -45,11 +45,13 @@ public static class Program
         var bench = new Option<bool>("--bench") { Description = "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit." };
         var benchStartup = new Option<bool>("--bench-startup") { Hidden = true };
         var benchBareWindow = new Option<bool>("--bench-bare-window") { Hidden = true };
+        var adFillRate = new Option<double?>("--ad-fill-rate") { Description = "Share (0 to 1) of ad requests the stand-in ad service fills; the rest fail with no fill (default 1)." };
+        var adsOffline = new Option<bool>("--ads-offline") { Description = "The stand-in ad service acts as if there were no connection: every ad fails to load." };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, tour, benchFrames, monkey, journal, bench, benchStartup, benchBareWindow,
+            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, tour, benchFrames, monkey, journal, bench, benchStartup, benchBareWindow, adFillRate, adsOffline,
         };
         root.Subcommands.Add(tools.SimulateCommand.Create());
         root.SetAction(parse => parse.GetValue(dumpArt) is { } artFolder ? DumpArt(artFolder) : Run(new RunArguments
@@ -69,6 +71,8 @@ public static class Program
             Bench = parse.GetValue(bench),
             BenchStartup = parse.GetValue(benchStartup),
             BenchBareWindow = parse.GetValue(benchBareWindow),
+            AdFillRate = parse.GetValue(adFillRate),
+            AdsOffline = parse.GetValue(adsOffline),
         }));
         return root.Parse(args).Invoke();
     }
@@ -101,6 +105,10 @@ public static class Program
         public bool BenchStartup { get; init; }
 
         public bool BenchBareWindow { get; init; }
+
+        public double? AdFillRate { get; init; }
+
+        public bool AdsOffline { get; init; }
     }
 
     private static int DumpArt(string folder)
@@ -146,7 +154,7 @@ public static class Program
         }
         using (store)
         {
-            var options = new GameOptions { Seed = a.Seed, Content = content, Battle = a.Battle, StartScene = a.Gallery ? art.ArtGallery.Index : a.Demo ? DemoScene.Index : GameScenes.Menu };
+            var options = new GameOptions { Seed = a.Seed, Content = content, Battle = a.Battle, AdFillRate = a.AdFillRate, AdsOffline = a.AdsOffline, StartScene = a.Gallery ? art.ArtGallery.Index : a.Demo ? DemoScene.Index : GameScenes.Menu };
             if (a.Monkey)
             {
                 return RunMonkey(a, options, store, log);
