@@ -25,7 +25,7 @@ public static class SimulateCommand
         var content = new Option<string?>("--content") { Description = "Content file to simulate instead of content/game.json." };
         var frameStep = new Option<double>("--frame-step")
         {
-            Description = "Seconds per simulated frame, up to 0.1 (default 1/60, the game's own rate). Battles come out the same at any step up to 0.1; a coarser step only runs faster.",
+            Description = "Seconds per simulated frame, up to 0.1 (default 1/60, the game's own rate). In our checks (a test compares the two) battles come out the same at 0.1, only faster.",
             DefaultValueFactory = _ => 1.0 / 60.0,
         };
 
