@@ -123,13 +123,25 @@ public sealed class ScreenshotTour
         Shot("extra-coin");
         if (Press("btn_extra_coin_yes"))
         {
-            Wait(0.6);
-            Shot("ad-rewarded-video");
-            WaitUntil(() => IsShown("pnl_extra_coin_result"), 20);
-            Shot("ad-rewarded-video-end");
-            Press(Engine.Ads.HouseAds.CloseButtonName);
-            Wait(0.3);
-            Shot("extra-coin-result");
+            if (WaitUntil(() => IsShown(FullScreenAd), 5))
+            {
+                Wait(1.0);
+                Shot("ad-rewarded-video");
+                FinishFullScreenAd();
+            }
+            else
+            {
+                Skip("ad-rewarded-video");
+            }
+            if (WaitUntil(() => IsShown("pnl_extra_coin_result"), 20))
+            {
+                Wait(0.3);
+                Shot("extra-coin-result");
+            }
+            else
+            {
+                Skip("extra-coin-result");
+            }
             Press("btn_extra_coin_ok");
         }
         else
@@ -224,19 +236,58 @@ public sealed class ScreenshotTour
             Wait(0.3);
             Shot("end-versus");
         }
-        if (Press("btn_main_menu"))
+        // Two exits from the battle: an interstitial comes every second or third one.
+        var interstitial = false;
+        if (Press("btn_retry"))
+        {
+            interstitial |= CatchInterstitial();
+            WaitUntil(() => CanPress("btn_scissors"), 20);
+            Wait(0.5);
+        }
+        if (Press("btn_pause") && Press("btn_pause_main_menu") || Press("btn_main_menu"))
         {
             Wait(0.4);
             Shot("confirmation");
             if (Press("btn_yes"))
             {
+                interstitial |= CatchInterstitial();
                 Wait(0.5);
                 Shot("leaving");
-                WaitUntil(() => World.ActiveSceneName == "menu", 30);
+                WaitUntil(() => World.ActiveSceneName == "menu" && !IsShown(FullScreenAd), 30);
                 Wait(0.5);
                 Shot("menu-again");
             }
         }
+        if (!interstitial)
+        {
+            Skip("ad-interstitial");
+        }
+    }
+
+    private const string FullScreenAd = Engine.Ads.HouseAds.FullScreenName;
+
+    /// <summary>Shoots the interstitial if one opens on this exit, then closes it.</summary>
+    private bool CatchInterstitial()
+    {
+        if (!WaitUntil(() => IsShown(FullScreenAd), 1.0))
+        {
+            return false;
+        }
+        Wait(0.8);
+        Shot("ad-interstitial");
+        FinishFullScreenAd();
+        return true;
+    }
+
+    /// <summary>Watches the full-screen ad to its end and closes it (skipping only if it never offers a close).</summary>
+    private void FinishFullScreenAd()
+    {
+        WaitUntil(() => !IsShown(FullScreenAd) || CanPress(Engine.Ads.HouseAds.CloseButtonName), 15);
+        if (!Press(Engine.Ads.HouseAds.CloseButtonName))
+        {
+            Press(Engine.Ads.HouseAds.SkipButtonName);
+        }
+        WaitUntil(() => !IsShown(FullScreenAd), 5);
     }
 
     private void SmallWindow()

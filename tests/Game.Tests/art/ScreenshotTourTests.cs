@@ -20,9 +20,10 @@ public class ScreenshotTourTests
             var tour = new ScreenshotTour(app.Loop, folder, log, () => { }, () => frame, (_, _) => { });
             var count = tour.Run();
             log.ExceptionCount.ShouldBe(0);
-            // Only the advertising screens may be missing while that part is being built.
-            tour.Skipped.Where(s => !s.StartsWith("ad-", StringComparison.Ordinal)).ShouldBeEmpty();
-            count.ShouldBeGreaterThanOrEqualTo(20);
+            tour.Skipped.ShouldBeEmpty();
+            count.ShouldBeGreaterThanOrEqualTo(24);
+            tour.Written.ShouldContain(p => p.EndsWith("-ad-interstitial.png", StringComparison.Ordinal));
+            tour.Written.ShouldContain(p => p.EndsWith("-extra-coin-result.png", StringComparison.Ordinal));
             tour.Written.ShouldContain(p => p.EndsWith("-end-win.png", StringComparison.Ordinal));
             tour.Written.ShouldContain(p => p.EndsWith("-pause.png", StringComparison.Ordinal));
             File.ReadAllBytes(tour.Written[0]).Take(4).ShouldBe(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' });
