@@ -102,6 +102,8 @@ public sealed class AdsManager : Component
     private void ReqIntertitial()
     {
         ad_intertitial = Service.CreateInterstitial(code_interstitial);
+        // A shown interstitial is spent; without the next one loaded, later exits would show nothing.
+        ad_intertitial.Closed += (_, _) => ReqIntertitial();
         ad_intertitial.Load(BuildRequest());
     }
 

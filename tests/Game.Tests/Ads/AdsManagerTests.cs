@@ -118,6 +118,28 @@ public class InterstitialCountdownTests
     }
 
     [Fact]
+    public void AClosedInterstitialIsReplacedSoTheNextCountdownShowsOneAgain()
+    {
+        using var run = WithCountdown(1);
+        run.Manager.ShowInterstitialAds();
+        run.Host.Step();
+        run.FullScreenShown.ShouldBeTrue();
+        run.StepSeconds(run.Ads.InterstitialCloseDelaySeconds);
+        run.Host.Click(HouseAds.CloseButtonName).ShouldBeTrue();
+        run.FullScreenShown.ShouldBeFalse();
+        run.LetAdsLoad();
+
+        var exits = run.Manager.initial_time;
+        for (var i = 0; i < exits; i++)
+        {
+            run.Manager.ShowInterstitialAds();
+            run.Host.Step();
+        }
+        run.FullScreenShown.ShouldBeTrue("the second interstitial of the run is shown too");
+        run.Log.ExceptionCount.ShouldBe(0);
+    }
+
+    [Fact]
     public void ASecondMenuVisitMakesNoSecondManagerAndTheCountdownCarriesOn()
     {
         using var run = WithCountdown(3);
