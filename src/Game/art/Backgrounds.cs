@@ -315,7 +315,7 @@ public sealed class MenuBackground : WorldDrawable
     public override void Draw(IRenderer renderer, in WorldView view)
     {
         // A slow sideways sway of the camera's depth gives the menu a living backdrop.
-        var sway = MathF.Sin(_time * 0.12f) * 1.2f;
+        var sway = Effects.ReduceMotion ? 0f : MathF.Sin(_time * 0.12f) * 1.2f;
         var swayed = new WorldView(view.Center + new Vector2(sway, 0), view.PixelsPerUnit);
         Landscape.Draw(renderer, swayed, GroundY, _time * 0.1f, dusk: true);
     }

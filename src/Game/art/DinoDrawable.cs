@@ -344,7 +344,7 @@ public class DinoDrawable : WorldDrawable
             var u = _hurtAge / HurtLength;
             ReadOnlySpan<float> t = [0f, 0.12f, 0.5f, 1f];
             var recoil = Keys(u, t, [0f, 1f, 0.6f, 0f]);
-            var shake = MathF.Sin(_hurtAge * 90f) * 5f * (1 - u);
+            var shake = Effects.ReduceMotion ? 0f : MathF.Sin(_hurtAge * 90f) * 5f * (1 - u);
             p[RootX] += -recoil * 26f + shake;
             p[BodyTurn] += -recoil * 11f;
             p[HeadTurn] += -recoil * 18f;
@@ -479,7 +479,7 @@ public class DinoDrawable : WorldDrawable
             renderer.DrawPicture(part.Picture, rect, tint, angle * dir, dir < 0);
             if (flash > 0)
             {
-                renderer.DrawPicture(part.Silhouette, rect, _flashColor.WithAlpha(flash * flash * 0.6f), angle * dir, dir < 0);
+                renderer.DrawPicture(part.Silhouette, rect, _flashColor.WithAlpha(flash * flash * (Effects.ReduceMotion ? 0.3f : 0.6f)), angle * dir, dir < 0);
             }
         }
     }
