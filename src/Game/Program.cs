@@ -253,7 +253,7 @@ public static class Program
         }
         if (a.Bench)
         {
-            const int drawn = 2000;
+            const int drawn = 600;
             app.Loop.RunFrame(1.0 / 60);
             Console.WriteLine(BareRaylibLoop.CompareWithBare(app.Loop, backend, drawn));
             app.World.Services.Add(new DirectBattleRequest(1, 0));

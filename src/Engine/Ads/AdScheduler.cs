@@ -192,6 +192,13 @@ public sealed class SteppedAdScheduler(bool runOnWorkerThread = true) : IAdSched
             RunAll(due);
             return;
         }
+        RunOnWorker(due);
+    }
+
+    // Its own method: a lambda capturing a local of Advance would allocate its closure on every call,
+    // that is every frame, even when nothing is due.
+    private void RunOnWorker(List<Action> due)
+    {
         var worker = new Thread(() => RunAll(due)) { IsBackground = true, Name = "House ads (stepped)" };
         worker.Start();
         worker.Join();

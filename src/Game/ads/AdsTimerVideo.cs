@@ -109,8 +109,13 @@ public sealed class AdsTimerVideo : Component
         PleaseCheckSaveTimer(now_timer);
         if (isMenu)
         {
-            // The last frame before readiness may dip below zero; it reads "0", not "-0".
-            txt_timer!.Text = MathF.Max(0f, now_timer).ToString("f0", CultureInfo.InvariantCulture);
+            // The last frame before readiness may dip below zero; it reads "0", not "-0". Formatted on the
+            // stack every frame; a new string only when the shown number changes.
+            Span<char> shown = stackalloc char[48];
+            if (MathF.Max(0f, now_timer).TryFormat(shown, out var length, "f0", CultureInfo.InvariantCulture) && !shown[..length].SequenceEqual(txt_timer!.Text))
+            {
+                txt_timer!.Text = new string(shown[..length]);
+            }
         }
     }
 

@@ -107,6 +107,7 @@ public static class ProcessBench
                 var writes0 = store.WriteCount;
                 var bytes0 = store.BytesWritten;
                 long spent = 0;
+                long idle = 0;
                 long frames = 0;
                 var start = SystemClock.Timestamp();
                 var next = start;
@@ -114,6 +115,9 @@ public static class ProcessBench
                 var allocated0 = GC.GetAllocatedBytesForCurrentThread();
                 while (SystemClock.SecondsBetween(start, SystemClock.Timestamp()) < 3)
                 {
+                    // The same two clock reads around nothing: what waking from the frame's sleep costs by itself.
+                    var e0 = SystemClock.Timestamp();
+                    idle += SystemClock.Timestamp() - e0;
                     var t0 = SystemClock.Timestamp();
                     store.SetFloat("VideoLast", 300f - frames / 60f);
                     store.CommitFrame();
@@ -134,7 +138,7 @@ public static class ProcessBench
                 var writes = store.WriteCount - writes0;
                 var written = store.BytesWritten - bytes0;
                 yield return string.Create(CultureInfo.InvariantCulture,
-                    $"store, a write every frame{(paced ? " at 60 frames a second" : " flat out")}: {frames} writes, {SystemClock.SecondsBetween(0, spent) * 1e9 / frames:F0} ns on the main thread each, {(double)allocated / frames:F1} bytes allocated each; {writes / seconds:F2} file writes and {written / seconds:F0} bytes to disk a second");
+                    $"store, a write every frame{(paced ? " at 60 frames a second" : " flat out")}: {frames} writes, {SystemClock.SecondsBetween(0, spent) * 1e9 / frames:F0} ns on the main thread each (an empty stretch: {SystemClock.SecondsBetween(0, idle) * 1e9 / frames:F0} ns), {(double)allocated / frames:F1} bytes allocated each; {writes / seconds:F2} file writes and {written / seconds:F0} bytes to disk a second");
             }
         }
         finally
