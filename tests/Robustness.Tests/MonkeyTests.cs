@@ -41,7 +41,8 @@ public class MonkeyTests(ITestOutputHelper output)
 
         // The run is only worth something if the monkey reached the places it is meant to hammer.
         var all = results.Values.Select(r => r.Figures).ToList();
-        all.Sum(f => f.SceneLoads).ShouldBeGreaterThan(seeds * 4, "menu and battle were entered again and again");
+        // A seed that hardly ever changes scene has got the game stuck (a cover that never lifts, say).
+        all.ShouldAllBe(f => f.SceneLoads >= minutes / 6, "every seed keeps moving between menu and battle");
         all.Sum(f => f.TransitionActions).ShouldBeGreaterThan(0, "presses landed during transitions");
         all.Sum(f => f.PausedFrames).ShouldBeGreaterThan(0, "the battle was paused");
         all.Sum(f => f.ShopPresses).ShouldBeGreaterThan(0, "the shop was used");

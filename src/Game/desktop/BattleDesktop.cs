@@ -160,7 +160,9 @@ internal sealed class BattleDesktopInput : Component
     {
         var input = World.Input;
         var pause = Ui.btn_pause.RequireComponent<Button>();
-        var canPause = pause.CanFire && World.Time.TimeScale > 0;
+        // Only when the player could press it: under a scene change's cover, a pause would freeze the
+        // cover's own wait and leave the game covered for good.
+        var canPause = pause.CanFire && World.Time.TimeScale > 0 && World.UI.IsReachable(pause);
         var away = !input.WindowFocused || input.WindowMinimized;
         if (canPause && (input.FocusLostThisFrame || (away && !_couldPause)))
         {

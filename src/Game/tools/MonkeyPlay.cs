@@ -16,6 +16,7 @@ public sealed class MonkeyPlay
     public static readonly string[] Places =
     [
         "UpgradePanel", "pnl_selection_dino", "pnl_extra_coin", "pnl_pause", "pnl_confirmation", "pnl_end_game",
+        Engine.Ads.HouseAds.FullScreenName,
     ];
 
     private const int TransitionFrames = 90;
