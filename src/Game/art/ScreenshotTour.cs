@@ -178,6 +178,11 @@ public sealed class ScreenshotTour
         }
         Wait(1.2);
         Shot("human-turn");
+        _resize(640, 360);
+        Wait(0.3);
+        Shot("small-window-battle");
+        _resize(1280, 720);
+        Wait(0.3);
 
         if (Press("btn_pause"))
         {
