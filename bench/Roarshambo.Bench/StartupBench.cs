@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+
+namespace Roarshambo.Bench;
+
+/// <summary>
+/// Start-up of a fresh process to its first drawn frame: the game's menu against a bare window opened
+/// straight on the window library, both by the same executable (so the runtime's own start is in both).
+/// Needs a display; without one each run fails at once.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class StartupBench
+{
+    private string _folder = "";
+
+    [GlobalSetup]
+    public void Setup() => _folder = Directory.CreateTempSubdirectory("roarshambo-startup-").FullName;
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+
+    [Benchmark]
+    public int GameToFirstMenuFrame() => Run("--bench-startup", "--data-dir", _folder);
+
+    [Benchmark(Baseline = true)]
+    public int BareWindowToFirstFrame() => Run("--bench-bare-window");
+
+    private static int Run(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roarshambo.dll"));
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"exit code {p.ExitCode}: no display?");
+        }
+        return p.ExitCode;
+    }
+}
