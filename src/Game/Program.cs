@@ -125,6 +125,8 @@ public static class Program
         {
             return BenchBareWindow();
         }
+        // Painting and synthesis take longer than opening the window; let them run while it opens.
+        _ = Task.Run(art.GameArt.WarmAll);
         // Bad content stops the game before the saved values are opened, so they cannot be damaged.
         GameContent content;
         try

@@ -114,8 +114,10 @@ public static class GameArt
 
     internal static DinoParts Dino(int species) => _dinos[Math.Clamp(species, 0, 1)].Value;
 
-    /// <summary>Paints everything now (at start-up, so no frame stalls later).</summary>
-    public static void Warm()
+    /// <summary>Paints everything now (at start-up, so no frame stalls later), the big pictures side by side.</summary>
+    public static void Warm() => Parallel.Invoke(WarmIcons, () => _ = Dino(0), () => _ = Dino(1), () => _ = DinoPortrait(0), () => _ = DinoPortrait(1));
+
+    private static void WarmIcons()
     {
         _ = Scissors;
         _ = Rock;
@@ -140,10 +142,6 @@ public static class GameArt
         {
             _ = StatusIcon(i);
         }
-        _ = Dino(0);
-        _ = Dino(1);
-        _ = DinoPortrait(0);
-        _ = DinoPortrait(1);
     }
 
     /// <summary>
