@@ -62,8 +62,16 @@ public sealed class AudioMixer : IDisposable
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
+    /// <summary>
+    /// Voices add up in the device, which clips at full scale. Each bus leaves room for the other, so a
+    /// tune under the loudest effect stays below full scale even at full volume.
+    /// </summary>
+    public const float MusicHeadroom = 0.45f;
+
+    public const float EffectsHeadroom = 0.6f;
+
     internal float Gain(AudioBus bus, float own) =>
-        _muted ? 0f : own * _master * _duck * (bus == AudioBus.Music ? _music : _effects);
+        _muted ? 0f : own * _master * _duck * (bus == AudioBus.Music ? _music * MusicHeadroom : _effects * EffectsHeadroom);
 
     internal void Add(SoundPlayer p) => _players.Add(p);
 

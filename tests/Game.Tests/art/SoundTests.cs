@@ -22,6 +22,30 @@ public class SoundTests
         clip.Samples.ShouldAllBe(v => float.IsFinite(v));
     }
 
+    [Fact]
+    public void ATuneUnderTheLoudestEffectStaysBelowFullScaleAtFullVolume()
+    {
+        // The device adds voices up, so the mixer's headroom has to cover the loudest pair the game plays.
+        using var host = Roarshambo.Engine.Hosting.HeadlessHost.CreateBare();
+        var o = host.World.CreateObject("players");
+        var music = o.AddComponent<SoundPlayer>();
+        music.Bus = AudioBus.Music;
+        var effect = o.AddComponent<SoundPlayer>();
+        var output = host.Backend.RecordedAudio;
+        var tunePeak = GameSounds.All().Where(c => c.Name.EndsWith("_tune", StringComparison.Ordinal)).Max(c => c.Samples.Max(MathF.Abs));
+        var effectPeak = GameSounds.All().Where(c => !c.Name.EndsWith("_tune", StringComparison.Ordinal)).Max(c => c.Samples.Max(MathF.Abs));
+
+        music.Clip = GameSounds.BattleTune;
+        music.Play();
+        var musicGain = output.LastVolume;
+        effect.Clip = GameSounds.Taunt;
+        effect.Play();
+        var effectGain = output.LastVolume;
+
+        (tunePeak * musicGain + effectPeak * effectGain).ShouldBeLessThan(1f);
+        effectGain.ShouldBeGreaterThan(musicGain, "effects stand out over the tune");
+    }
+
     [Theory]
     [InlineData("menu_tune")]
     [InlineData("battle_tune")]
