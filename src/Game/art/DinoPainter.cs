@@ -54,21 +54,21 @@ internal static class DinoPainter
 
     private static Paint SkinPaint(Color light, Color shade, float top, float bottom) => Roarshambo.Game.art.Paint.Vertical(Light(light, 0.12f), shade, top, bottom);
 
-    private sealed record PartSpec(PartRole Role, Vector2 Joint, PartRole Parent, Action<PixelCanvas> Paint);
+    private sealed record PartDesign(PartRole Role, Vector2 Joint, PartRole Parent, Action<PixelCanvas> Paint);
 
     public static DinoParts PaintParts(int species)
     {
-        var specs = species == 0 ? Rex() : Horned();
-        var parts = new DinoPart[specs.Count];
-        for (var i = 0; i < specs.Count; i++)
+        var designs = species == 0 ? Rex() : Horned();
+        var parts = new DinoPart[designs.Count];
+        for (var i = 0; i < designs.Count; i++)
         {
-            var spec = specs[i];
+            var design = designs[i];
             var canvas = NewModelCanvas();
-            spec.Paint(canvas);
+            design.Paint(canvas);
             var cropped = canvas.Cropped();
-            var name = $"dino{species}_{spec.Role}".ToLowerInvariant();
+            var name = $"dino{species}_{design.Role}".ToLowerInvariant();
             var picture = cropped.ToPicture(name);
-            parts[i] = new DinoPart(spec.Role, picture, Silhouette(picture), cropped.Origin, spec.Joint, spec.Parent);
+            parts[i] = new DinoPart(design.Role, picture, Silhouette(picture), cropped.Origin, design.Joint, design.Parent);
         }
         return new DinoParts(species, parts);
     }
@@ -77,11 +77,11 @@ internal static class DinoPainter
     public static Picture Portrait(int species)
     {
         var canvas = NewModelCanvas();
-        foreach (var spec in species == 0 ? Rex() : Horned())
+        foreach (var design in species == 0 ? Rex() : Horned())
         {
-            if (spec.Role != PartRole.EyeShut)
+            if (design.Role != PartRole.EyeShut)
             {
-                spec.Paint(canvas);
+                design.Paint(canvas);
             }
         }
         return canvas.Cropped(6).ToPicture($"dino{species}_portrait");
@@ -129,7 +129,7 @@ internal static class DinoPainter
 
     // ---------------------------------------------------------------- tyrannosaur
 
-    private static List<PartSpec> Rex()
+    private static List<PartDesign> Rex()
     {
         var skin = Palette.RexSkin;
         var shade = Palette.RexShade;
@@ -231,7 +231,7 @@ internal static class DinoPainter
 
     // ---------------------------------------------------------------- horned dinosaur
 
-    private static List<PartSpec> Horned()
+    private static List<PartDesign> Horned()
     {
         var skin = Palette.HornSkin;
         var shade = Palette.HornShade;
