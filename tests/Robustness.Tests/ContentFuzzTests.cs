@@ -30,6 +30,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
         var failures = new ConcurrentBag<string>();
         var loaded = 0;
         var hit = 0;
+        var menus = 0;
         var refused = new ConcurrentDictionary<string, int>();
 
         Parallel.For(0, Variants, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, seed =>
@@ -56,14 +57,15 @@ public class ContentFuzzTests(ITestOutputHelper output)
             }
 
             Interlocked.Increment(ref loaded);
-            var problem = PlayBattle(content, seed, ref hit);
+            // Half the variants also go through the menu and shop by monkey, rich, so prices and the ads' numbers are used too.
+            var problem = seed % 4 == 2 ? PlayMenu(content, seed, ref menus) : PlayBattle(content, seed, ref hit);
             if (problem is not null)
             {
                 failures.Add($"variant {seed} ({what}): {problem}");
             }
         });
 
-        output.WriteLine($"{Variants} variants: {loaded} loaded and played a battle ({hit} reached a hit), {Variants - loaded} refused.");
+        output.WriteLine($"{Variants} variants: {loaded} loaded and played ({loaded - menus} a battle, {hit} of them reaching a hit; {menus} a minute of monkey play from the menu), {Variants - loaded} refused.");
         foreach (var (field, n) in refused.OrderByDescending(p => p.Value).Take(15))
         {
             output.WriteLine($"  {n,4} refused at {field}");
@@ -71,7 +73,8 @@ public class ContentFuzzTests(ITestOutputHelper output)
         failures.ShouldBeEmpty(string.Join(Environment.NewLine, failures.Take(20)));
         // Both outcomes must really occur, or the run proves nothing about one of them.
         loaded.ShouldBeGreaterThan(Variants / 10);
-        hit.ShouldBeGreaterThan(loaded / 2);
+        hit.ShouldBeGreaterThan((loaded - menus) / 2);
+        menus.ShouldBeGreaterThan(Variants / 20);
         (Variants - loaded).ShouldBeGreaterThan(Variants / 2);
     }
 
@@ -112,6 +115,26 @@ public class ContentFuzzTests(ITestOutputHelper output)
                 Interlocked.Increment(ref hit);
             }
             return null;
+        }
+        catch (Exception ex)
+        {
+            return $"{ex.GetType().Name} escaped the game: {ex.Message}";
+        }
+    }
+
+    private static string? PlayMenu(GameContent content, int seed, ref int menus)
+    {
+        Interlocked.Increment(ref menus);
+        try
+        {
+            var log = new Engine.Diagnostics.Log { EchoToConsole = false };
+            var store = Engine.Storage.SettingsStore.InMemory(log);
+            store.SetInt(content.SavedValues[0].DataKey, 10_000_000);
+            store.CommitFrame();
+            using var backend = new HeadlessBackend();
+            using var app = GameApp.Create(new GameOptions { Seed = seed, Content = content }, backend, store, log);
+            var play = new Game.tools.MonkeyPlay(app, backend, seed);
+            return play.Play(60) ? null : play.Problem;
         }
         catch (Exception ex)
         {
