@@ -46,7 +46,35 @@ public static class MenuScene
         BuildSelectionWindow(world, canvas, manager, content);
         BuildUpgradeWindow(world, canvas, manager, content);
         BuildExtraCoinWindow(world, canvas, manager);
+        BuildSaveNotice(world, canvas);
         BuildTransition(world, manager);
+    }
+
+    /// <summary>Marks, per run, that the player has been told about a save problem.</summary>
+    private sealed class SaveNoticeShown;
+
+    /// <summary>
+    /// A windowed player never sees the console: once per run, say plainly when the saves could not be
+    /// read as they were, or cannot be written at all.
+    /// </summary>
+    private static void BuildSaveNotice(World world, SceneObject canvas)
+    {
+        if (world.Store.OpenProblem is null || world.Services.Get<SaveNoticeShown>() is not null)
+        {
+            return;
+        }
+        world.Services.Add(new SaveNoticeShown());
+        var shade = Scrim(world, canvas, "pnl_save_notice");
+        var box = Window(world, shade.GameObject, "pnl_save_notice_box", new RectF(290, 200, 700, 320));
+        var title = Text(world, box.GameObject, "txt_save_notice_title", new RectF(30, 24, 640, 50), "Saved data", 34);
+        title.Color = MenuLooks.Gold;
+        var message = world.Store.IsPersistent
+            ? "Your saved data could not be read as it was.\nThe damaged file was kept beside the others,\nand the game goes on with what could be saved.\nDetails are in roarshambo.log."
+            : "The data folder cannot be used, so nothing\nwill be saved this time. Details are in\nroarshambo.log.";
+        Text(world, box.GameObject, "txt_save_notice", new RectF(30, 80, 640, 140), message, 22);
+        var ok = TextButton(world, box.GameObject, "btn_save_notice_ok", new RectF(250, 230, 200, 66), "OK", 30, () => shade.GameObject.SetActive(false));
+        Bind(ok, Key.Enter, "Enter");
+        ok.Keys.Add(Key.Escape);
     }
 
     private static void BuildMenuDino(World world)
