@@ -55,6 +55,9 @@ public sealed class Label : UiElementComponent
     /// <summary>A soft drop shadow for legibility over busy backgrounds.</summary>
     public Color ShadowColor { get; set; } = Color.Transparent;
 
+    /// <summary>A rounded pill drawn behind the text itself, sized to it, for text over a changing scene.</summary>
+    public Color BackingColor { get; set; } = Color.Transparent;
+
     public override void Draw(IRenderer renderer, RectF screen, float alpha)
     {
         if (_block.Text.Length == 0)
@@ -75,6 +78,13 @@ public sealed class Label : UiElementComponent
             _ => screen.Y + (screen.Height - size.Y) / 2,
         };
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (BackingColor.A > 0)
+        {
+            var padX = FontSize * 0.6f;
+            var padY = FontSize * 0.2f;
+            var pill = new RectF(at.X - padX, at.Y - padY, size.X + 2 * padX, size.Y + 2 * padY);
+            renderer.FillRoundedRect(pill, pill.Height / 2, BackingColor.WithAlpha(alpha));
+        }
         if (ShadowColor.A > 0)
         {
             renderer.DrawText(_block, at + new Vector2(2, 2), FontSize, ShadowColor.WithAlpha(alpha), Align);

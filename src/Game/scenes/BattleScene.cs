@@ -317,6 +317,8 @@ public static class BattleScene
         ui.txt_timer.GameObject.AddComponent<CountdownEmphasis>();
 
         ui.txt_guides = Text(world, canvas, "txt_guides", new RectF(340, 100, 600, 44), "Get Ready", TypeScale.Heading);
+        // The guide sits over clouds and volcano smoke: a dark pill keeps it readable.
+        ui.txt_guides.BackingColor = new Color(20, 24, 36, 150);
 
         var pause = Ui<Button>(world, canvas, "btn_pause", new RectF(704, 22, 60, 60));
         pause.Look = ButtonLooks.Secondary;
