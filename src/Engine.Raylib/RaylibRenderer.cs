@@ -362,7 +362,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return cached.Texture;
         }
-        var pixels = BleedEdges(picture.Pixels, picture.Width, picture.Height);
+        // Usually bled already, off this thread, while the pictures were painted.
+        var pixels = picture.TakeUploadPixels();
         Texture2D tex;
         fixed (byte* data = pixels)
         {
@@ -386,72 +387,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         picture.BackendHandle = handle;
         _uploaded.Add(handle);
         return tex;
-    }
-
-    /// <summary>
-    /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at the edges
-    /// of a shape does not pull in a dark fringe.
-    /// </summary>
-    internal static byte[] BleedEdges(byte[] rgba, int width, int height)
-    {
-        var result = (byte[])rgba.Clone();
-        var known = new bool[width * height];
-        for (var i = 0; i < known.Length; i++)
-        {
-            known[i] = rgba[i * 4 + 3] != 0;
-        }
-        var next = new bool[known.Length];
-        for (var pass = 0; pass < 4; pass++)
-        {
-            Array.Copy(known, next, known.Length);
-            var changed = false;
-            for (var y = 0; y < height; y++)
-            {
-                for (var x = 0; x < width; x++)
-                {
-                    var i = y * width + x;
-                    if (known[i])
-                    {
-                        continue;
-                    }
-                    int r = 0, g = 0, b = 0, count = 0;
-                    for (var dy = -1; dy <= 1; dy++)
-                    {
-                        for (var dx = -1; dx <= 1; dx++)
-                        {
-                            var nx = x + dx;
-                            var ny = y + dy;
-                            if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= width || ny >= height)
-                            {
-                                continue;
-                            }
-                            var j = ny * width + nx;
-                            if (known[j])
-                            {
-                                r += result[j * 4];
-                                g += result[j * 4 + 1];
-                                b += result[j * 4 + 2];
-                                count++;
-                            }
-                        }
-                    }
-                    if (count > 0)
-                    {
-                        result[i * 4] = (byte)(r / count);
-                        result[i * 4 + 1] = (byte)(g / count);
-                        result[i * 4 + 2] = (byte)(b / count);
-                        next[i] = true;
-                        changed = true;
-                    }
-                }
-            }
-            (known, next) = (next, known);
-            if (!changed)
-            {
-                break;
-            }
-        }
-        return result;
     }
 
     public void Dispose()

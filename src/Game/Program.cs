@@ -126,7 +126,7 @@ public static class Program
             return BenchBareWindow();
         }
         // Painting and synthesis take longer than opening the window; let them run while it opens.
-        _ = Task.Run(art.GameArt.WarmAll);
+        _ = Task.Run(a.Headless || a.Monkey ? art.GameArt.WarmAll : art.GameArt.WarmAllForWindow);
         // Bad content stops the game before the saved values are opened, so they cannot be damaged.
         GameContent content;
         try

@@ -26,6 +26,32 @@ public sealed class Picture
 
     public byte[] Pixels { get; }
 
+    private readonly object _prepareLock = new();
+    private byte[]? _uploadPixels;
+
+    /// <summary>
+    /// Bleeds the pixels for upload now, on any thread, so the first frame that draws the picture does
+    /// not have to. Costs a copy of the pixels until the backend takes it.
+    /// </summary>
+    public void PrepareUpload()
+    {
+        lock (_prepareLock)
+        {
+            _uploadPixels ??= PictureBleed.BleedEdges(Pixels, Width, Height);
+        }
+    }
+
+    /// <summary>The pixels to upload (edges bled), prepared ahead or now; the prepared copy is let go.</summary>
+    public byte[] TakeUploadPixels()
+    {
+        lock (_prepareLock)
+        {
+            var pixels = _uploadPixels ?? PictureBleed.BleedEdges(Pixels, Width, Height);
+            _uploadPixels = null;
+            return pixels;
+        }
+    }
+
     /// <summary>Set by the backend; never touched by game code.</summary>
     public object? BackendHandle { get; set; }
 

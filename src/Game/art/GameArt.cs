@@ -115,7 +115,9 @@ public static class GameArt
     internal static DinoParts Dino(int species) => _dinos[Math.Clamp(species, 0, 1)].Value;
 
     /// <summary>Paints everything now (at start-up, so no frame stalls later), the big pictures side by side.</summary>
-    public static void Warm() => Parallel.Invoke(WarmIcons, () => _ = Dino(0), () => _ = Dino(1), () => _ = DinoPortrait(0), () => _ = DinoPortrait(1));
+    public static void Warm() => Parallel.Invoke(WarmIcons, () => _ = Dino(0), () => _ = Dino(1), () => _ = DinoPortrait(0), () => _ = DinoPortrait(1),
+        () => _ = Scenery.Mountains2, () => _ = Scenery.HillsLayer, () => _ = Scenery.BushesLayer, () => _ = Scenery.GroundLayer,
+        () => _ = (Scenery.Sky, Scenery.DuskSky, Scenery.CloudPicture));
 
     private static void WarmIcons()
     {
@@ -149,6 +151,16 @@ public static class GameArt
     /// them later and memory settles before play begins. Only the first call in a process does any work.
     /// </summary>
     public static void WarmAll() => Parallel.Invoke(Warm, sound.GameSounds.Warm);
+
+    /// <summary>
+    /// <see cref="WarmAll"/> for a window: once painted, every picture is also readied for upload, side by
+    /// side, so the first frames only hand textures over instead of bleeding edges on the main thread.
+    /// </summary>
+    public static void WarmAllForWindow() => Parallel.Invoke(() =>
+    {
+        Warm();
+        Parallel.ForEach(All().Concat(Scenery.All()), p => p.PrepareUpload());
+    }, sound.GameSounds.Warm);
 
     /// <summary>Every named picture, for the art dump and tests.</summary>
     public static IEnumerable<Picture> All()
