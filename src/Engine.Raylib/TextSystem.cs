@@ -139,8 +139,15 @@ internal sealed unsafe class TextSystem : IDisposable
 
     private Vector2 MeasureUncached(ReadOnlySpan<byte> utf8, float size)
     {
+        var widest = WidestLineUnits(utf8, out var lines);
+        return new Vector2(widest * size, size + (lines - 1) * size * LineAdvance);
+    }
+
+    /// <summary>The widest line in advances for a font size of one pixel, and how many lines there are.</summary>
+    private float WidestLineUnits(ReadOnlySpan<byte> utf8, out int lines)
+    {
         float widest = 0, line = 0;
-        var lines = 1;
+        lines = 1;
         var i = 0;
         while (NextCodepoint(utf8, ref i, out var cp))
         {
@@ -153,8 +160,7 @@ internal sealed unsafe class TextSystem : IDisposable
             }
             line += UnitAdvance(cp);
         }
-        widest = MathF.Max(widest, line);
-        return new Vector2(widest * size, size + (lines - 1) * size * LineAdvance);
+        return MathF.Max(widest, line);
     }
 
     /// <summary>Advance of one codepoint for a font size of one canvas pixel.</summary>
@@ -257,28 +263,14 @@ internal sealed unsafe class TextSystem : IDisposable
         var k = Math.Max(1, (int)MathF.Round(windowSize / _builtIn.BaseSize));
         var measured = Measure(text, size) * view.Scale;
         var utf8 = text.Utf8;
-        float widest = 0, line = 0;
-        var lines = 1;
-        var i = 0;
-        while (NextCodepoint(utf8, ref i, out var cp))
-        {
-            if (cp == '\n')
-            {
-                widest = MathF.Max(widest, line);
-                line = 0;
-                lines++;
-                continue;
-            }
-            line += UnitAdvance(cp) * _builtIn.BaseSize * k;
-        }
-        widest = MathF.Max(widest, line);
+        var unit = _builtIn.BaseSize * k;
+        var widest = WidestLineUnits(utf8, out var lines) * unit;
         var lineStep = MathF.Round(_builtIn.BaseSize * k * LineAdvance);
         var drawnHeight = _builtIn.BaseSize * k + (lines - 1) * lineStep;
         var left = MathF.Round(position.X * view.Scale + view.OffsetX + (measured.X - widest) / 2);
         var top = MathF.Round(position.Y * view.Scale + view.OffsetY + (measured.Y - drawnHeight) / 2);
-        var unit = _builtIn.BaseSize * k;
         var pen = lines > 1 ? AlignShift(lineAlign, widest - LineUnits(utf8, 0) * unit) : 0f;
-        i = 0;
+        var i = 0;
         while (NextCodepoint(utf8, ref i, out var cp))
         {
             if (cp == '\n')
@@ -295,7 +287,7 @@ internal sealed unsafe class TextSystem : IDisposable
                 var dest = new Rectangle(left + pen + glyph.OffsetX * k, top + glyph.OffsetY * k, rec.Width * k, rec.Height * k);
                 Raylib.DrawTexturePro(_builtIn.Texture, rec, dest, Vector2.Zero, 0, color);
             }
-            pen += UnitAdvance(cp) * _builtIn.BaseSize * k;
+            pen += UnitAdvance(cp) * unit;
         }
     }
 
