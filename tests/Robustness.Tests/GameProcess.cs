@@ -24,6 +24,48 @@ internal static class GameProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Roarshambo.dll");
 
+    private static readonly Lazy<string> _unprivilegedDll = new(CopyBuildForAnyone);
+
+    /// <summary>
+    /// The build may sit in a folder only root can enter (a clone in a private temp folder), so the game run as
+    /// "nobody" starts from a copy of it that anyone may read. Removed when the tests end.
+    /// </summary>
+    private static string CopyBuildForAnyone()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Dll;
+        }
+        var target = Directory.CreateTempSubdirectory("roarshambo-build-").FullName;
+        const UnixFileMode folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        const UnixFileMode readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        var source = AppContext.BaseDirectory;
+        File.SetUnixFileMode(target, folder);
+        foreach (var dir in Directory.EnumerateDirectories(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Directory.CreateDirectory(Path.Combine(target, Path.GetRelativePath(source, dir))).FullName;
+            File.SetUnixFileMode(copy, folder);
+        }
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            File.Copy(file, copy, overwrite: true);
+            File.SetUnixFileMode(copy, readable);
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(target, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return Path.Combine(target, "Roarshambo.dll");
+    }
+
     /// <summary>Tests run as root in CI, where folder permissions mean nothing; the game then runs as "nobody".</summary>
     public static bool IsRoot => Environment.UserName == "root" || GetEffectiveUserId() == 0;
 
@@ -50,8 +92,10 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        var dll = Dll;
         if (unprivileged && IsRoot)
         {
+            dll = _unprivilegedDll.Value;
             info.FileName = "/usr/bin/setpriv";
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" })
             {
@@ -63,7 +107,7 @@ internal static class GameProcess
         {
             info.FileName = "dotnet";
         }
-        info.ArgumentList.Add(Dll);
+        info.ArgumentList.Add(dll);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
