@@ -28,11 +28,42 @@ public sealed class DinoAnimation : Component
     /// <summary>The body's transform: a negative horizontal scale means the dinosaur is mirrored.</summary>
     public Transform dino_body_coor = null!;
 
+    /// <summary>Seconds of each walk, forward and back.</summary>
+    public const float WalkSeconds = 2.55f;
+
+    // Each walk heads for a fixed point (the meeting point or home) and stops there. A run-up that starts
+    // while the last walk back is still under way (commands given at once) would otherwise add up the
+    // two walks' leftovers, and the dinosaurs drift a little further out with every exchange.
+    private Vector2 _home;
+    private bool _homeKnown;
+    private Vector2 _walkTarget;
+    private int _walk;
+
+    /// <summary>Where the dinosaur stood when the battle began; every exchange brings it back here.</summary>
+    public Vector2 Home => _homeKnown ? _home : Transform.LocalPosition;
+
+    /// <summary>Where the run-up ends: a full walk from home towards the other dinosaur.</summary>
+    public Vector2 MeetingPoint => Home + Forward * new Vector2(dino_speed.X, dino_speed.Y) * WalkSeconds;
+
+    // A mirrored body faces +x.
+    private Vector2 Forward => dino_body_coor.LocalScale.X < 0 ? new Vector2(1, 0) : new Vector2(-1, 0);
+
+    private void RememberHome()
+    {
+        if (!_homeKnown)
+        {
+            _home = Transform.LocalPosition;
+            _homeKnown = true;
+        }
+    }
+
     public void AnimNowWalkFront()
     {
+        RememberHome();
         AnimIdleStop();
-        // A mirrored body faces +x.
-        dino_direction = dino_body_coor.LocalScale.X < 0 ? new Vector2(1, 0) : new Vector2(-1, 0);
+        anim.SetBool("isWalkBack", false);
+        dino_direction = Forward;
+        _walkTarget = MeetingPoint;
         isMoving = true;
         anim.SetBool("isWalkFront", true);
     }
@@ -45,7 +76,9 @@ public sealed class DinoAnimation : Component
 
     public void AnimNowWalkBack()
     {
-        dino_direction *= -1;
+        RememberHome();
+        dino_direction = -Forward;
+        _walkTarget = Home;
         isMoving = true;
         anim.SetBool("isWalkBack", true);
     }
@@ -97,6 +130,8 @@ public sealed class DinoAnimation : Component
 
     protected override void OnCreate() => AnimIdle();
 
+    protected override void OnStart() => RememberHome();
+
     protected override void OnPhysicsStep()
     {
         if (!isMoving)
@@ -104,14 +139,24 @@ public sealed class DinoAnimation : Component
             return;
         }
         var dt = World.Time.FixedDeltaTime;
-        Transform.Translate(new Vector2(dino_direction.X * dino_speed.X, dino_direction.Y * dino_speed.Y) * dt);
+        var step = new Vector2(dino_direction.X * dino_speed.X, dino_direction.Y * dino_speed.Y) * dt;
+        var left = _walkTarget - Transform.LocalPosition;
+        // Never past the walk's end: the last step lands on it.
+        if (Vector2.Dot(left, dino_direction) <= step.Length())
+        {
+            Transform.LocalPosition = _walkTarget;
+            return;
+        }
+        Transform.Translate(step);
     }
 
     /// <summary>The run-up and hit: walk 2.55 s, stand 0.5 s, attack, 0.5 s later the hit reaction.</summary>
     public IEnumerator<Wait> PlayAnimBattleStart()
     {
+        // A run-up takes over from a walk back that has not finished.
+        _walk++;
         AnimNowWalkFront();
-        yield return Wait.Seconds(2.55);
+        yield return Wait.Seconds(WalkSeconds);
         AnimNowWalkFrontStop();
         yield return Wait.Seconds(0.5);
         AnimNowAttack();
@@ -129,9 +174,18 @@ public sealed class DinoAnimation : Component
     /// <summary>The return: after 1 s walk back for as long as the run-up took, then idle.</summary>
     public IEnumerator<Wait> PlayAnimBattleAfter()
     {
+        var walk = ++_walk;
         yield return Wait.Seconds(1);
+        if (walk != _walk)
+        {
+            yield break;
+        }
         AnimNowWalkBack();
-        yield return Wait.Seconds(2.55);
+        yield return Wait.Seconds(WalkSeconds);
+        if (walk != _walk)
+        {
+            yield break;
+        }
         AnimNowWalkBackStop();
         yield return Wait.Seconds(1);
     }

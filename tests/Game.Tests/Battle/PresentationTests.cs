@@ -94,6 +94,47 @@ public class PresentationTests
     }
 
     [Fact]
+    public void CommandsGivenAtOnceStillBringEachDinosaurBackToItsPlaceEveryExchange()
+    {
+        using var run = new BattleRun(BattleRun.Versus);
+        run.SetStatuses(hitPoints: 5000, attack: 20, defense: 5);
+        var dinos = new[] { run.Left, run.Right };
+        var home = dinos.Select(d => d.Transform.LocalPosition.X).ToArray();
+        var meet = dinos.Select(d => d.DinoAnimationScript.MeetingPoint.X).ToArray();
+        var step = run.Left.DinoAnimationScript.dino_speed.X * 0.02f * 1.01f;
+        var lowest = home.ToArray();
+        var highest = home.ToArray();
+        void Watch()
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                lowest[i] = MathF.Min(lowest[i], dinos[i].Transform.LocalPosition.X);
+                highest[i] = MathF.Max(highest[i], dinos[i].Transform.LocalPosition.X);
+            }
+        }
+
+        for (var exchange = 1; exchange <= 5; exchange++)
+        {
+            foreach (var side in new[] { 0, 1 })
+            {
+                run.Host.StepUntil(() => { Watch(); return dinos[side].pnl_ui_mind.ActiveInHierarchy; }, 30).ShouldBeTrue();
+                run.Press(side, exchange % 3).ShouldBeTrue();
+            }
+            run.Host.StepUntil(() => { Watch(); return run.Count("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE") >= exchange; }, 30).ShouldBeTrue();
+            run.Left.Transform.LocalPosition.X.ShouldBe(meet[0], step, $"exchange {exchange}");
+            run.Right.Transform.LocalPosition.X.ShouldBe(meet[1], step, $"exchange {exchange}");
+        }
+        run.Host.StepUntil(() => { Watch(); return run.Left.DinoAnimationScript.isIdle && run.Right.DinoAnimationScript.isIdle; }, 10).ShouldBeTrue();
+        for (var i = 0; i < 2; i++)
+        {
+            dinos[i].Transform.LocalPosition.X.ShouldBe(home[i], step);
+            // Never further out than home, never past the meeting point.
+            lowest[i].ShouldBeGreaterThanOrEqualTo(MathF.Min(home[i], meet[i]) - step);
+            highest[i].ShouldBeLessThanOrEqualTo(MathF.Max(home[i], meet[i]) + step);
+        }
+    }
+
+    [Fact]
     public void TheHealthBarEasesDownWhileItsColourFollowsTheHitPointsAtOnce()
     {
         using var run = new BattleRun(BattleRun.Versus);
