@@ -35,6 +35,9 @@ public sealed record WindowOptions
 
     /// <summary>Controller mapping files to add to the library's own table (missing files are skipped).</summary>
     public IReadOnlyList<string> GamepadMappingFiles { get; init; } = [];
+
+    /// <summary>Draw text with the window library's small built-in font instead of the shipped one (layout checks).</summary>
+    public bool BuiltInFont { get; init; }
 }
 
 /// <summary>
@@ -69,7 +72,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     {
         _options = options;
         _log = options.Log;
-        _renderer = new RaylibRenderer(_log, mipmaps: !IsSoftwareRenderer(_glRenderer));
+        _renderer = new RaylibRenderer(_log, mipmaps: !IsSoftwareRenderer(_glRenderer), options.BuiltInFont);
         _audio = new RaylibAudio();
         _view = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }

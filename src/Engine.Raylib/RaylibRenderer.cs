@@ -16,7 +16,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private const int MaxClipDepth = 32;
 
-    private readonly TextSystem _text;
+    private TextSystem _text;
     private readonly List<PictureTexture> _uploaded = [];
     private readonly RectF[] _clips = new RectF[MaxClipDepth];
     private int _clipDepth;
@@ -30,9 +30,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public RaylibRenderer? Owner;
     }
 
-    public RaylibRenderer(Log log, bool mipmaps)
+    public RaylibRenderer(Log log, bool mipmaps, bool builtInFont = false)
     {
-        _text = new TextSystem(log);
+        _text = new TextSystem(log, builtInFont);
         _mipmaps = mipmaps;
     }
 
@@ -40,6 +40,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly bool _mipmaps;
 
     public TextSystem Text => _text;
+
+    /// <summary>Draws and measures text with another text system from now on (tests compare the fonts).</summary>
+    internal TextSystem SwapText(TextSystem text)
+    {
+        var old = _text;
+        _text = text;
+        return old;
+    }
 
     public Letterbox View => _view;
 

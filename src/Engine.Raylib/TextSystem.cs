@@ -10,8 +10,9 @@ namespace Roarshambo.Engine.RaylibBackend;
 /// Text in the window. With a TrueType font, each size is rasterised at the exact window-pixel size it
 /// is shown at (one atlas per pixel size, made when first needed), and glyphs land on whole pixels:
 /// sharp at any window size. Advances come from one reference size, so what is drawn always matches
-/// what was measured in canvas pixels. Without a font file the library's built-in font is used at
-/// whole-number scales.
+/// what was measured in canvas pixels. The font ships inside this assembly, so text looks the same on
+/// every machine; the library's small built-in font remains as a fallback, drawn at exactly the scale
+/// it was measured at so layouts hold.
 /// </summary>
 internal sealed unsafe class TextSystem : IDisposable
 {
@@ -29,18 +30,11 @@ internal sealed unsafe class TextSystem : IDisposable
 
     private static readonly int[] _stockSizes = [48, 56, 64, 72, 84, 96, 112, 128, 148, 172, 200, MaxPixelSize];
 
-    private static readonly string[] _candidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-    ];
+    /// <summary>The shipped font, embedded in this assembly (its licence ships beside the game).</summary>
+    internal const string ShippedFontResource = "Roarshambo.Fonts.DejaVuSans-Bold.ttf";
+
+    /// <summary>Names the shipped font in the log and in <see cref="FontFile"/>.</summary>
+    internal const string ShippedFontName = "DejaVuSans-Bold.ttf (shipped)";
 
     private readonly int[] _codepoints = BuildCodepoints();
     private readonly Dictionary<int, int> _indexOf = [];
@@ -62,43 +56,36 @@ internal sealed unsafe class TextSystem : IDisposable
     /// <summary>Measurement cached on a text block until its text changes.</summary>
     private sealed class MeasureCache
     {
+        public TextSystem? Owner;
         public int Version = -1;
         public float Size;
         public Vector2 Result;
     }
 
-    public TextSystem(Log log)
+    public TextSystem(Log log, bool builtInOnly = false)
     {
-        var path = FindFontFile();
-        if (path is not null)
+        var bytes = builtInOnly ? null : ShippedFont();
+        if (bytes is not null)
         {
-            try
+            _ttf = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+            _ttfLength = bytes.Length;
+            bytes.CopyTo(new Span<byte>(_ttf, bytes.Length));
+            var reference = LoadAtlas(ReferenceSize);
+            if (reference.GlyphCount == _codepoints.Length && reference.Texture.Id != 0)
             {
-                var bytes = File.ReadAllBytes(path);
-                _ttf = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-                _ttfLength = bytes.Length;
-                bytes.CopyTo(new Span<byte>(_ttf, bytes.Length));
-                var reference = LoadAtlas(ReferenceSize);
-                if (reference.GlyphCount == _codepoints.Length && reference.Texture.Id != 0)
+                _advance = new float[_codepoints.Length];
+                for (var i = 0; i < _codepoints.Length; i++)
                 {
-                    _advance = new float[_codepoints.Length];
-                    for (var i = 0; i < _codepoints.Length; i++)
-                    {
-                        _advance[i] = reference.Glyphs[i].AdvanceX / (float)ReferenceSize;
-                    }
-                    _atlases[ReferenceSize] = new Atlas { Font = reference };
-                    FontFile = path;
+                    _advance[i] = reference.Glyphs[i].AdvanceX / (float)ReferenceSize;
                 }
-                else
-                {
-                    Raylib.UnloadFont(reference);
-                    FreeTtf();
-                }
+                _atlases[ReferenceSize] = new Atlas { Font = reference };
+                FontFile = ShippedFontName;
             }
-            catch (IOException ex)
+            else
             {
-                log.Warning($"The font {path} could not be read ({ex.Message}); using the built-in font.");
+                Raylib.UnloadFont(reference);
                 FreeTtf();
+                log.Warning("The shipped font could not be rasterised; using the built-in font.");
             }
         }
         for (var i = 0; i < _codepoints.Length; i++)
@@ -109,11 +96,11 @@ internal sealed unsafe class TextSystem : IDisposable
         if (FontFile is null)
         {
             _builtIn = Raylib.GetFontDefault();
-            log.Info("No TrueType font found; texts use the built-in font at whole-number scales.");
+            log.Info("Texts use the window library's built-in font.");
         }
     }
 
-    /// <summary>The font file in use, or null for the built-in font.</summary>
+    /// <summary>The TrueType font in use, or null for the built-in font.</summary>
     public string? FontFile { get; }
 
     public int AtlasCount => _atlases.Count;
@@ -127,10 +114,11 @@ internal sealed unsafe class TextSystem : IDisposable
             cache = new MeasureCache();
             text.BackendCache = cache;
         }
-        if (cache.Version == text.Version && cache.Size == size)
+        if (cache.Owner == this && cache.Version == text.Version && cache.Size == size)
         {
             return cache.Result;
         }
+        cache.Owner = this;
         cache.Version = text.Version;
         cache.Size = size;
         cache.Result = MeasureUncached(text.Utf8, size);
@@ -258,24 +246,22 @@ internal sealed unsafe class TextSystem : IDisposable
 
     private void DrawBuiltIn(TextBlock text, Vector2 position, float size, Raylib_cs.Color color, in Letterbox view, TextAlign lineAlign)
     {
-        // Whole-number scales only: the block is centred on where the measured text would lie.
+        // Drawn at exactly the scale it was measured at, so a label covers the box the layout gave it:
+        // a whole-number scale would be crisper but up to half again as wide as measured.
         var windowSize = size * view.Scale;
-        var k = Math.Max(1, (int)MathF.Round(windowSize / _builtIn.BaseSize));
-        var measured = Measure(text, size) * view.Scale;
+        var k = windowSize / _builtIn.BaseSize;
         var utf8 = text.Utf8;
-        var unit = _builtIn.BaseSize * k;
-        var widest = WidestLineUnits(utf8, out var lines) * unit;
-        var lineStep = MathF.Round(_builtIn.BaseSize * k * LineAdvance);
-        var drawnHeight = _builtIn.BaseSize * k + (lines - 1) * lineStep;
-        var left = MathF.Round(position.X * view.Scale + view.OffsetX + (measured.X - widest) / 2);
-        var top = MathF.Round(position.Y * view.Scale + view.OffsetY + (measured.Y - drawnHeight) / 2);
-        var pen = lines > 1 ? AlignShift(lineAlign, widest - LineUnits(utf8, 0) * unit) : 0f;
+        var widest = WidestLineUnits(utf8, out var count) * windowSize;
+        var lineStep = windowSize * LineAdvance;
+        var left = position.X * view.Scale + view.OffsetX;
+        var top = position.Y * view.Scale + view.OffsetY;
+        var pen = count > 1 ? AlignShift(lineAlign, widest - LineUnits(utf8, 0) * windowSize) : 0f;
         var i = 0;
         while (NextCodepoint(utf8, ref i, out var cp))
         {
             if (cp == '\n')
             {
-                pen = AlignShift(lineAlign, widest - LineUnits(utf8, i) * unit);
+                pen = AlignShift(lineAlign, widest - LineUnits(utf8, i) * windowSize);
                 top += lineStep;
                 continue;
             }
@@ -284,10 +270,10 @@ internal sealed unsafe class TextSystem : IDisposable
             {
                 var rec = _builtIn.Recs[g];
                 var glyph = _builtIn.Glyphs[g];
-                var dest = new Rectangle(left + pen + glyph.OffsetX * k, top + glyph.OffsetY * k, rec.Width * k, rec.Height * k);
+                var dest = new Rectangle(MathF.Round(left + pen + glyph.OffsetX * k), MathF.Round(top + glyph.OffsetY * k), rec.Width * k, rec.Height * k);
                 Raylib.DrawTexturePro(_builtIn.Texture, rec, dest, Vector2.Zero, 0, color);
             }
-            pen += UnitAdvance(cp) * unit;
+            pen += UnitAdvance(cp) * windowSize;
         }
     }
 
@@ -387,28 +373,16 @@ internal sealed unsafe class TextSystem : IDisposable
         }
     }
 
-    private static string? FindFontFile()
+    private static byte[]? ShippedFont()
     {
-        var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        if (!string.IsNullOrEmpty(windows))
+        using var stream = typeof(TextSystem).Assembly.GetManifestResourceStream(ShippedFontResource);
+        if (stream is null)
         {
-            foreach (var name in (string[])["segoeuib.ttf", "arialbd.ttf", "tahomabd.ttf"])
-            {
-                var p = Path.Combine(windows, name);
-                if (File.Exists(p))
-                {
-                    return p;
-                }
-            }
+            return null;
         }
-        foreach (var p in _candidates)
-        {
-            if (File.Exists(p))
-            {
-                return p;
-            }
-        }
-        return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     private static int[] BuildCodepoints()

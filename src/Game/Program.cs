@@ -47,11 +47,12 @@ public static class Program
         var benchBareWindow = new Option<bool>("--bench-bare-window") { Hidden = true };
         var adFillRate = new Option<double?>("--ad-fill-rate") { Description = "Share (0 to 1) of ad requests the stand-in ad service fills; the rest fail with no fill (default 1)." };
         var adsOffline = new Option<bool>("--ads-offline") { Description = "The stand-in ad service acts as if there were no connection: every ad fails to load." };
+        var builtInFont = new Option<bool>("--builtin-font") { Description = "Draw every text with the window library's small built-in font instead of the shipped one (layout checks)." };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, tour, benchFrames, monkey, journal, bench, benchStartup, benchBareWindow, adFillRate, adsOffline,
+            headless, seconds, seed, dataDir, content, battle, side, demo, gallery, dumpArt, tour, benchFrames, monkey, journal, bench, benchStartup, benchBareWindow, adFillRate, adsOffline, builtInFont,
         };
         root.Subcommands.Add(tools.SimulateCommand.Create());
         root.SetAction(parse => parse.GetValue(dumpArt) is { } artFolder ? DumpArt(artFolder) : Run(new RunArguments
@@ -73,6 +74,7 @@ public static class Program
             BenchBareWindow = parse.GetValue(benchBareWindow),
             AdFillRate = parse.GetValue(adFillRate),
             AdsOffline = parse.GetValue(adsOffline),
+            BuiltInFont = parse.GetValue(builtInFont),
         }));
         return root.Parse(args).Invoke();
     }
@@ -109,6 +111,8 @@ public static class Program
         public double? AdFillRate { get; init; }
 
         public bool AdsOffline { get; init; }
+
+        public bool BuiltInFont { get; init; }
     }
 
     private static int DumpArt(string folder)
@@ -226,6 +230,7 @@ public static class Program
             ScreenshotFolder = store.IsPersistent ? folder : null,
             Uncapped = a.BenchFrames is not null || a.Tour is not null || a.Bench,
             FixedSize = a.Tour is not null ? (1280, 720) : null,
+            BuiltInFont = a.BuiltInFont,
             GamepadMappingFiles =
             [
                 Path.Combine(AppContext.BaseDirectory, "content", GamepadMappings.FileName),

@@ -344,6 +344,81 @@ public sealed class WindowTests(WindowFixture fixture)
         });
     }
 
+    /// <summary>
+    /// Text lies inside the box its measurement gave the layout, with the shipped font and with the
+    /// built-in fallback alike, at the canvas size and in a window that shrinks it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false, 1280, 720)]
+    [InlineData(false, 800, 600)]
+    [InlineData(true, 1280, 720)]
+    [InlineData(true, 800, 600)]
+    public void TextIsDrawnWithinWhatItMeasured(bool builtIn, int width, int height)
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var w = Open(width, height);
+            var renderer = (RaylibRenderer)w.Backend.Renderer!;
+            if (!builtIn)
+            {
+                renderer.Text.FontFile.ShouldBe(TextSystem.ShippedFontName, "the shipped font is the default, whatever the machine has installed");
+            }
+            var swapped = builtIn ? renderer.SwapText(new TextSystem(w.Log, builtInOnly: true)) : null;
+            try
+            {
+                var canvas = w.App.World.CreateObject("TextCanvas");
+                canvas.AddComponent<Canvas>().SortOrder = 100;
+                var cover = w.App.World.CreateObject("cover", canvas).AddComponent<Panel>();
+                cover.Rect = new RectF(0, 0, 1280, 720);
+                cover.Color = Color.Black;
+                cover.CornerRadius = 0;
+                // Sizes whose window pixels fall between the built-in font's whole-number scales.
+                (string Text, float Size)[] cases = [("How much damage your dinosaur can take.", 14), ("Upgrade Shop: Hit Points Lv.0/20", 28), ("Extra Coin 00:42", 44)];
+                foreach (var (text, size) in cases)
+                {
+                    var label = w.App.World.CreateObject("txt", canvas).AddComponent<Label>();
+                    label.Rect = new RectF(100, 300, 1000, 200);
+                    label.Align = TextAlign.Left;
+                    label.VerticalAlign = VerticalAlign.Top;
+                    label.FontSize = size;
+                    label.Text = text;
+                    w.Frames(3);
+                    var shot = w.Capture();
+                    var measured = renderer.Measure(label.Block, size);
+                    var topLeft = w.Backend.View.ToWindow(new Vector2(100, 300));
+                    var bottomRight = w.Backend.View.ToWindow(new Vector2(100 + measured.X, 300 + measured.Y));
+                    int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+                    for (var y = 0; y < shot.Height; y++)
+                    {
+                        for (var x = 0; x < shot.Width; x++)
+                        {
+                            if (Pixel(shot, x, y).R > 100)
+                            {
+                                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+                            }
+                        }
+                    }
+                    var what = $"\"{text}\" at {size}: ink {left}..{right} x {top}..{bottom}, measured {topLeft}..{bottomRight}";
+                    right.ShouldBeGreaterThan(0, what);
+                    left.ShouldBeGreaterThanOrEqualTo((int)topLeft.X - 2, what);
+                    right.ShouldBeLessThanOrEqualTo((int)bottomRight.X + 2, what);
+                    top.ShouldBeGreaterThanOrEqualTo((int)topLeft.Y - 2, what);
+                    bottom.ShouldBeLessThanOrEqualTo((int)bottomRight.Y + 2, what);
+                    (right - left).ShouldBeGreaterThan((int)((bottomRight.X - topLeft.X) * 0.85f), what + " (the measurement should not be much wider than the text either)");
+                    label.GameObject.Destroy();
+                }
+            }
+            finally
+            {
+                if (swapped is not null)
+                {
+                    renderer.SwapText(swapped).Dispose();
+                }
+            }
+        });
+    }
+
     private static void ShouldNotBe(Color actual, Color unexpected, string what)
     {
         var off = Math.Max(Math.Abs(actual.R - unexpected.R), Math.Max(Math.Abs(actual.G - unexpected.G), Math.Abs(actual.B - unexpected.B)));
