@@ -49,7 +49,7 @@ public sealed class ComputerMind : Component
                     continue;
                 }
             }
-            dino.PressTheSkillButton(dino.pnl_skill_host.GetChild(i));
+            dino.GameManagerControlScript.SubmitSkill(dino.Side, i);
         }
     }
 }

@@ -11,6 +11,7 @@ public sealed partial class DinoStatus
 
     public void SetAIComputer()
     {
+        DinoControlScript.source = DinoControlScript.is_human ? InputSource.Person : InputSource.Computer;
         if (DinoControlScript.is_human)
         {
             GameObject.AddComponent<PlayerMind>();

@@ -59,7 +59,7 @@ public sealed partial class DinoStatus
             button.GetChild(0).RequireComponent<UiImage>().Picture = copy.skill_pic;
             button.GetChild(1).RequireComponent<Label>().Text = "READY";
             var b = button.RequireComponent<Button>();
-            b.AddListener(() => PressTheSkillButton(button));
+            b.AddListener(() => GameManagerControlScript.SubmitSkill(Side, position));
             b.Rect = b.Rect with { X = position * (b.Rect.Width + skill_button_gap) };
             if (position < skill_keys.Count)
             {
@@ -174,31 +174,22 @@ public sealed partial class DinoStatus
     /// <summary>Puts attack or luck back to the value the battle started with (not the value before this buff).</summary>
     private void RemoveBuffEffect(char code)
     {
-        if (code != BuffCode.Claw && code != BuffCode.Luck)
-        {
-            return;
-        }
-        var index = code == BuffCode.Claw ? StatusIndex.Attack : StatusIndex.Luck;
-        int value;
-        if (!DinoControlScript.is_human)
-        {
-            value = Computer.ReturnCalculatedStatus(index);
-        }
-        else if (GameManagerControlScript.game_settings_game_mode != 0)
-        {
-            value = CatalogueEntry.RequestStatusOriginalCalculation(index);
-        }
-        else
-        {
-            value = CatalogueEntry.RequestStatusCalculation(index);
-        }
         if (code == BuffCode.Claw)
         {
-            attack = value;
+            attack = start_statuses[StatusIndex.Attack];
         }
-        else
+        else if (code == BuffCode.Luck)
         {
-            luck = value;
+            luck = start_statuses[StatusIndex.Luck];
+        }
+    }
+
+    /// <summary>Skill values from a record, by position (the rest of each skill comes from the content).</summary>
+    public void StoreSkillValues(float[] values)
+    {
+        for (var i = 0; i < DinoSkill.Count && i < values.Length; i++)
+        {
+            DinoSkill[i].skill_type.buff_value = values[i];
         }
     }
 

@@ -88,8 +88,21 @@ public sealed partial class DinoStatus : Component
         SetVersusSkill();
     }
 
+    /// <summary>The five statuses this combatant began the battle with; an ended buff gives its status back from here.</summary>
+    public float[] start_statuses = new float[5];
+
+    /// <summary>0 the left combatant, 1 the right.</summary>
+    public int Side => GameManagerControlScript.DinoStatusScript.IndexOf(this);
+
     private void StoreStatuses(int[] values)
     {
+        StoreStatuses(Array.ConvertAll(values, v => (float)v));
+    }
+
+    /// <summary>Statuses from a record: hit points, attack, defense, luck, critical attack.</summary>
+    public void StoreStatuses(float[] values)
+    {
+        Array.Copy(values, start_statuses, 5);
         max_hit_point = values[0];
         hit_point = values[0];
         attack = values[1];
@@ -123,7 +136,7 @@ public sealed partial class DinoStatus : Component
 
     private float CalculatedAttack(int result)
     {
-        var r = World.Random.Range(0, 100);
+        var r = GameManagerControlScript.Dice.Range(0, 100);
         isLastCrit = luck > r;
         var value = attack;
         if (isLastCrit)
@@ -141,7 +154,7 @@ public sealed partial class DinoStatus : Component
 
     public bool ReturnIsCritical()
     {
-        var r = World.Random.Range(0, 100);
+        var r = GameManagerControlScript.Dice.Range(0, 100);
         isLastCrit = luck > r;
         return isLastCrit;
     }

@@ -11,7 +11,7 @@ namespace Roarshambo.Game.battle;
 /// right combatant a timed turn, resolves each exchange with two attacks, and ends the battle when a
 /// dinosaur falls.
 /// </summary>
-public sealed class GameManagerControl : Component
+public sealed partial class GameManagerControl : Component
 {
     public const float OpeningLeadIn = 0.5f;
     public const float ActionRunUpSeconds = 3.5f;
@@ -42,13 +42,22 @@ public sealed class GameManagerControl : Component
         GameUIControlScript.btn_pause.SetActive(false);
     }
 
-    protected override void OnUpdate() => GoTimerNow();
+    protected override void OnUpdate()
+    {
+        CountTurnFrame();
+        GoTimerNow();
+    }
 
     private void SetStartGame()
     {
         var progress = Context.StageProgressScript;
         game_settings_round = progress.stage_progress_stage_now;
         game_settings_game_mode = progress.stage_progress_game_mode;
+        if (StartFromRecordOrLink())
+        {
+            StartSequence(SetStartAnimation());
+            return;
+        }
         if (game_settings_game_mode != 0)
         {
             foreach (var dino in DinoStatusScript)
@@ -73,6 +82,7 @@ public sealed class GameManagerControl : Component
                 dino.SetAIComputer();
             }
         }
+        BeginRecord(World.Random.Range(int.MinValue, int.MaxValue));
         StartSequence(SetStartAnimation());
     }
 
@@ -114,18 +124,19 @@ public sealed class GameManagerControl : Component
 
     private void CheckCommandSelected()
     {
-        var control = DinoStatusScript[game_condition_player_turn].DinoControlScript;
+        var side = game_condition_player_turn;
+        var control = DinoStatusScript[side].DinoControlScript;
         if (control.is_choosing)
         {
             return;
         }
-        control.RandomlySelectForPower();
-        PlayerGivenResponse();
+        TimeRanOut(side, control);
     }
 
     /// <summary>The current combatant has its command: close its panels and move on to the next phase.</summary>
     public void PlayerGivenResponse()
     {
+        _turnOpen = false;
         DinoStatusScript[game_condition_player_turn].DinoControlScript.DinoStatusScript.SetSTATEAfterSelectPower();
         game_settings_timer_on = false;
         game_condition_player_turn++;
@@ -148,9 +159,10 @@ public sealed class GameManagerControl : Component
             return;
         }
         World.Log.Info("Now Player: " + t.ToString(CultureInfo.InvariantCulture) + " Turn");
-        GameUIControlScript.btn_pause.SetActive(true);
+        GameUIControlScript.btn_pause.SetActive(PauseAllowed);
         var dino = DinoStatusScript[t];
-        GameUIControlScript.ChangeGuideText(dino.player_name + " Turn");
+        OpenTurn();
+        GameUIControlScript.ChangeGuideText(dino.DinoControlScript.source == InputSource.Remote ? "Opponent is choosing\u2026" : dino.player_name + " Turn");
         if (t == 0)
         {
             CameraActionScript.CameraLeftZoomState();
@@ -212,11 +224,17 @@ public sealed class GameManagerControl : Component
             dino.DinoAnimationScript.StartSequence(dino.DinoAnimationScript.PlayAnimBattleStart());
         }
         yield return Wait.Seconds(ActionRunUpSeconds);
+        // Over the network the other side's command is known only once both have committed and revealed.
+        while (!CommandsKnown())
+        {
+            yield return Wait.NextFrame;
+        }
         foreach (var dino in DinoStatusScript)
         {
             dino.StartSequence(dino.ShowChoosenChoises());
         }
         CalculateDuelResult();
+        ExchangeResolved();
         World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE");
         if (!GetDinoAlive(0) || !GetDinoAlive(1))
         {
@@ -266,9 +284,14 @@ public sealed class GameManagerControl : Component
             Win(right);
             winner = 1;
         }
+        FinishRecord(winner);
         yield return Wait.Seconds(EndPanelDelay);
 
         var ui = GameUIControlScript;
+        if (ShowOwnEndPanel(winner))
+        {
+            yield break;
+        }
         if (game_settings_game_mode == 0)
         {
             if (winner < 0)

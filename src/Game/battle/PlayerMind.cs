@@ -25,29 +25,15 @@ public sealed class PlayerMind : Component
         panel.GetChild(2).RequireComponent<Button>().AddListener(PressButtonAttackPaper);
     }
 
-    public void PressButtonAttackScissors()
-    {
-        DinoStatusScript.DinoControlScript.selected_power = 0;
-        PressedButton();
-    }
+    public void PressButtonAttackScissors() => PressedButton(0);
 
-    public void PressButtonAttackRock()
-    {
-        DinoStatusScript.DinoControlScript.selected_power = 1;
-        PressedButton();
-    }
+    public void PressButtonAttackRock() => PressedButton(1);
 
-    public void PressButtonAttackPaper()
-    {
-        DinoStatusScript.DinoControlScript.selected_power = 2;
-        PressedButton();
-    }
+    public void PressButtonAttackPaper() => PressedButton(2);
 
-    private void PressedButton()
+    private void PressedButton(int command)
     {
         SingletonOnly.SingletonOnlyScript!.ButtonClickSoundScript.PlayClickSound();
-        DinoStatusScript.DinoControlScript.is_choosing = true;
-        DinoStatusScript.SetSTATEAfterSelectPower();
-        DinoStatusScript.GameManagerControlScript.PlayerGivenResponse();
+        DinoStatusScript.GameManagerControlScript.SubmitCommand(DinoStatusScript.Side, command, timedOut: false);
     }
 }

@@ -101,6 +101,9 @@ public sealed record GameContent(
     AdsContent Ads)
 {
     public const string DefaultDisplayName = "content/game.json";
+
+    /// <summary>Fingerprint of the content text (SHA-256, hex): records and network peers must have the same.</summary>
+    public string Hash { get; init; } = "";
     public const long MaxFileBytes = 1024 * 1024;
 
     /// <summary>Keys the advertising code owns; no content key may take one of them.</summary>
@@ -164,7 +167,8 @@ public sealed record GameContent(
         }
         using (doc)
         {
-            return Read(new ContentReader(name), doc.RootElement);
+            var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+            return Read(new ContentReader(name), doc.RootElement) with { Hash = hash };
         }
     }
 

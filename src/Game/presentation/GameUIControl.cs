@@ -106,6 +106,9 @@ public sealed class GameUIControl : Component
 
     public void SetEndGameDrawVersus() => ShowEndPanel("Draw", coin: false, next: false, retry: true);
 
+    /// <summary>A replay's end, or a network battle that ended without a result: only the way back to the menu.</summary>
+    public void ShowReplayEnd(string title) => ShowEndPanel(title, coin: false, next: false, retry: false);
+
     private void ShowEndPanel(string title, bool coin, bool next, bool retry)
     {
         txt_winner_name.Text = title;
@@ -177,6 +180,7 @@ public sealed class GameUIControl : Component
         Click();
         World.Time.TimeScale = 0;
         pnl_pause.SetActive(true);
+        GameManagerControlScript.NotePause(true);
     }
 
     public void BtnResumeGame()
@@ -185,5 +189,6 @@ public sealed class GameUIControl : Component
         Click();
         pnl_pause.SetActive(false);
         World.Time.TimeScale = 1;
+        GameManagerControlScript.NotePause(false);
     }
 }

@@ -88,6 +88,7 @@ public static class BattleScene
 
         var ui = BuildScreen(world, canvasObject, referee, left, right);
         referee.GameUIControlScript = ui;
+        ReplaySaveButton.Attach(world, ui, referee);
         desktop.BattleDesktop.Attach(world, ui, left, right);
     }
 

@@ -133,7 +133,8 @@ public class DuelResolutionTests
         BattleRun.Context.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(coins);
         run.Left.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
         run.Right.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
-        run.Count("Draw").ShouldBe(2); // the exchange, then the end
+        // The end logs a draw; the exchange itself too when the computer's pick was also rock.
+        run.Count("Draw").ShouldBe(run.Right.DinoControlScript.selected_power == 1 ? 2 : 1);
     }
 
     [Fact]

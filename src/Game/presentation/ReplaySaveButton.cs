@@ -1,0 +1,111 @@
+using System.Globalization;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game.art;
+using Roarshambo.Game.battle;
+
+namespace Roarshambo.Game.presentation;
+
+/// <summary>Replay files in the data folder's replays/ folder.</summary>
+public static class ReplayFiles
+{
+    public const string FolderName = "replays";
+
+    /// <summary>Writes the record under a name made from the local time (never from anything a peer sent); returns the path.</summary>
+    public static string Save(string dataFolder, BattleRecord record, DateTime now)
+    {
+        var folder = Path.Combine(dataFolder, FolderName);
+        Directory.CreateDirectory(folder);
+        var stem = "replay-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, stem + ".json");
+        for (var n = 2; File.Exists(path) && n < 1000; n++)
+        {
+            path = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".json");
+        }
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, record.ToJson());
+        File.Move(temp, path, overwrite: false);
+        return path;
+    }
+}
+
+/// <summary>
+/// "Save replay" on the end panel of a finished battle (not of a replay, nor of a battle that ended
+/// without a result). It sits beside Main Menu, or above the buttons when the coin box takes that place.
+/// </summary>
+public sealed class ReplaySaveButton : Component
+{
+    public GameManagerControl Referee = null!;
+    public GameUIControl Ui = null!;
+    public Button Button = null!;
+    public Label Caption = null!;
+
+    private bool _saved;
+
+    public static void Attach(World world, GameUIControl ui, GameManagerControl referee)
+    {
+        var box = ui.pnl_end_game.Find("box") ?? ui.pnl_end_game;
+        var obj = world.CreateObject("btn_save_replay", box);
+        var button = obj.AddComponent<Button>();
+        button.Rect = new RectF(290, 108, 220, 80);
+        button.Look = ButtonLooks.Secondary;
+        var label = world.CreateObject("txt", obj).AddComponent<Label>();
+        label.Rect = new RectF(0, 0, 220, 80);
+        label.Text = "Save replay";
+        label.FontSize = TypeScale.Button;
+        label.Color = Palette.TextLight;
+        label.BlocksInput = false;
+        var saver = obj.AddComponent(new ReplaySaveButton { Referee = referee, Ui = ui, Button = button, Caption = label });
+        button.AddListener(saver.Save);
+        obj.SetActive(false);
+        // The end panel's own logic switches its children; a small watcher outside it shows this one.
+        world.CreateObject("ReplaySaveWatcher").AddComponent(new ReplaySaveWatcher { Saver = saver });
+    }
+
+    public bool Offered => Referee is { IsReplay: false, EndedWithoutResult: null, Record.Outcome: not null } && World.Store.IsPersistent;
+
+    private void Save()
+    {
+        if (_saved || World.Store.Folder is not string folder)
+        {
+            return;
+        }
+        try
+        {
+            var path = ReplayFiles.Save(folder, Referee.Record, SystemClock.Now());
+            _saved = true;
+            Caption.Text = "Saved";
+            Button.Interactable = false;
+            World.Log.Info("Replay saved: " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Caption.Text = "Not saved";
+            World.Log.Warning("The replay could not be saved: " + ex.Message);
+        }
+    }
+
+    internal void Place()
+    {
+        var coinShown = Ui.pnl_coin.ActiveSelf;
+        Button.Rect = coinShown ? new RectF(790, 18, 220, 64) : new RectF(290, 108, 220, 80);
+        Caption.Rect = new RectF(0, 0, Button.Rect.Width, Button.Rect.Height);
+    }
+}
+
+internal sealed class ReplaySaveWatcher : Component
+{
+    public ReplaySaveButton Saver = null!;
+
+    protected override void OnUpdate()
+    {
+        var show = Saver.Ui.pnl_end_game.ActiveSelf && Saver.Offered;
+        if (show != Saver.GameObject.ActiveSelf)
+        {
+            Saver.Place();
+            Saver.GameObject.SetActive(show);
+        }
+    }
+}
