@@ -35,6 +35,12 @@ public sealed record GameOptions
 
     /// <summary>The ad service acts as if there were no connection.</summary>
     public bool AdsOffline { get; init; }
+
+    /// <summary>Opens the battle to play this record back.</summary>
+    public battle.BattleRecord? Replay { get; init; }
+
+    /// <summary>Opens a battle against the player at the other end of this link.</summary>
+    public battle.IBattleLink? Network { get; init; }
 }
 
 /// <summary>
@@ -88,11 +94,20 @@ public sealed class GameApp : IDisposable
         GameScenes.Register(world);
         desktop.Preferences.Apply(world);
         var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log);
-        if (options.Battle is not null)
+        var battleFirst = options.Battle is not null || options.Replay is not null || options.Network is not null;
+        if (options.Replay is not null)
         {
-            world.Services.Add(options.Battle);
+            world.Services.Add(new battle.BattleReplayRequest(options.Replay));
         }
-        world.LoadSceneImmediately(options.Battle is null ? options.StartScene : GameScenes.Battle);
+        if (options.Network is not null)
+        {
+            world.Services.Add(new battle.NetworkBattleRequest(options.Network));
+        }
+        if (options.Battle is not null || battleFirst)
+        {
+            world.Services.Add(options.Battle ?? new DirectBattleRequest(options.Replay?.Mode ?? 1, 0));
+        }
+        world.LoadSceneImmediately(battleFirst ? GameScenes.Battle : options.StartScene);
         return app;
     }
 
