@@ -15,6 +15,13 @@ public sealed class HealthBarLook : Component
     private Label? _numbers;
     private int _shownValue = int.MinValue;
     private int _shownMax = int.MinValue;
+    private float _counted = float.NaN;
+
+    /// <summary>
+    /// The true value the bar eases towards. With it the numbers count on their own at a pace that always
+    /// arrives (the eased bar only creeps up on its target), so a fallen dinosaur reads 0.
+    /// </summary>
+    public Func<float>? Target { get; init; }
 
     protected override void OnStart()
     {
@@ -43,7 +50,7 @@ public sealed class HealthBarLook : Component
             return;
         }
         // Rounded up: a dinosaur still standing never reads 0.
-        var value = (int)MathF.Ceiling(MathF.Max(0, _slider.Value) - 0.001f);
+        var value = (int)MathF.Ceiling(MathF.Max(0, CountedValue()) - 0.001f);
         var max = (int)MathF.Round(_slider.MaxValue);
         if (value != _shownValue || max != _shownMax)
         {
@@ -51,6 +58,24 @@ public sealed class HealthBarLook : Component
             _shownMax = max;
             _numbers.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value} / {max}");
         }
+    }
+
+    private float CountedValue()
+    {
+        if (Target is null || _slider is null)
+        {
+            return _slider?.Value ?? 0;
+        }
+        var target = Target();
+        if (float.IsNaN(_counted))
+        {
+            _counted = _slider.Value;
+        }
+        // As fast as the bar while it is far off, and never slower than 40 % of the bar a second.
+        var gap = target - _counted;
+        var pace = MathF.Max(MathF.Abs(gap) * 2f, MathF.Abs(_slider.MaxValue) * 0.4f) * World.Time.DeltaTime;
+        _counted = MathF.Abs(gap) <= pace ? target : _counted + MathF.Sign(gap) * pace;
+        return _counted;
     }
 }
 

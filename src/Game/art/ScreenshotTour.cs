@@ -42,6 +42,9 @@ public sealed class ScreenshotTour
 
     public IReadOnlyList<string> Written => _written;
 
+    /// <summary>Raised with a stop's name just before its picture is taken, while its screen is up.</summary>
+    public event Action<string>? Shooting;
+
     public IReadOnlyList<string> Skipped => _skipped;
 
     private World World => _loop.World;
@@ -231,14 +234,25 @@ public sealed class ScreenshotTour
         var ui = Find<GameUIControl>();
         if (ui is not null)
         {
+            // The other endings are staged on the same field; the poses, names and hit points must say
+            // what the panel says.
+            var referee = Find<GameManagerControl>();
+            Ending(referee, leftWon: false, rightWon: true);
             ui.SetEndGamePanelPVELose("Computer");
-            Wait(0.3);
+            Wait(1.6);
             Shot("end-lose");
+            Ending(referee, leftWon: false, rightWon: false);
             ui.SetEndGameDrawPVE();
-            Wait(0.3);
+            Wait(1.6);
             Shot("end-draw");
+            if (referee is not null)
+            {
+                referee.DinoStatusScript[0].player_name = "Player 1";
+                referee.DinoStatusScript[1].player_name = "Player 2";
+            }
+            Ending(referee, leftWon: false, rightWon: true);
             ui.SetEndGamePanelVersus("Player 2");
-            Wait(0.3);
+            Wait(1.6);
             Shot("end-versus");
         }
         // Two exits from the battle: an interstitial comes every second or third one.
@@ -266,6 +280,22 @@ public sealed class ScreenshotTour
         if (!interstitial)
         {
             Skip("ad-interstitial");
+        }
+    }
+
+    /// <summary>Poses and hit points of a staged ending: a winner stands with what it had, a loser lies at 0.</summary>
+    private static void Ending(GameManagerControl? referee, bool leftWon, bool rightWon)
+    {
+        if (referee is null || referee.DinoStatusScript.Count < 2)
+        {
+            return;
+        }
+        var won = new[] { leftWon, rightWon };
+        for (var i = 0; i < 2; i++)
+        {
+            var dino = referee.DinoStatusScript[i];
+            dino.DinoAnimationScript.SetFinalPose(won[i]);
+            dino.hit_point = won[i] ? MathF.Max(1, MathF.Round(dino.max_hit_point * 0.4f)) : 0;
         }
     }
 
@@ -329,6 +359,7 @@ public sealed class ScreenshotTour
 
     private void Shot(string name)
     {
+        Shooting?.Invoke(name);
         _captureNext();
         _loop.RunFrame(Frame);
         var capture = _lastCapture();

@@ -102,17 +102,21 @@ public sealed partial class DinoStatus
                 SFXSOUNDSCRIPT.PlaySkillLuckSound();
                 par_luck.Play();
                 luck = luck * (v + 100f) / 100f;
+                Feedback?.Invoke(new DinoFeedback(FeedbackKind.BuffStarted, 0, s.skill_name));
                 break;
             case BuffCode.Claw:
                 SFXSOUNDSCRIPT.PlaySkillClawSound();
                 par_claw.Play();
                 attack = attack * (v + 100f) / 100f;
+                Feedback?.Invoke(new DinoFeedback(FeedbackKind.BuffStarted, 0, s.skill_name));
                 break;
             case BuffCode.Heal:
                 SFXSOUNDSCRIPT.PlaySkillHealSound();
                 par_heal.Play();
                 var g = s.RequestCalculatedPercentageValue(max_hit_point);
+                var before = hit_point;
                 hit_point = hit_point + g >= max_hit_point ? max_hit_point : hit_point + g;
+                Feedback?.Invoke(new DinoFeedback(FeedbackKind.Heal, hit_point - before, s.skill_name));
                 break;
         }
         if (c is BuffCode.Luck or BuffCode.Claw or BuffCode.Heal)
@@ -168,6 +172,10 @@ public sealed partial class DinoStatus
             }
             RemoveBuffEffect(code);
             goodBuff.RemoveAt(i);
+            if (code is BuffCode.Claw or BuffCode.Luck)
+            {
+                Feedback?.Invoke(new DinoFeedback(FeedbackKind.BuffEnded, 0, SkillNameOf(code)));
+            }
         }
     }
 
@@ -191,6 +199,18 @@ public sealed partial class DinoStatus
         {
             DinoSkill[i].skill_type.buff_value = values[i];
         }
+    }
+
+    private string SkillNameOf(char code)
+    {
+        foreach (var skill in DinoSkill)
+        {
+            if (skill.skill_type.buff_code == code)
+            {
+                return skill.skill_name;
+            }
+        }
+        return code == BuffCode.Claw ? "Claw" : "Luck";
     }
 
     /// <summary>Keeps a bad buff that came with the other side's attack (the record itself, not a copy).</summary>

@@ -51,6 +51,9 @@ public sealed partial class DinoStatus : Component
     /// <summary>Raised when a hit is shown (true for a critical one), for the screen's extra feedback.</summary>
     public event Action<bool>? HitShown;
 
+    /// <summary>What happened to this dinosaur, for the numbers and words shown over it.</summary>
+    public event Action<DinoFeedback>? Feedback;
+
     private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 
     private DinoBasicStatus CatalogueEntry => Context.DinoBasicStatusScript[dino_id];
@@ -177,11 +180,12 @@ public sealed partial class DinoStatus : Component
             SFXSOUNDSCRIPT.PlayAttackedSound(0);
             HitShown?.Invoke(false);
         }
-        RecieveDamageCalculation(tmp.damage);
+        var loss = RecieveDamageCalculation(tmp.damage);
+        Feedback?.Invoke(new DinoFeedback(isCrit ? FeedbackKind.CriticalHit : FeedbackKind.Hit, loss, ""));
     }
 
-    /// <summary>Takes damage after defense; a hit that does not get past the defense still costs one point.</summary>
-    public void RecieveDamageCalculation(float enemy_damage)
+    /// <summary>Takes damage after defense; a hit that does not get past the defense still costs one point. Returns the hit's points.</summary>
+    public float RecieveDamageCalculation(float enemy_damage)
     {
         var loss = enemy_damage - defense;
         if (!(loss > 0))
@@ -193,6 +197,7 @@ public sealed partial class DinoStatus : Component
         {
             hit_point = 0;
         }
+        return loss;
     }
 
     public void CheckDead()
@@ -226,3 +231,8 @@ public sealed partial class DinoStatus : Component
         return new Color((byte)MathF.Round((1 - w) * 255), (byte)MathF.Round(w * 255), 0, 255);
     }
 }
+
+public enum FeedbackKind { Hit, CriticalHit, Heal, BuffStarted, BuffEnded }
+
+/// <summary>One thing to show over a dinosaur: a hit's points, a heal's points, or a buff starting or ending (by skill name).</summary>
+public readonly record struct DinoFeedback(FeedbackKind Kind, float Amount, string Skill);

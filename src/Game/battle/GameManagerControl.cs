@@ -32,6 +32,9 @@ public sealed partial class GameManagerControl : Component
     public float game_settings_bot_timer_duration = 3f;
     public CameraAction CameraActionScript = null!;
 
+    /// <summary>Raised when an exchange is resolved: both commands and the side whose command won (-1 a draw).</summary>
+    public event Action<ExchangeResult>? ExchangeResolved;
+
     private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 
     protected override void OnStart()
@@ -209,6 +212,7 @@ public sealed partial class GameManagerControl : Component
                 code0 = 2;
                 break;
         }
+        ExchangeResolved?.Invoke(new ExchangeResult(p0, p1, d == 0 ? -1 : d == 1 ? 0 : 1));
         var left = DinoStatusScript[0];
         var right = DinoStatusScript[1];
         var fromRight = right.ReturnCalculatedAttack(code1);
@@ -346,4 +350,19 @@ public sealed partial class GameManagerControl : Component
         var r = a % 3;
         return r < 0 ? r + 3 : r;
     }
+}
+
+/// <summary>One exchange's commands (0 scissors, 1 rock, 2 paper) and the side that won it: 0 left, 1 right, -1 a draw.</summary>
+public readonly record struct ExchangeResult(int LeftCommand, int RightCommand, int Winner)
+{
+    private static readonly string[] Names = ["Scissors", "Rock", "Paper"];
+
+    public static string CommandName(int command) => (uint)command < 3 ? Names[command] : "?";
+
+    /// <summary>"Rock beats Scissors", or "Draw".</summary>
+    public string Line => Winner < 0
+        ? "Draw"
+        : Winner == 0
+            ? CommandName(LeftCommand) + " beats " + CommandName(RightCommand)
+            : CommandName(RightCommand) + " beats " + CommandName(LeftCommand);
 }

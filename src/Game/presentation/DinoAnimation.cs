@@ -122,6 +122,15 @@ public sealed class DinoAnimation : Component
         anim.SetBool("isDead", true);
     }
 
+    /// <summary>The end pose of a battle, won or lost, replacing whichever was shown.</summary>
+    public void SetFinalPose(bool won)
+    {
+        isWin = won;
+        isLose = !won;
+        anim.SetBool("isWin", won);
+        anim.SetBool("isDead", !won);
+    }
+
     public void CallPlayAnimBattleStart() => StartSequence(PlayAnimBattleStart());
 
     public void CallPlayAnimHurt() => StartSequence(PlayAnimHurt());

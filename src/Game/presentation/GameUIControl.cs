@@ -31,6 +31,10 @@ public sealed class GameUIControl : Component
     public Label txt_winner_name = null!;
     public Label txt_dino_coin = null!;
     public Label txt_dino_coin_total = null!;
+    public Label txt_end_stage = null!;
+    public SceneObject pnl_end_info = null!;
+    public Label txt_stage_reached = null!;
+    public Label txt_coins_held = null!;
     public SceneObject btn_next = null!;
     public SceneObject btn_main_menu = null!;
     public SceneObject btn_retry = null!;
@@ -115,7 +119,36 @@ public sealed class GameUIControl : Component
         pnl_coin.SetActive(coin);
         btn_next.SetActive(next);
         btn_retry.SetActive(retry);
+        // Single player names the stage; a stage that was not won also tells how far it went and the coins to spend.
+        var progress = Context.StageProgressScript;
+        var single = progress.stage_progress_game_mode == 0;
+        var stage = progress.stage_progress_stage_now;
+        txt_end_stage.GameObject.SetActive(single);
+        txt_end_stage.Text = BattleCallouts.StageText(stage);
+        pnl_end_info.SetActive(single && !coin);
+        txt_stage_reached.Text = (stage + 1).ToString(CultureInfo.InvariantCulture);
+        txt_coins_held.Text = Context.DataSavedBasicScript[0].RequestDataValueInt().ToString(CultureInfo.InvariantCulture);
+        PlaceEndButtons(besideBox: coin || pnl_end_info.ActiveSelf);
         pnl_end_game.SetActive(true);
+    }
+
+    private const float EndButtonWidth = 220f;
+    private const float EndButtonGap = 30f;
+
+    /// <summary>Centres the shown buttons in the panel, or in the part beside the coin or stage box.</summary>
+    private void PlaceEndButtons(bool besideBox)
+    {
+        var panel = pnl_end_game.GetChild(0).RequireComponent<Engine.UI.Panel>().Rect;
+        var from = besideBox ? 450f : 0f;
+        var buttons = new[] { btn_main_menu, btn_retry, btn_next }.Where(b => b.ActiveSelf).ToArray();
+        var width = buttons.Length * EndButtonWidth + (buttons.Length - 1) * EndButtonGap;
+        var x = from + (panel.Width - from - width) / 2;
+        foreach (var b in buttons)
+        {
+            var element = b.RequireComponent<Engine.UI.Button>();
+            element.Rect = element.Rect with { X = MathF.Round(x) };
+            x += EndButtonWidth + EndButtonGap;
+        }
     }
 
     /// <summary>Back to the main menu (scene 0).</summary>

@@ -261,7 +261,7 @@ public static class BattleScene
         fill.CornerRadius = 6;
         fill.BlocksInput = false;
         status.health_bar = bar;
-        bar.GameObject.AddComponent<HealthBarLook>();
+        bar.GameObject.AddComponent(new HealthBarLook { Target = () => status.hit_point });
         hud.GameObject.AddComponent(new PlayerNameBinding { Status = status, Label = name });
 
         // Commands: scissors, rock, paper, in that child order.
@@ -321,6 +321,11 @@ public static class BattleScene
         // The guide sits over clouds and volcano smoke: a dark pill keeps it readable.
         ui.txt_guides.BackingColor = new Color(20, 24, 36, 150);
 
+        var stage = Text(world, canvas, "txt_stage", new RectF(470, 30, 112, 44), "", TypeScale.Body);
+        stage.Align = TextAlign.Right;
+        stage.Color = Palette.Gold;
+        BuildCallouts(world, canvas, referee, timer, ui.txt_timer, stage);
+
         var pause = Ui<Button>(world, canvas, "btn_pause", new RectF(704, 22, 60, 60));
         pause.Look = ButtonLooks.Secondary;
         pause.AddListener(ui.BtnPause);
@@ -351,6 +356,31 @@ public static class BattleScene
         return ui;
     }
 
+    private static void BuildCallouts(World world, SceneObject canvas, GameManagerControl referee, Panel timer, Label timerText, Label stage)
+    {
+        var floating = Ui<FloatingTexts>(world, canvas, "floating_texts", new RectF(0, 0, 1280, 720));
+        // On the ground under the meeting point, clear of the chosen-command pictures and the dinosaurs.
+        var result = Box(world, canvas, "pnl_exchange_result", new RectF(390, 560, 500, 54), new Color(20, 24, 36, 190));
+        result.CornerRadius = 27;
+        result.BorderColor = Palette.PanelBorder;
+        result.BorderWidth = 2;
+        result.BlocksInput = false;
+        var line = Text(world, result.GameObject, "txt_exchange_result", new RectF(40, 0, 420, 54), "", TypeScale.Heading);
+        var leftMark = Ui<SideMarker>(world, result.GameObject, "img_result_left", new RectF(12, 13, 22, 28));
+        leftMark.PointsLeft = true;
+        var rightMark = Ui<SideMarker>(world, result.GameObject, "img_result_right", new RectF(466, 13, 22, 28));
+        var callouts = referee.GameObject.AddComponent<BattleCallouts>();
+        callouts.Referee = referee;
+        callouts.Floating = floating;
+        callouts.pnl_exchange_result = result.GameObject;
+        callouts.txt_exchange_result = line;
+        callouts.img_result_left = leftMark.GameObject;
+        callouts.img_result_right = rightMark.GameObject;
+        callouts.txt_stage = stage;
+        callouts.pnl_timer = timer;
+        callouts.txt_timer = timerText;
+    }
+
     private static void BuildEndPanel(World world, SceneObject canvas, GameUIControl ui)
     {
         // A light shade and a strip along the bottom, so the final poses stay in view above it.
@@ -360,6 +390,20 @@ public static class BattleScene
         var box = Box(world, shade.GameObject, "box", new RectF(120, 486, 1040, 222), Palette.Panel);
         Frame(box);
         ui.txt_winner_name = Text(world, box.GameObject, "txt_winner_name", new RectF(0, 10, 1040, 64), "", TypeScale.Title);
+        ui.txt_end_stage = Text(world, box.GameObject, "txt_end_stage", new RectF(34, 18, 260, 48), "", TypeScale.Heading);
+        ui.txt_end_stage.Align = TextAlign.Left;
+        ui.txt_end_stage.Color = Palette.Gold;
+
+        // A lost or drawn stage: how far the ladder went and what the player has to spend.
+        var info = Box(world, box.GameObject, "pnl_end_info", new RectF(30, 86, 420, 118), Palette.PanelInset);
+        ui.pnl_end_info = info.GameObject;
+        Text(world, info.GameObject, "txt_reached_caption", new RectF(20, 8, 240, 50), "Stage reached", TypeScale.Body).Align = TextAlign.Left;
+        ui.txt_stage_reached = Text(world, info.GameObject, "txt_stage_reached", new RectF(240, 8, 160, 50), "1", TypeScale.Heading);
+        ui.txt_stage_reached.Align = TextAlign.Right;
+        Text(world, info.GameObject, "txt_held_caption", new RectF(20, 60, 240, 50), "Coins held", TypeScale.Body).Align = TextAlign.Left;
+        ui.txt_coins_held = Text(world, info.GameObject, "txt_coins_held", new RectF(240, 60, 160, 50), "0", TypeScale.Heading);
+        ui.txt_coins_held.Align = TextAlign.Right;
+        ui.txt_coins_held.Color = Palette.Gold;
 
         var coin = Box(world, box.GameObject, "pnl_coin", new RectF(30, 86, 420, 118), Palette.PanelInset);
         ui.pnl_coin = coin.GameObject;
@@ -371,6 +415,7 @@ public static class BattleScene
         ui.txt_dino_coin_total = Text(world, coin.GameObject, "txt_dino_coin_total", new RectF(220, 60, 180, 50), "0", TypeScale.Heading);
         ui.txt_dino_coin_total.Align = TextAlign.Right;
 
+        // Placed when the panel opens: centred under the title, or beside the coin or stage box.
         ui.btn_main_menu = TextButton(world, box.GameObject, "btn_main_menu", new RectF(540, 108, 220, 80), "Main Menu", ui.BtnMainMenu).GameObject;
         ui.btn_retry = TextButton(world, box.GameObject, "btn_retry", new RectF(790, 108, 220, 80), "Retry", ui.BtnRetry, ButtonLooks.Primary).GameObject;
         ui.btn_next = TextButton(world, box.GameObject, "btn_next", new RectF(790, 108, 220, 80), "Next Stage", ui.BtnNextStage, ButtonLooks.Primary).GameObject;
@@ -415,11 +460,28 @@ public static class BattleScene
     }
 }
 
-/// <summary>Shows a combatant's name on its health-bar panel.</summary>
+/// <summary>Shows a combatant's side and dinosaur on its health-bar panel: "Player — Rex".</summary>
 internal sealed class PlayerNameBinding : Component
 {
     public DinoStatus Status = null!;
     public Label Label = null!;
 
-    protected override void OnUpdate() => Label.Text = Status.player_name;
+    private string? _shownFor;
+
+    protected override void OnUpdate()
+    {
+        // The side's name is set at the battle's start; build the line only when it changes.
+        var side = Status.player_name;
+        if (ReferenceEquals(side, _shownFor))
+        {
+            return;
+        }
+        _shownFor = side;
+        var dinosaurs = SingletonOnly.Live.DinoBasicStatusScript;
+        var dino = (uint)Status.dino_id < (uint)dinosaurs.Count ? dinosaurs[Status.dino_id].dino_name : "";
+        Label.Text = NameLine(side, dino);
+    }
+
+    public static string NameLine(string side, string dinosaur) =>
+        side.Length == 0 ? dinosaur : dinosaur.Length == 0 ? side : side + " \u2014 " + dinosaur;
 }
