@@ -33,7 +33,7 @@ public sealed partial class GameManagerControl : Component
     public CameraAction CameraActionScript = null!;
 
     /// <summary>Raised when an exchange is resolved: both commands and the side whose command won (-1 a draw).</summary>
-    public event Action<ExchangeResult>? ExchangeResolved;
+    public event Action<ExchangeResult>? ExchangeShown;
 
     private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 
@@ -212,7 +212,7 @@ public sealed partial class GameManagerControl : Component
                 code0 = 2;
                 break;
         }
-        ExchangeResolved?.Invoke(new ExchangeResult(p0, p1, d == 0 ? -1 : d == 1 ? 0 : 1));
+        ExchangeShown?.Invoke(new ExchangeResult(p0, p1, d == 0 ? -1 : d == 1 ? 0 : 1));
         var left = DinoStatusScript[0];
         var right = DinoStatusScript[1];
         var fromRight = right.ReturnCalculatedAttack(code1);

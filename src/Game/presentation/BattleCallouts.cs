@@ -178,7 +178,7 @@ public sealed class BattleCallouts : Component
             var anchor = dino.GameObject;
             dino.Feedback += f => OnFeedback(anchor, f);
         }
-        Referee.ExchangeResolved += OnExchange;
+        Referee.ExchangeShown += OnExchange;
         pnl_exchange_result.SetActive(false);
         var progress = data.SingletonOnly.Live.StageProgressScript;
         var single = progress.stage_progress_game_mode == 0;
