@@ -33,7 +33,7 @@ public static class ReplayFiles
 
 /// <summary>
 /// "Save replay" on the end panel of a finished battle (not of a replay, nor of a battle that ended
-/// without a result). It sits beside Main Menu, or above the buttons when the coin box takes that place.
+/// without a result). It sits in the panel's top-right corner, clear of the centred buttons and the coin or stage box.
 /// </summary>
 public sealed class ReplaySaveButton : Component
 {
@@ -49,7 +49,7 @@ public sealed class ReplaySaveButton : Component
         var box = ui.pnl_end_game.Find("box") ?? ui.pnl_end_game;
         var obj = world.CreateObject("btn_save_replay", box);
         var button = obj.AddComponent<Button>();
-        button.Rect = new RectF(290, 108, 220, 80);
+        button.Rect = new RectF(790, 18, 220, 64);
         button.Look = ButtonLooks.Secondary;
         var label = world.CreateObject("txt", obj).AddComponent<Label>();
         label.Rect = new RectF(0, 0, 220, 80);
@@ -89,8 +89,7 @@ public sealed class ReplaySaveButton : Component
 
     internal void Place()
     {
-        var coinShown = Ui.pnl_coin.ActiveSelf;
-        Button.Rect = coinShown ? new RectF(790, 18, 220, 64) : new RectF(290, 108, 220, 80);
+        Button.Rect = new RectF(790, 18, 220, 64);
         Caption.Rect = new RectF(0, 0, Button.Rect.Width, Button.Rect.Height);
     }
 }
