@@ -20,7 +20,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<PictureTexture> _uploaded = [];
     private readonly RectF[] _clips = new RectF[MaxClipDepth];
     private int _clipDepth;
-    private Letterbox _view = Letterbox.Fit(1280, 720);
+    private Letterbox _view = Letterbox.Fit((int)Camera.CanvasWidth, (int)Camera.CanvasHeight);
 
     private sealed class PictureTexture
     {

@@ -17,8 +17,8 @@ public readonly record struct Placement(int Width, int Height, int? X, int? Y);
 /// </summary>
 public static class WindowPlacement
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
+    public const int DefaultWidth = (int)Roarshambo.Engine.Rendering.Camera.CanvasWidth;
+    public const int DefaultHeight = (int)Roarshambo.Engine.Rendering.Camera.CanvasHeight;
     public const int MinWidth = 640;
     public const int MinHeight = 360;
 

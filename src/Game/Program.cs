@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Rendering;
 #pragma warning disable RS0030 // Program.cs is the one game file that starts the window backend.
 using Roarshambo.Engine.RaylibBackend;
 #pragma warning restore RS0030
@@ -229,7 +230,7 @@ public static class Program
             Log = log,
             ScreenshotFolder = store.IsPersistent ? folder : null,
             Uncapped = a.BenchFrames is not null || a.Tour is not null || a.Bench,
-            FixedSize = a.Tour is not null ? (1280, 720) : null,
+            FixedSize = a.Tour is not null ? ((int)Camera.CanvasWidth, (int)Camera.CanvasHeight) : null,
             BuiltInFont = a.BuiltInFont,
             GamepadMappingFiles =
             [

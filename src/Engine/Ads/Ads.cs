@@ -105,7 +105,7 @@ public sealed class BannerView : LoadableAd
     {
         Size = size;
         Position = position;
-        Rect = position.Place(size, HouseAds.CanvasWidth, HouseAds.CanvasHeight);
+        Rect = position.Place(size, Camera.CanvasWidth, Camera.CanvasHeight);
         var world = service.World;
         _object = world.CreateObject("house_ad_banner", service.BannerCanvas);
         var tap = _object.AddComponent<Button>();
@@ -132,7 +132,7 @@ public sealed class BannerView : LoadableAd
     /// <summary>Where it sits on the canvas.</summary>
     public RectF Rect { get; }
 
-    public bool Fits => Rect.X >= 0 && Rect.Y >= 0 && Rect.Right <= HouseAds.CanvasWidth && Rect.Bottom <= HouseAds.CanvasHeight;
+    public bool Fits => Rect.X >= 0 && Rect.Y >= 0 && Rect.Right <= Camera.CanvasWidth && Rect.Bottom <= Camera.CanvasHeight;
 
     /// <summary>Wanted on the screen (shown and not hidden since).</summary>
     public bool IsShown { get; private set; }
@@ -205,7 +205,7 @@ public sealed class BannerView : LoadableAd
             if (!_warnedFit)
             {
                 _warnedFit = true;
-                Service.Warn($"the banner {UnitCode} ({Size.Width}x{Size.Height} at {Position}) does not fit the {HouseAds.CanvasWidth}x{HouseAds.CanvasHeight} screen; it is not drawn.");
+                Service.Warn($"the banner {UnitCode} ({Size.Width}x{Size.Height} at {Position}) does not fit the {Camera.CanvasWidth}x{Camera.CanvasHeight} screen; it is not drawn.");
             }
             show = false;
         }

@@ -47,7 +47,7 @@ internal sealed class FullScreenAdView
         canvas.SortOrder = HouseAds.FullScreenSortOrder;
         canvas.BlocksLowerCanvases = true;
 
-        _backdrop = AdLayout.Element<Panel>(_object, "house_ad_backdrop", new RectF(0, 0, HouseAds.CanvasWidth, HouseAds.CanvasHeight));
+        _backdrop = AdLayout.Element<Panel>(_object, "house_ad_backdrop", new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight));
         _backdrop.CornerRadius = 0;
         var b = _backdrop.GameObject;
         _picture = AdLayout.Element<UiImage>(b, "house_ad_picture", _pictureRect);

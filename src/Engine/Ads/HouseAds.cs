@@ -23,9 +23,6 @@ namespace Roarshambo.Engine.Ads;
 /// </summary>
 public sealed class HouseAds : IDisposable
 {
-    public const int CanvasWidth = 1280;
-    public const int CanvasHeight = 720;
-
     /// <summary>Sort order of the banner canvas: above the game's canvases, below full-screen ads.</summary>
     public const int BannerSortOrder = 9000;
 

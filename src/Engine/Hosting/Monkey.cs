@@ -191,5 +191,5 @@ public sealed class Monkey
         _backend.Queue(input => input.SetKey(key, true));
     }
 
-    private Vector2 RandomPoint() => new(_random.Range(0f, 1280f), _random.Range(0f, 720f));
+    private Vector2 RandomPoint() => new(_random.Range(0f, Rendering.Camera.CanvasWidth), _random.Range(0f, Rendering.Camera.CanvasHeight));
 }

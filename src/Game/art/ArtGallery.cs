@@ -72,7 +72,7 @@ public static class ArtGallery
             image.Rect = new RectF(14 + i * 61, 14, 56, 56);
         }
         var caption = world.CreateObject("txt_pose", canvasObject).AddComponent<Label>();
-        caption.Rect = new RectF(0, 620, 1280, 60);
+        caption.Rect = new RectF(0, 620, Camera.CanvasWidth, 60);
         caption.FontSize = TypeScale.Heading;
         caption.Color = Palette.TextLight;
         caption.ShadowColor = Palette.TextShadow;

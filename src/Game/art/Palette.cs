@@ -103,12 +103,22 @@ public static class TypeScale
 {
     public const float Caption = 16f;
     public const float Small = 20f;
+    public const float Detail = 22f;
     public const float Body = 24f;
+    public const float RowTitle = 25f;
+    public const float Lead = 26f;
     public const float Button = 28f;
+    public const float ButtonLarge = 30f;
+    public const float Subheading = 32f;
+    public const float Message = 34f;
     public const float Heading = 36f;
+    public const float Callout = 38f;
+    public const float Section = 40f;
+    public const float WindowTitle = 44f;
     public const float Title = 52f;
-    public const float Display = 76f;
     public const float Countdown = 64f;
+    public const float Display = 76f;
+    public const float Logo = 84f;
     public const float Banner = 96f;
 }
 
@@ -125,6 +135,10 @@ public static class ButtonLooks
     public static readonly ButtonLook Heal = Make(Palette.Heal, Color.FromHex(0x2E8C40));
     public static readonly ButtonLook Luck = Make(Color.FromHex(0xE8B82A), Color.FromHex(0xA07A10));
     public static readonly ButtonLook Claw = Make(Palette.Claw, Color.FromHex(0xA83A1E));
+
+    /// <summary>A side card in the selection window, and the chosen one once both sides are taken.</summary>
+    public static readonly ButtonLook Card = Secondary with { Border = Palette.PanelBorder };
+    public static readonly ButtonLook ChosenCard = Card with { Disabled = new Color(120, 86, 40, 240), Border = Palette.Gold };
 
     /// <summary>The look of a command button: 0 scissors, 1 rock, 2 paper.</summary>
     public static ButtonLook Command(int command) => command switch

@@ -1,5 +1,6 @@
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.battle;
@@ -184,7 +185,7 @@ public sealed class ScreenshotTour
         _resize(640, 360);
         Wait(0.3);
         Shot("small-window-battle");
-        _resize(1280, 720);
+        _resize((int)Camera.CanvasWidth, (int)Camera.CanvasHeight);
         Wait(0.3);
 
         if (Press("btn_pause"))
@@ -330,7 +331,7 @@ public sealed class ScreenshotTour
         _resize(640, 360);
         Wait(0.8);
         Shot("small-window-menu");
-        _resize(1280, 720);
+        _resize((int)Camera.CanvasWidth, (int)Camera.CanvasHeight);
         Wait(0.5);
     }
 

@@ -6,6 +6,7 @@ using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
 using Roarshambo.Game.presentation;
+using static Roarshambo.Game.presentation.UiKit;
 
 namespace Roarshambo.Game.desktop;
 
@@ -76,20 +77,11 @@ public static class BattleDesktop
         }
         // One more row under the pause panel's two buttons.
         boxUi.Rect = boxUi.Rect with { Y = boxUi.Rect.Y - 47, Height = boxUi.Rect.Height + 94 };
-        var button = world.CreateObject("btn_pause_settings", box).AddComponent<Button>();
-        button.Rect = new RectF(90, 308, 260, 76);
-        button.Look = ButtonLooks.Secondary;
-        button.AddListener(() =>
+        TextButton(box, "btn_pause_settings", new RectF(90, 308, 260, 76), "Settings", ButtonLooks.Secondary, () =>
         {
             SingletonOnly.SingletonOnlyScript?.ButtonClickSoundScript.PlayClickSound();
             settings.Open();
         });
-        var label = world.CreateObject("txt", button.GameObject).AddComponent<Label>();
-        label.Rect = new RectF(0, 0, 260, 76);
-        label.Text = "Settings";
-        label.FontSize = TypeScale.Button;
-        label.Color = Palette.TextLight;
-        label.BlocksInput = false;
     }
 
     /// <summary>Which pad plays which side: any pad for the one person in single player; pad 0 for player 1 and pad 1 for player 2 in versus.</summary>

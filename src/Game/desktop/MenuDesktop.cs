@@ -1,9 +1,9 @@
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
-using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.data;
+using static Roarshambo.Game.presentation.UiKit;
 
 namespace Roarshambo.Game.desktop;
 
@@ -15,22 +15,13 @@ public static class MenuDesktop
     public static void Attach(World world, SceneObject canvas)
     {
         var settings = SettingsPanel.Build(world);
-        var button = world.CreateObject(SettingsButtonName, canvas).AddComponent<Button>();
-        button.Rect = new RectF(1056, 650, 200, 46);
-        button.Look = ButtonLooks.Secondary;
-        button.Keys.Add(Key.O);
-        button.KeyHint.Text = KeyNames.Of(Key.O);
-        button.AddListener(() =>
+        var button = TextButton(canvas, SettingsButtonName, new RectF(1056, 650, 200, 46), "Settings", ButtonLooks.Secondary, () =>
         {
             SingletonOnly.SingletonOnlyScript?.ButtonClickSoundScript.PlayClickSound();
             settings.Open();
-        });
-        var label = world.CreateObject("txt", button.GameObject).AddComponent<Label>();
-        label.Rect = new RectF(0, 0, 200, 46);
-        label.Text = "Settings";
-        label.FontSize = TypeScale.Small;
-        label.Color = Palette.TextLight;
-        label.BlocksInput = false;
+        }, TypeScale.Small);
+        button.Keys.Add(Key.O);
+        button.KeyHint.Text = KeyNames.Of(Key.O);
         world.CreateObject("DesktopMenu").AddComponent<PadBack>();
     }
 }

@@ -4,6 +4,7 @@ using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
+using static Roarshambo.Game.presentation.UiKit;
 
 namespace Roarshambo.Game.desktop;
 
@@ -36,14 +37,9 @@ public sealed class SettingsPanel : Component
         canvas.BlocksLowerCanvases = true;
         var panel = root.AddComponent<SettingsPanel>();
 
-        var shade = Ui<Panel>(world, root, "shade", new RectF(0, 0, 1280, 720));
-        shade.Color = Palette.Scrim;
-        shade.CornerRadius = 0;
-        var box = Ui<Panel>(world, shade.GameObject, "box", new RectF(300, 70, 680, 580));
-        box.Color = Palette.Panel;
-        box.BorderColor = Palette.PanelBorder;
-        box.BorderWidth = 2;
-        Text(world, box.GameObject, "txt_settings_title", new RectF(0, 18, 680, 64), "Settings", TypeScale.Title);
+        var shade = Shade(root, "shade", Palette.Scrim);
+        var box = Window(shade.GameObject, "box", new RectF(300, 70, 680, 580), cornerRadius: 12, border: 2);
+        Text(box.GameObject, "txt_settings_title", new RectF(0, 18, 680, 64), "Settings", TypeScale.Title);
 
         string[] names = ["Master volume", "Music", "Effects"];
         string[] ids = ["master", "music", "effects"];
@@ -51,33 +47,32 @@ public sealed class SettingsPanel : Component
         {
             var row = i;
             var y = 100 + i * 78;
-            Text(world, box.GameObject, "txt_" + ids[i], new RectF(36, y, 220, 60), names[i], TypeScale.Body).Align = TextAlign.Left;
-            var minus = TextButton(world, box.GameObject, "btn_" + ids[i] + "_down", new RectF(256, y + 6, 52, 48), "-", () => panel.Nudge(row, -VolumeStep));
+            Text(box.GameObject, "txt_" + ids[i], new RectF(36, y, 220, 60), names[i], TypeScale.Body).Align = TextAlign.Left;
+            var minus = TextButton(box.GameObject, "btn_" + ids[i] + "_down", new RectF(256, y + 6, 52, 48), "-", ButtonLooks.Secondary, () => panel.Nudge(row, -VolumeStep));
             minus.ShowKeyHint = false;
-            var slider = Ui<Slider>(world, box.GameObject, "slider_" + ids[i], new RectF(324, y + 16, 200, 28));
+            var slider = Ui<Slider>(box.GameObject, "slider_" + ids[i], new RectF(324, y + 16, 200, 28));
             slider.Interactable = true;
             slider.BlocksInput = true;
             slider.BackgroundColor = Palette.PanelInset;
             slider.FillColor = Palette.Gold;
             slider.ValueChanged += v => panel.SetVolume(row, v);
             panel._sliders[i] = slider;
-            var plus = TextButton(world, box.GameObject, "btn_" + ids[i] + "_up", new RectF(556, y + 6, 52, 48), "+", () => panel.Nudge(row, VolumeStep));
+            var plus = TextButton(box.GameObject, "btn_" + ids[i] + "_up", new RectF(556, y + 6, 52, 48), "+", ButtonLooks.Secondary, () => panel.Nudge(row, VolumeStep));
             plus.ShowKeyHint = false;
-            panel._values[i] = Text(world, box.GameObject, "txt_" + ids[i] + "_value", new RectF(610, y, 66, 60), "", TypeScale.Body);
+            panel._values[i] = Text(box.GameObject, "txt_" + ids[i] + "_value", new RectF(610, y, 66, 60), "", TypeScale.Body);
         }
 
-        var mute = TextButton(world, box.GameObject, "btn_mute", new RectF(36, 340, 296, 64), "", panel.ToggleMute);
+        var mute = TextButton(box.GameObject, "btn_mute", new RectF(36, 340, 296, 64), "", ButtonLooks.Secondary, panel.ToggleMute);
         mute.KeyHint.Text = KeyNames.Of(Key.M);
-        panel._mute = mute.GameObject.GetChild(0).RequireComponent<Label>();
-        var full = TextButton(world, box.GameObject, "btn_fullscreen", new RectF(348, 340, 296, 64), "", panel.ToggleFullscreen);
+        panel._mute = Caption(mute);
+        var full = TextButton(box.GameObject, "btn_fullscreen", new RectF(348, 340, 296, 64), "", ButtonLooks.Secondary, panel.ToggleFullscreen);
         full.KeyHint.Text = KeyNames.Of(Key.F11);
-        panel._fullscreen = full.GameObject.GetChild(0).RequireComponent<Label>();
-        var motion = TextButton(world, box.GameObject, "btn_reduce_motion", new RectF(36, 420, 608, 64), "", panel.ToggleReduceMotion);
+        panel._fullscreen = Caption(full);
+        var motion = TextButton(box.GameObject, "btn_reduce_motion", new RectF(36, 420, 608, 64), "", ButtonLooks.Secondary, panel.ToggleReduceMotion);
         motion.ShowKeyHint = false;
-        panel._motion = motion.GameObject.GetChild(0).RequireComponent<Label>();
+        panel._motion = Caption(motion);
 
-        panel._back = TextButton(world, box.GameObject, "btn_settings_back", new RectF(230, 500, 220, 64), "Back", panel.Close);
-        panel._back.Look = ButtonLooks.Primary;
+        panel._back = TextButton(box.GameObject, "btn_settings_back", new RectF(230, 500, 220, 64), "Back", ButtonLooks.Primary, panel.Close);
         panel._back.Keys.Add(Key.Escape);
         panel._back.PadButtons.Add((-1, GamepadButton.FaceRight));
         panel._back.PadButtons.Add((-1, GamepadButton.Start));
@@ -151,31 +146,5 @@ public sealed class SettingsPanel : Component
         _mute.Text = World.Audio.Muted ? "Sound: Muted" : "Sound: On";
         _fullscreen.Text = Preferences.IsFullscreen(World) ? "Fullscreen: On" : "Fullscreen: Off";
         _motion.Text = Effects.ReduceMotion ? "Reduce motion: On" : "Reduce motion: Off";
-    }
-
-    private static T Ui<T>(World world, SceneObject parent, string name, RectF rect) where T : UiElementComponent, new()
-    {
-        var c = world.CreateObject(name, parent).AddComponent<T>();
-        c.Rect = rect;
-        return c;
-    }
-
-    private static Label Text(World world, SceneObject parent, string name, RectF rect, string text, float size)
-    {
-        var label = Ui<Label>(world, parent, name, rect);
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = Palette.TextLight;
-        label.BlocksInput = false;
-        return label;
-    }
-
-    private static Button TextButton(World world, SceneObject parent, string name, RectF rect, string text, Action onClick)
-    {
-        var button = Ui<Button>(world, parent, name, rect);
-        button.Look = ButtonLooks.Secondary;
-        button.AddListener(onClick);
-        Text(world, button.GameObject, "txt", new RectF(0, 0, rect.Width, rect.Height), text, TypeScale.Button);
-        return button;
     }
 }

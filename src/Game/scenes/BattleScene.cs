@@ -10,6 +10,7 @@ using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
 using Roarshambo.Game.presentation;
 using Roarshambo.Game.sound;
+using static Roarshambo.Game.presentation.UiKit;
 
 namespace Roarshambo.Game.scenes;
 
@@ -191,62 +192,20 @@ public static class BattleScene
 
     // ---- the screen ----------------------------------------------------------------------------
 
-    private static T Ui<T>(World world, SceneObject parent, string name, RectF rect) where T : UiElementComponent, new()
-    {
-        var obj = world.CreateObject(name, parent);
-        var c = obj.AddComponent<T>();
-        c.Rect = rect;
-        return c;
-    }
-
-    private static Label Text(World world, SceneObject parent, string name, RectF rect, string text, float size)
-    {
-        var label = Ui<Label>(world, parent, name, rect);
-        label.Text = text;
-        label.FontSize = size;
-        label.ShadowColor = Palette.TextShadow;
-        label.Color = Palette.TextLight;
-        return label;
-    }
-
-    private static Panel Box(World world, SceneObject parent, string name, RectF rect, Color color)
-    {
-        var panel = Ui<Panel>(world, parent, name, rect);
-        panel.Color = color;
-        return panel;
-    }
-
-    private static void Frame(Panel box)
-    {
-        box.CornerRadius = 20;
-        box.BorderColor = Palette.PanelBorder;
-        box.BorderWidth = 3;
-    }
-
-    private static Button TextButton(World world, SceneObject parent, string name, RectF rect, string text, Action onClick, ButtonLook? look = null)
-    {
-        var button = Ui<Button>(world, parent, name, rect);
-        button.Look = look ?? ButtonLooks.Secondary;
-        button.AddListener(onClick);
-        var label = Text(world, button.GameObject, "txt", new RectF(0, 0, rect.Width, rect.Height), text, TypeScale.Button);
-        label.BlocksInput = false;
-        return button;
-    }
-
     private static void BuildSideHud(World world, SceneObject canvas, DinoStatus status, int side)
     {
-        var hud = Ui<Panel>(world, canvas, side == 0 ? "hud_left" : "hud_right", new RectF(side == 0 ? 24 : 1280 - 24 - 440, 18, 440, 86));
+        var hud = Ui<Panel>(canvas, side == 0 ? "hud_left" : "hud_right", new RectF(side == 0 ? 24 : Camera.CanvasWidth - 24 - 440, 18, 440, 86));
         hud.Color = Palette.Panel;
         hud.BorderColor = Palette.PanelBorder;
         hud.BorderWidth = 2;
         hud.BlocksInput = false;
-        var name = Text(world, hud.GameObject, "txt_player_name", new RectF(16, 6, 408, 30), "", 24);
+        var name = Text(hud.GameObject, "txt_player_name", new RectF(16, 6, 408, 30), "", TypeScale.Body, shadow: true);
         name.Align = side == 0 ? TextAlign.Left : TextAlign.Right;
-        var bar = Ui<Slider>(world, hud.GameObject, "health_bar", new RectF(16, 42, 408, 30));
+        var bar = Ui<Slider>(hud.GameObject, "health_bar", new RectF(16, 42, 408, 30));
         bar.BackgroundColor = Color.Transparent;
         bar.FillColor = Color.Transparent;
         bar.BlocksInput = false;
-        var back = Ui<UiImage>(world, bar.GameObject, "Background", new RectF(0, 0, 408, 30));
+        var back = Ui<UiImage>(bar.GameObject, "Background", new RectF(0, 0, 408, 30));
         back.Color = Palette.HealthBack;
         back.CornerRadius = 8;
         back.BlocksInput = false;
@@ -255,7 +214,7 @@ public static class BattleScene
         fillAreaRect.Rect = new RectF(3, 3, 402, 24);
         fillAreaRect.Color = Color.Transparent;
         fillAreaRect.BlocksInput = false;
-        var fill = Ui<UiImage>(world, fillArea, "Fill", new RectF(0, 0, 402, 24));
+        var fill = Ui<UiImage>(fillArea, "Fill", new RectF(0, 0, 402, 24));
         fill.FillMethod = FillMethod.Horizontal;
         fill.Color = Color.Green;
         fill.CornerRadius = 6;
@@ -265,22 +224,22 @@ public static class BattleScene
         hud.GameObject.AddComponent(new PlayerNameBinding { Status = status, Label = name });
 
         // Commands: scissors, rock, paper, in that child order.
-        var x0 = side == 0 ? 24f : 1280f - 24f - (3 * 118 + 2 * 14);
-        var commands = Box(world, canvas, side == 0 ? "pnl_ui_mind_left" : "pnl_ui_mind_right", new RectF(x0, 588, 3 * 118 + 2 * 14, 112), Color.Transparent);
+        var x0 = side == 0 ? 24f : Camera.CanvasWidth - 24f - (3 * 118 + 2 * 14);
+        var commands = Box(canvas, side == 0 ? "pnl_ui_mind_left" : "pnl_ui_mind_right", new RectF(x0, 588, 3 * 118 + 2 * 14, 112), Color.Transparent);
         commands.BlocksInput = false;
         for (var i = 0; i < 3; i++)
         {
-            var button = Ui<Button>(world, commands.GameObject, CommandNames[i], new RectF(i * 132, 0, 118, 112));
+            var button = Ui<Button>(commands.GameObject, CommandNames[i], new RectF(i * 132, 0, 118, 112));
             button.Look = ButtonLooks.Command(i);
             button.Keys.Add(CommandKeys[side][i]);
             button.KeyHint.Text = KeyNames.Of(CommandKeys[side][i]);
-            var icon = Ui<UiImage>(world, button.GameObject, "icon", new RectF(12, 8, 94, 96));
+            var icon = Ui<UiImage>(button.GameObject, "icon", new RectF(12, 8, 94, 96));
             icon.Picture = GameArt.CommandIcon(i);
             icon.BlocksInput = false;
         }
         status.pnl_ui_mind = commands.GameObject;
 
-        var skills = Box(world, canvas, side == 0 ? "pnl_skill_host_left" : "pnl_skill_host_right", new RectF(x0, 478, 3 * 118 + 2 * 14, 96), Color.Transparent);
+        var skills = Box(canvas, side == 0 ? "pnl_skill_host_left" : "pnl_skill_host_right", new RectF(x0, 478, 3 * 118 + 2 * 14, 96), Color.Transparent);
         skills.BlocksInput = false;
         status.pnl_skill_host = skills.GameObject;
         status.skill_button_gap = 14;
@@ -294,11 +253,11 @@ public static class BattleScene
             pic.BlocksInput = false;
             var txt = root.World.CreateObject("txt", root).AddComponent<Label>();
             txt.Rect = new RectF(0, 64, 118, 28);
-            txt.FontSize = 20;
+            txt.FontSize = TypeScale.Small;
             txt.BlocksInput = false;
         });
 
-        var chosen = Ui<UiImage>(world, canvas, side == 0 ? "img_choosen_answer_left" : "img_choosen_answer_right", new RectF(side == 0 ? 370 : 1280 - 370 - 150, 170, 150, 150));
+        var chosen = Ui<UiImage>(canvas, side == 0 ? "img_choosen_answer_left" : "img_choosen_answer_right", new RectF(side == 0 ? 370 : Camera.CanvasWidth - 370 - 150, 170, 150, 150));
         chosen.FillMethod = FillMethod.Vertical;
         chosen.BlocksInput = false;
         status.img_choosen_answer = chosen;
@@ -309,27 +268,27 @@ public static class BattleScene
         var ui = canvas.AddComponent<GameUIControl>();
         ui.GameManagerControlScript = referee;
 
-        var timer = Box(world, canvas, "pnl_timer", new RectF(590, 14, 100, 76), Palette.Panel);
+        var timer = Box(canvas, "pnl_timer", new RectF(590, 14, 100, 76), Palette.Panel);
         timer.BorderColor = Palette.PanelBorder;
         timer.BorderWidth = 2;
         timer.BlocksInput = false;
         ui.pnl_timer = timer.GameObject;
-        ui.txt_timer = Text(world, timer.GameObject, "txt_timer", new RectF(0, 0, 100, 76), "0", TypeScale.Countdown);
+        ui.txt_timer = Text(timer.GameObject, "txt_timer", new RectF(0, 0, 100, 76), "0", TypeScale.Countdown, shadow: true);
         ui.txt_timer.GameObject.AddComponent<CountdownEmphasis>();
 
-        ui.txt_guides = Text(world, canvas, "txt_guides", new RectF(340, 100, 600, 44), "Get Ready", TypeScale.Heading);
+        ui.txt_guides = Text(canvas, "txt_guides", new RectF(340, 100, 600, 44), "Get Ready", TypeScale.Heading, shadow: true);
         // The guide sits over clouds and volcano smoke: a dark pill keeps it readable.
         ui.txt_guides.BackingColor = new Color(20, 24, 36, 150);
 
-        var stage = Text(world, canvas, "txt_stage", new RectF(470, 30, 112, 44), "", TypeScale.Body);
+        var stage = Text(canvas, "txt_stage", new RectF(470, 30, 112, 44), "", TypeScale.Body, shadow: true);
         stage.Align = TextAlign.Right;
         stage.Color = Palette.Gold;
         BuildCallouts(world, canvas, referee, timer, ui.txt_timer, stage);
 
-        var pause = Ui<Button>(world, canvas, "btn_pause", new RectF(704, 22, 60, 60));
+        var pause = Ui<Button>(canvas, "btn_pause", new RectF(704, 22, 60, 60));
         pause.Look = ButtonLooks.Secondary;
         pause.AddListener(ui.BtnPause);
-        var pauseIcon = Ui<UiImage>(world, pause.GameObject, "icon", new RectF(12, 12, 36, 36));
+        var pauseIcon = Ui<UiImage>(pause.GameObject, "icon", new RectF(12, 12, 36, 36));
         pauseIcon.Picture = GameArt.Pause;
         pauseIcon.BlocksInput = false;
         pause.Keys.Add(Key.Escape);
@@ -343,10 +302,10 @@ public static class BattleScene
         ui.RIGHT_btn_Rock = right.pnl_ui_mind.GetChild(1);
         ui.RIGHT_btn_Paper = right.pnl_ui_mind.GetChild(2);
 
-        var banner = Box(world, canvas, "pnl_battle", new RectF(0, 280, 1280, 140), Palette.Lava with { A = 230 });
+        var banner = Box(canvas, "pnl_battle", new RectF(0, 280, Camera.CanvasWidth, 140), Palette.Lava with { A = 230 });
         banner.CornerRadius = 0;
         banner.BlocksInput = false;
-        Text(world, banner.GameObject, "txt_battle", new RectF(0, 0, 1280, 140), "BATTLE!", TypeScale.Banner);
+        Text(banner.GameObject, "txt_battle", new RectF(0, 0, Camera.CanvasWidth, 140), "BATTLE!", TypeScale.Banner, shadow: true);
         ui.pnl_battle = banner.GameObject;
 
         BuildEndPanel(world, canvas, ui);
@@ -358,17 +317,17 @@ public static class BattleScene
 
     private static void BuildCallouts(World world, SceneObject canvas, GameManagerControl referee, Panel timer, Label timerText, Label stage)
     {
-        var floating = Ui<FloatingTexts>(world, canvas, "floating_texts", new RectF(0, 0, 1280, 720));
+        var floating = Ui<FloatingTexts>(canvas, "floating_texts", FullScreen);
         // On the ground under the meeting point, clear of the chosen-command pictures and the dinosaurs.
-        var result = Box(world, canvas, "pnl_exchange_result", new RectF(390, 560, 500, 54), new Color(20, 24, 36, 190));
+        var result = Box(canvas, "pnl_exchange_result", new RectF(390, 560, 500, 54), new Color(20, 24, 36, 190));
         result.CornerRadius = 27;
         result.BorderColor = Palette.PanelBorder;
         result.BorderWidth = 2;
         result.BlocksInput = false;
-        var line = Text(world, result.GameObject, "txt_exchange_result", new RectF(40, 0, 420, 54), "", TypeScale.Heading);
-        var leftMark = Ui<SideMarker>(world, result.GameObject, "img_result_left", new RectF(12, 13, 22, 28));
+        var line = Text(result.GameObject, "txt_exchange_result", new RectF(40, 0, 420, 54), "", TypeScale.Heading, shadow: true);
+        var leftMark = Ui<SideMarker>(result.GameObject, "img_result_left", new RectF(12, 13, 22, 28));
         leftMark.PointsLeft = true;
-        var rightMark = Ui<SideMarker>(world, result.GameObject, "img_result_right", new RectF(466, 13, 22, 28));
+        var rightMark = Ui<SideMarker>(result.GameObject, "img_result_right", new RectF(466, 13, 22, 28));
         var callouts = referee.GameObject.AddComponent<BattleCallouts>();
         callouts.Referee = referee;
         callouts.Floating = floating;
@@ -384,68 +343,62 @@ public static class BattleScene
     private static void BuildEndPanel(World world, SceneObject canvas, GameUIControl ui)
     {
         // A light shade and a strip along the bottom, so the final poses stay in view above it.
-        var shade = Box(world, canvas, "pnl_end_game", new RectF(0, 0, 1280, 720), Palette.Scrim with { A = 70 });
-        shade.CornerRadius = 0;
+        var shade = Shade(canvas, "pnl_end_game", Palette.Scrim with { A = 70 });
         ui.pnl_end_game = shade.GameObject;
-        var box = Box(world, shade.GameObject, "box", new RectF(120, 486, 1040, 222), Palette.Panel);
-        Frame(box);
-        ui.txt_winner_name = Text(world, box.GameObject, "txt_winner_name", new RectF(0, 10, 1040, 64), "", TypeScale.Title);
-        ui.txt_end_stage = Text(world, box.GameObject, "txt_end_stage", new RectF(34, 18, 260, 48), "", TypeScale.Heading);
+        var box = Window(shade.GameObject, "box", new RectF(120, 486, 1040, 222));
+        ui.txt_winner_name = Text(box.GameObject, "txt_winner_name", new RectF(0, 10, 1040, 64), "", TypeScale.Title, shadow: true);
+        ui.txt_end_stage = Text(box.GameObject, "txt_end_stage", new RectF(34, 18, 260, 48), "", TypeScale.Heading, shadow: true);
         ui.txt_end_stage.Align = TextAlign.Left;
         ui.txt_end_stage.Color = Palette.Gold;
 
         // A lost or drawn stage: how far the ladder went and what the player has to spend.
-        var info = Box(world, box.GameObject, "pnl_end_info", new RectF(30, 86, 420, 118), Palette.PanelInset);
+        var info = Box(box.GameObject, "pnl_end_info", new RectF(30, 86, 420, 118), Palette.PanelInset);
         ui.pnl_end_info = info.GameObject;
-        Text(world, info.GameObject, "txt_reached_caption", new RectF(20, 8, 240, 50), "Stage reached", TypeScale.Body).Align = TextAlign.Left;
-        ui.txt_stage_reached = Text(world, info.GameObject, "txt_stage_reached", new RectF(240, 8, 160, 50), "1", TypeScale.Heading);
+        Text(info.GameObject, "txt_reached_caption", new RectF(20, 8, 240, 50), "Stage reached", TypeScale.Body, shadow: true).Align = TextAlign.Left;
+        ui.txt_stage_reached = Text(info.GameObject, "txt_stage_reached", new RectF(240, 8, 160, 50), "1", TypeScale.Heading, shadow: true);
         ui.txt_stage_reached.Align = TextAlign.Right;
-        Text(world, info.GameObject, "txt_held_caption", new RectF(20, 60, 240, 50), "Coins held", TypeScale.Body).Align = TextAlign.Left;
-        ui.txt_coins_held = Text(world, info.GameObject, "txt_coins_held", new RectF(240, 60, 160, 50), "0", TypeScale.Heading);
+        Text(info.GameObject, "txt_held_caption", new RectF(20, 60, 240, 50), "Coins held", TypeScale.Body, shadow: true).Align = TextAlign.Left;
+        ui.txt_coins_held = Text(info.GameObject, "txt_coins_held", new RectF(240, 60, 160, 50), "0", TypeScale.Heading, shadow: true);
         ui.txt_coins_held.Align = TextAlign.Right;
         ui.txt_coins_held.Color = Palette.Gold;
 
-        var coin = Box(world, box.GameObject, "pnl_coin", new RectF(30, 86, 420, 118), Palette.PanelInset);
+        var coin = Box(box.GameObject, "pnl_coin", new RectF(30, 86, 420, 118), Palette.PanelInset);
         ui.pnl_coin = coin.GameObject;
-        Text(world, coin.GameObject, "txt_coin_caption", new RectF(20, 8, 220, 50), "Coins earned", TypeScale.Body).Align = TextAlign.Left;
-        ui.txt_dino_coin = Text(world, coin.GameObject, "txt_dino_coin", new RectF(220, 8, 180, 50), "0", TypeScale.Heading);
+        Text(coin.GameObject, "txt_coin_caption", new RectF(20, 8, 220, 50), "Coins earned", TypeScale.Body, shadow: true).Align = TextAlign.Left;
+        ui.txt_dino_coin = Text(coin.GameObject, "txt_dino_coin", new RectF(220, 8, 180, 50), "0", TypeScale.Heading, shadow: true);
         ui.txt_dino_coin.Align = TextAlign.Right;
         ui.txt_dino_coin.Color = Palette.Gold;
-        Text(world, coin.GameObject, "txt_total_caption", new RectF(20, 60, 220, 50), "Total coins", TypeScale.Body).Align = TextAlign.Left;
-        ui.txt_dino_coin_total = Text(world, coin.GameObject, "txt_dino_coin_total", new RectF(220, 60, 180, 50), "0", TypeScale.Heading);
+        Text(coin.GameObject, "txt_total_caption", new RectF(20, 60, 220, 50), "Total coins", TypeScale.Body, shadow: true).Align = TextAlign.Left;
+        ui.txt_dino_coin_total = Text(coin.GameObject, "txt_dino_coin_total", new RectF(220, 60, 180, 50), "0", TypeScale.Heading, shadow: true);
         ui.txt_dino_coin_total.Align = TextAlign.Right;
 
         // Placed when the panel opens: centred under the title, or beside the coin or stage box.
-        ui.btn_main_menu = TextButton(world, box.GameObject, "btn_main_menu", new RectF(540, 108, 220, 80), "Main Menu", ui.BtnMainMenu).GameObject;
-        ui.btn_retry = TextButton(world, box.GameObject, "btn_retry", new RectF(790, 108, 220, 80), "Retry", ui.BtnRetry, ButtonLooks.Primary).GameObject;
-        ui.btn_next = TextButton(world, box.GameObject, "btn_next", new RectF(790, 108, 220, 80), "Next Stage", ui.BtnNextStage, ButtonLooks.Primary).GameObject;
+        ui.btn_main_menu = TextButton(box.GameObject, "btn_main_menu", new RectF(540, 108, 220, 80), "Main Menu", ButtonLooks.Secondary, ui.BtnMainMenu, shadow: true).GameObject;
+        ui.btn_retry = TextButton(box.GameObject, "btn_retry", new RectF(790, 108, 220, 80), "Retry", ButtonLooks.Primary, ui.BtnRetry, shadow: true).GameObject;
+        ui.btn_next = TextButton(box.GameObject, "btn_next", new RectF(790, 108, 220, 80), "Next Stage", ButtonLooks.Primary, ui.BtnNextStage, shadow: true).GameObject;
     }
 
     private static void BuildPausePanel(World world, SceneObject canvas, GameUIControl ui)
     {
-        var shade = Box(world, canvas, "pnl_pause", new RectF(0, 0, 1280, 720), Palette.Scrim);
-        shade.CornerRadius = 0;
+        var shade = Shade(canvas, "pnl_pause", Palette.Scrim);
         ui.pnl_pause = shade.GameObject;
-        var box = Box(world, shade.GameObject, "box", new RectF(420, 190, 440, 320), Palette.Panel);
-        Frame(box);
-        Text(world, box.GameObject, "txt_paused", new RectF(0, 24, 440, 70), "Paused", TypeScale.Title);
-        var resume = TextButton(world, box.GameObject, "btn_resume", new RectF(90, 120, 260, 76), "Resume", ui.BtnResumeGame, ButtonLooks.Primary);
+        var box = Window(shade.GameObject, "box", new RectF(420, 190, 440, 320));
+        Text(box.GameObject, "txt_paused", new RectF(0, 24, 440, 70), "Paused", TypeScale.Title, shadow: true);
+        var resume = TextButton(box.GameObject, "btn_resume", new RectF(90, 120, 260, 76), "Resume", ButtonLooks.Primary, ui.BtnResumeGame, shadow: true);
         resume.Keys.Add(Key.Escape);
         resume.KeyHint.Text = "Esc";
-        TextButton(world, box.GameObject, "btn_pause_main_menu", new RectF(90, 214, 260, 76), "Main Menu", ui.BtnMainMenu);
+        TextButton(box.GameObject, "btn_pause_main_menu", new RectF(90, 214, 260, 76), "Main Menu", ButtonLooks.Secondary, ui.BtnMainMenu, shadow: true);
         shade.GameObject.SetActive(false);
     }
 
     private static void BuildConfirmation(World world, SceneObject canvas, GameUIControl ui)
     {
-        var shade = Box(world, canvas, "pnl_confirmation", new RectF(0, 0, 1280, 720), Palette.Scrim);
-        shade.CornerRadius = 0;
+        var shade = Shade(canvas, "pnl_confirmation", Palette.Scrim);
         ui.pnl_confirmation = shade.GameObject;
-        var box = Box(world, shade.GameObject, "box", new RectF(360, 210, 560, 300), Palette.Panel);
-        Frame(box);
-        Text(world, box.GameObject, "txt_question", new RectF(20, 30, 520, 120), "Leave the battle\nand go back to the main menu?", TypeScale.Body);
-        TextButton(world, box.GameObject, "btn_yes", new RectF(60, 180, 200, 76), "Yes", ui.BtnConfirmationYes, ButtonLooks.Danger);
-        TextButton(world, box.GameObject, "btn_no", new RectF(300, 180, 200, 76), "No", ui.BtnConfirmmationNo);
+        var box = Window(shade.GameObject, "box", new RectF(360, 210, 560, 300));
+        Text(box.GameObject, "txt_question", new RectF(20, 30, 520, 120), "Leave the battle\nand go back to the main menu?", TypeScale.Body, shadow: true);
+        TextButton(box.GameObject, "btn_yes", new RectF(60, 180, 200, 76), "Yes", ButtonLooks.Danger, ui.BtnConfirmationYes, shadow: true);
+        TextButton(box.GameObject, "btn_no", new RectF(300, 180, 200, 76), "No", ButtonLooks.Secondary, ui.BtnConfirmmationNo, shadow: true);
         shade.GameObject.SetActive(false);
     }
 

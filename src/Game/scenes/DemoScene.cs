@@ -4,6 +4,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.art;
 
 namespace Roarshambo.Game.scenes;
 
@@ -76,7 +77,7 @@ public static class DemoScene
         var canvasObject = world.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
 
-        AddLabel(world, canvasObject, "txt_title", "Roarshambo window check", new RectF(0, 24, 1280, 64), 44).ShadowColor = new Color(0, 0, 0, 140);
+        AddLabel(world, canvasObject, "txt_title", "Roarshambo window check", new RectF(0, 24, Camera.CanvasWidth, 64), TypeScale.WindowTitle).ShadowColor = new Color(0, 0, 0, 140);
         var status = AddLabel(world, canvasObject, "txt_status", "Click a button, or press its key.", new RectF(40, 96, 700, 32), 20);
         status.Align = TextAlign.Left;
         var sizes = AddLabel(world, canvasObject, "txt_sizes", "14 px: The quick brown fox jumps over the lazy dog. 0123456789", new RectF(40, 520, 760, 24), 14);
