@@ -116,7 +116,9 @@ public sealed partial class GameManagerControl : Component
         {
             return;
         }
-        game_settings_timer -= World.Time.DeltaTime;
+        // A person's own countdown runs in real seconds, whatever the battle speed; paused, it stands still.
+        var human = DinoStatusScript[game_condition_player_turn].DinoControlScript.is_human;
+        game_settings_timer -= human && World.Time.DeltaTime > 0 ? World.Time.UnscaledDeltaTime : World.Time.DeltaTime;
         GameUIControlScript.UpdateTimerPanel(game_settings_timer);
         if (game_settings_timer <= 0)
         {

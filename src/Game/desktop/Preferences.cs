@@ -6,7 +6,7 @@ using Roarshambo.Game.art;
 namespace Roarshambo.Game.desktop;
 
 /// <summary>
-/// The player's own settings: volumes, mute and reduce motion. They live in the settings store under
+/// The player's own settings: volumes, mute, reduce motion and the battle speed. They live in the settings store under
 /// keys of their own ("pref." never starts a game key) and are put into effect when a world starts.
 /// Fullscreen is the window's to remember (its own "window." key), so it is not kept here.
 /// </summary>
@@ -17,6 +17,7 @@ public static class Preferences
     public const string EffectsVolumeKey = "pref.effects_volume";
     public const string MutedKey = "pref.muted";
     public const string ReduceMotionKey = "pref.reduce_motion";
+    public const string BattleSpeedKey = presentation.BattleSpeed.Key;
 
     /// <summary>Puts the saved settings into effect (missing or damaged values give the defaults) and adds the global keys.</summary>
     public static void Apply(World world)
@@ -67,6 +68,12 @@ public static class Preferences
         Effects.ReduceMotion = reduce;
         world.Store.SetInt(ReduceMotionKey, reduce ? 1 : 0);
     }
+
+    /// <summary>0 Normal, 1 Fast, 2 Faster; the battle reads it every frame, so a change from the pause panel counts at once.</summary>
+    public static int BattleSpeedChoice(World world) => presentation.BattleSpeed.Saved(world.Store);
+
+    public static void SetBattleSpeed(World world, int choice) =>
+        world.Store.SetInt(BattleSpeedKey, (uint)choice < (uint)presentation.BattleSpeed.Count ? choice : 0);
 
     public static bool IsFullscreen(World world) => world.Services.Get<IWindowControl>()?.IsFullscreen ?? false;
 

@@ -10,7 +10,8 @@ namespace Roarshambo.Game.desktop;
 
 /// <summary>
 /// The settings panel, on a canvas of its own above the scene's: master, music and effects volume (drag
-/// the bar, or − and +), mute (M anywhere), fullscreen (F11 or Alt+Enter anywhere) and reduce motion.
+/// the bar, or − and +), mute (M anywhere), fullscreen (F11 or Alt+Enter anywhere), reduce motion and the
+/// battle speed.
 /// Every change is saved at once; Back or Esc closes it.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -24,6 +25,7 @@ public sealed class SettingsPanel : Component
     private Label _mute = null!;
     private Label _fullscreen = null!;
     private Label _motion = null!;
+    private Label _speed = null!;
     private Button _back = null!;
 
     public bool IsOpen => GameObject.ActiveSelf;
@@ -38,7 +40,7 @@ public sealed class SettingsPanel : Component
         var panel = root.AddComponent<SettingsPanel>();
 
         var shade = Shade(root, "shade", Palette.Scrim);
-        var box = Window(shade.GameObject, "box", new RectF(300, 70, 680, 580), cornerRadius: 12, border: 2);
+        var box = Window(shade.GameObject, "box", new RectF(300, 30, 680, 660), cornerRadius: 12, border: 2);
         Text(box.GameObject, "txt_settings_title", new RectF(0, 18, 680, 64), "Settings", TypeScale.Title);
 
         string[] names = ["Master volume", "Music", "Effects"];
@@ -71,8 +73,11 @@ public sealed class SettingsPanel : Component
         var motion = TextButton(box.GameObject, "btn_reduce_motion", new RectF(36, 420, 608, 64), "", ButtonLooks.Secondary, panel.ToggleReduceMotion);
         motion.ShowKeyHint = false;
         panel._motion = Caption(motion);
+        var speed = TextButton(box.GameObject, "btn_battle_speed", new RectF(36, 500, 608, 64), "", ButtonLooks.Secondary, panel.NextBattleSpeed);
+        speed.ShowKeyHint = false;
+        panel._speed = Caption(speed);
 
-        panel._back = TextButton(box.GameObject, "btn_settings_back", new RectF(230, 500, 220, 64), "Back", ButtonLooks.Primary, panel.Close);
+        panel._back = TextButton(box.GameObject, "btn_settings_back", new RectF(230, 580, 220, 64), "Back", ButtonLooks.Primary, panel.Close);
         panel._back.Keys.Add(Key.Escape);
         panel._back.PadButtons.Add((-1, GamepadButton.FaceRight));
         panel._back.PadButtons.Add((-1, GamepadButton.Start));
@@ -129,6 +134,8 @@ public sealed class SettingsPanel : Component
 
     private void ToggleReduceMotion() => Preferences.SetReduceMotion(World, !Effects.ReduceMotion);
 
+    private void NextBattleSpeed() => Preferences.SetBattleSpeed(World, (Preferences.BattleSpeedChoice(World) + 1) % presentation.BattleSpeed.Count);
+
     /// <summary>Shows the live values; texts change only when a value does, so an open panel does not allocate every frame.</summary>
     private void Refresh()
     {
@@ -143,8 +150,12 @@ public sealed class SettingsPanel : Component
                 _values[i].Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
             }
         }
-        _mute.Text = World.Audio.Muted ? "Sound: Muted" : "Sound: On";
+        _mute.Text = !World.Audio.IsAvailable ? "No sound device" : World.Audio.Muted ? "Sound: Muted" : "Sound: On";
         _fullscreen.Text = Preferences.IsFullscreen(World) ? "Fullscreen: On" : "Fullscreen: Off";
         _motion.Text = Effects.ReduceMotion ? "Reduce motion: On" : "Reduce motion: Off";
+        _speed.Text = SpeedLines[Preferences.BattleSpeedChoice(World)];
     }
+
+    private static readonly string[] SpeedLines =
+        [.. Enumerable.Range(0, presentation.BattleSpeed.Count).Select(i => "Battle speed: " + presentation.BattleSpeed.Name(i))];
 }

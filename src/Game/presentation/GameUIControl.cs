@@ -32,6 +32,7 @@ public sealed class GameUIControl : Component
     public Label txt_dino_coin = null!;
     public Label txt_dino_coin_total = null!;
     public Label txt_end_stage = null!;
+    public Label? txt_fast_forward;
     public SceneObject pnl_end_info = null!;
     public Label txt_stage_reached = null!;
     public Label txt_coins_held = null!;

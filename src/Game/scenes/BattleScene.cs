@@ -89,6 +89,7 @@ public static class BattleScene
 
         var ui = BuildScreen(world, canvasObject, referee, left, right);
         referee.GameUIControlScript = ui;
+        referee.GameObject.AddComponent(new BattlePace { Referee = referee, pnl_end_game = ui.pnl_end_game, txt_fast_forward = ui.txt_fast_forward });
         ReplaySaveButton.Attach(world, ui, referee);
         desktop.BattleDesktop.Attach(world, ui, left, right);
     }
@@ -284,6 +285,11 @@ public static class BattleScene
         stage.Align = TextAlign.Right;
         stage.Color = Palette.Gold;
         BuildCallouts(world, canvas, referee, timer, ui.txt_timer, stage);
+        var hint = Text(canvas, "txt_fast_forward", new RectF(440, 640, 400, 36), "", TypeScale.Small, shadow: true);
+        hint.Color = Palette.TextLight;
+        hint.BackingColor = new Color(20, 24, 36, 150);
+        hint.GameObject.SetActive(false);
+        ui.txt_fast_forward = hint;
 
         var pause = Ui<Button>(canvas, "btn_pause", new RectF(704, 22, 60, 60));
         pause.Look = ButtonLooks.Secondary;

@@ -23,6 +23,9 @@ public sealed record SimulationOptions
     public int Threads { get; init; } = Environment.ProcessorCount;
 
     public double FrameSeconds { get; init; } = 1.0 / 60.0;
+
+    /// <summary>The battle speed setting: 0 Normal, 1 Fast, 2 Faster.</summary>
+    public int BattleSpeed { get; init; }
 }
 
 /// <summary>A finished run: the report and how fast it went.</summary>
@@ -59,6 +62,7 @@ public static class BalanceSimulator
                 PlayerSeed = playerSeed,
                 Upgrades = options.Upgrades,
                 FrameSeconds = options.FrameSeconds,
+                BattleSpeed = options.BattleSpeed,
             });
             progress?.Report(Interlocked.Increment(ref done));
         });

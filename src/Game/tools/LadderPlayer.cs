@@ -13,8 +13,8 @@ namespace Roarshambo.Game.tools;
 
 public enum BattleOutcome { Win, Loss, Draw }
 
-/// <summary>One battle of a ladder, as the end panel showed it.</summary>
-public readonly record struct BattleRecord(int Stage, BattleOutcome Outcome, int Exchanges, int Coins, double GameSeconds);
+/// <summary>One battle of a ladder, as the end panel showed it; real seconds are the player's, at the battle speed played.</summary>
+public readonly record struct BattleRecord(int Stage, BattleOutcome Outcome, int Exchanges, int Coins, double GameSeconds, double RealSeconds = 0);
 
 /// <summary>Everything one ladder did: its battles in order, and whether a battle failed to end.</summary>
 public sealed record LadderResult(int Game, int Side, IReadOnlyList<BattleRecord> Battles, bool Stalled, int Exceptions)
@@ -44,6 +44,9 @@ public sealed record LadderSetup
     public double MaxBattleSeconds { get; init; } = 1800;
 
     public double FrameSeconds { get; init; } = 1.0 / 60.0;
+
+    /// <summary>The battle speed setting the player plays at: 0 Normal, 1 Fast, 2 Faster.</summary>
+    public int BattleSpeed { get; init; }
 }
 
 /// <summary>
@@ -73,6 +76,7 @@ public static class LadderPlayer
         };
         using var store = SettingsStore.InMemory(log);
         setup.Upgrades.WriteTo(store, content);
+        store.SetInt(presentation.BattleSpeed.Key, setup.BattleSpeed);
         using var backend = new HeadlessBackend();
         using var app = GameApp.Create(new GameOptions
         {
@@ -94,6 +98,7 @@ public static class LadderPlayer
             {
                 var referee = app.World.FindComponent<GameManagerControl>() ?? throw new InvalidOperationException("The battle scene has no referee.");
                 var startTime = app.World.Time.Time;
+                var startReal = app.World.Time.UnscaledTime;
                 var startExchanges = exchanges;
                 if (!PlayBattle(host, referee, setup, choices))
                 {
@@ -105,7 +110,7 @@ public static class LadderPlayer
                     : ui.btn_retry.ActiveInHierarchy ? BattleOutcome.Draw
                     : BattleOutcome.Loss;
                 var coins = outcome == BattleOutcome.Win ? int.Parse(ui.txt_dino_coin.Text, NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
-                battles.Add(new BattleRecord(stage, outcome, exchanges - startExchanges, coins, app.World.Time.Time - startTime));
+                battles.Add(new BattleRecord(stage, outcome, exchanges - startExchanges, coins, app.World.Time.Time - startTime, app.World.Time.UnscaledTime - startReal));
                 Button next;
                 if (outcome == BattleOutcome.Loss)
                 {

@@ -29,9 +29,16 @@ public static class SimulateCommand
             DefaultValueFactory = _ => 1.0 / 60.0,
         };
 
+        var speed = new Option<string>("--battle-speed")
+        {
+            Description = "The player's battle speed setting: normal, fast (x1.5) or faster (x2). Outcomes do not change; the real seconds per battle do.",
+            DefaultValueFactory = _ => "normal",
+        };
+        speed.AcceptOnlyFromAmong("normal", "fast", "faster");
+
         var command = new Command("simulate", "Play single-player ladders headlessly with a computer-driven player and print the difficulty curve per stage.")
         {
-            stages, games, upgrades, seed, csv, side, threads, content, frameStep,
+            stages, games, upgrades, seed, csv, side, threads, content, frameStep, speed,
         };
         command.SetAction(parse => Execute(
             parse.GetValue(stages),
@@ -42,11 +49,12 @@ public static class SimulateCommand
             parse.GetValue(side),
             parse.GetValue(threads),
             parse.GetValue(content),
-            parse.GetValue(frameStep)));
+            parse.GetValue(frameStep),
+            parse.GetValue(speed) switch { "fast" => 1, "faster" => 2, _ => 0 }));
         return command;
     }
 
-    private static int Execute(int stages, int games, string[] upgradeArgs, int seed, string? csvPath, int? side, int? threads, string? contentPath, double frameStep)
+    private static int Execute(int stages, int games, string[] upgradeArgs, int seed, string? csvPath, int? side, int? threads, string? contentPath, double frameStep, int battleSpeed)
     {
         if (stages < 1 || games < 1 || threads is < 1)
         {
@@ -85,10 +93,18 @@ public static class SimulateCommand
             Upgrades = plan,
             Threads = threads ?? Environment.ProcessorCount,
             FrameSeconds = frameStep,
+            BattleSpeed = battleSpeed,
         };
         var run = BalanceSimulator.Run(options);
         Console.WriteLine(FormattableString.Invariant($"Roarshambo balance: {games} ladders of up to {stages} stages, seed {seed}, player {(side is int s ? content.Dinosaurs[s].DinoName : "alternating")}, upgrades {plan.Describe(content)}"));
         Console.Write(run.Report.Table());
+        var battles = run.Ladders.SelectMany(l => l.Battles).ToList();
+        if (battles.Count > 0)
+        {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "Battle speed {0}: a battle takes {1:F1} real seconds on average ({2:F1} game seconds), answering every turn at once.",
+                presentation.BattleSpeed.Name(battleSpeed), battles.Average(b => b.RealSeconds), battles.Average(b => b.GameSeconds)));
+        }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "Simulated {0:F0} game seconds in {1:F2} s on {2} thread(s): {3:F0} game seconds per wall second.",
             run.Report.GameSeconds, run.WallSeconds, run.Threads, run.Speed));
