@@ -12,10 +12,13 @@ public sealed class HeadlessBackend : IBackend
 {
     private readonly Queue<Action<InputState>> _pending = new();
 
-    public HeadlessBackend(bool draw = false)
+    /// <param name="draw">Record drawing calls.</param>
+    /// <param name="sound">False: a machine without a sound device.</param>
+    public HeadlessBackend(bool draw = false, bool sound = true)
     {
         Recorder = new RecordingRenderer();
         Renderer = draw ? Recorder : null;
+        Audio = sound ? RecordedAudio : new SilentAudioOutput();
     }
 
     public RecordingRenderer Recorder { get; }
@@ -24,7 +27,7 @@ public sealed class HeadlessBackend : IBackend
 
     public RecordingAudioOutput RecordedAudio { get; } = new();
 
-    public IAudioOutput Audio => RecordedAudio;
+    public IAudioOutput Audio { get; }
 
     public ITextMeasurer TextMeasurer { get; } = new EstimatedTextMeasurer();
 

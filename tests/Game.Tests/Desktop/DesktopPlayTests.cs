@@ -232,6 +232,11 @@ public class DesktopPlayTests
             menu.Text("txt_master_value").ShouldBe("80%");
             menu.Click("btn_fullscreen").ShouldBeTrue();
             menu.Text("btn_fullscreen").ShouldBe("Fullscreen: Off");
+            menu.Text("btn_battle_speed").ShouldBe("Battle speed: Normal");
+            menu.Click("btn_battle_speed").ShouldBeTrue();
+            menu.Text("btn_battle_speed").ShouldBe("Battle speed: Fast \u00d71.5");
+            menu.Click("btn_battle_speed").ShouldBeTrue();
+            menu.Text("btn_battle_speed").ShouldBe("Battle speed: Faster \u00d72");
 
             menu.Host.PressKey(Key.Escape);
             menu.Host.IsVisible(SettingsPanel.ObjectName).ShouldBeFalse();
@@ -254,6 +259,18 @@ public class DesktopPlayTests
         again.Host.PressKey(Key.M);
         audio.Muted.ShouldBeFalse();
         Effects.ReduceMotion = false;
+        again.Host.PressKey(Key.O);
+        again.Text("btn_battle_speed").ShouldBe("Battle speed: Faster \u00d72");
+    }
+
+    [Theory]
+    [InlineData(true, "Sound: On")]
+    [InlineData(false, "No sound device")]
+    public void TheSoundButtonSaysWhenThereIsNoDeviceToPlayOn(bool device, string shown)
+    {
+        using var menu = new MenuRun(sound: device);
+        menu.Host.PressKey(Key.O);
+        menu.Text("btn_mute").ShouldBe(shown);
     }
 
     [Fact]

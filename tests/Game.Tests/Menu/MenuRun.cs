@@ -14,10 +14,10 @@ namespace Roarshambo.Game.Tests.Menu;
 /// <summary>The real game started into its menu on the headless host, seeded, with a fresh in-memory store.</summary>
 internal sealed class MenuRun : IDisposable
 {
-    public MenuRun(JsonObject? content = null, int seed = 1, SettingsStore? store = null)
+    public MenuRun(JsonObject? content = null, int seed = 1, SettingsStore? store = null, bool sound = true)
     {
         Log = new Log { EchoToConsole = false };
-        Backend = new HeadlessBackend();
+        Backend = new HeadlessBackend(sound: sound);
         Store = store ?? SettingsStore.InMemory(Log);
         var parsed = content is null ? null : TestContent.From(content);
         App = GameApp.Create(new GameOptions { Seed = seed, Content = parsed }, Backend, Store, Log);
