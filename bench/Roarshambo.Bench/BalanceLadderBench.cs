@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Roarshambo.DevTools.Balance;
 using Roarshambo.Game.data;
-using Roarshambo.Game.tools;
 
 namespace Roarshambo.Bench;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
 
 /// <summary>
 /// Checks that the X display can be reached before the window library tries: when it cannot, the library

@@ -1,9 +1,11 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Raylib_cs;
 using Roarshambo.Engine.Diagnostics;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
+
+// Inside the namespace, so the window library's class wins over this namespace's own last name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Controller mappings in the window library's text format, one per line:

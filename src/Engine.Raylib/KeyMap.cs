@@ -2,7 +2,7 @@ using Roarshambo.Engine.Hosting;
 using RlKey = Raylib_cs.KeyboardKey;
 using RlPad = Raylib_cs.GamepadButton;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
 
 /// <summary>The window library's keys and pad buttons for the engine's own.</summary>
 internal static class KeyMap

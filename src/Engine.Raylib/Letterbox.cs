@@ -1,7 +1,7 @@
 using System.Numerics;
 using Roarshambo.Engine.Rendering;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
 
 /// <summary>
 /// Where the 1280×720 canvas lies in a window of a given size: scaled to fit, centred, with bars on

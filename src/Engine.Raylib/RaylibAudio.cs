@@ -3,7 +3,10 @@ using Raylib_cs;
 using Roarshambo.Engine.Audio;
 using System.Buffers.Binary;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
+
+// Inside the namespace, so the window library's class wins over this namespace's own last name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Sound through the window library. One-shot voices play aliases of a clip's sound (the samples are

@@ -9,7 +9,10 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Storage;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
+
+// Inside the namespace, so the window library's class wins over this namespace's own last name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>How the window is opened.</summary>
 public sealed record WindowOptions

@@ -1,6 +1,6 @@
 using Roarshambo.Engine.Hosting;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
 
 /// <summary>What a benchmark run measured.</summary>
 public sealed record FrameFigures(int Frames, double WallMsPerFrame, double ProcessCpuMsPerFrame, double? MainThreadCpuMsPerFrame, double DrawMsPerFrame, double BytesPerFrame, double DrawBytesPerFrame)

@@ -5,7 +5,10 @@ using Roarshambo.Engine.Rendering;
 using EColor = Roarshambo.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
+
+// Inside the namespace, so the window library's class wins over this namespace's own last name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Draws canvas calls straight into the window: every point goes through the letterbox mapping, so

@@ -4,7 +4,10 @@ using Raylib_cs;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Rendering;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
+
+// Inside the namespace, so the window library's class wins over this namespace's own last name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Text in the window. With a TrueType font, each size is rasterised at the exact window-pixel size it

@@ -1,6 +1,6 @@
 using Roarshambo.Engine.Storage;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
 
 /// <summary>A window's outer placement in desktop pixels.</summary>
 public readonly record struct WindowRect(int X, int Y, int Width, int Height);

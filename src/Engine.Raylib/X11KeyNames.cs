@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Engine.Raylib;
 
 /// <summary>
 /// Names letter and digit keys as the player's own X11 keyboard layout prints them. The window library

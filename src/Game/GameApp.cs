@@ -41,14 +41,20 @@ public sealed record GameOptions
 
     /// <summary>Opens a battle against the player at the other end of this link.</summary>
     public battle.IBattleLink? Network { get; init; }
+
+    /// <summary>Registers scenes beyond the game's own (the developer tools' check and review scenes).</summary>
+    public Action<World>? MoreScenes { get; init; }
 }
 
 /// <summary>
-/// One running game: the world with its scenes and services on a backend. Program and the tests both
+/// One running game: the world with its scenes and services on a backend. Both executables and the tests
 /// build the game through here, so the headless game is the real game.
 /// </summary>
 public sealed class GameApp : IDisposable
 {
+    /// <summary>The game's name on disk: its data folder, lock file and folder variable.</summary>
+    public static readonly AppIdentity Identity = new("Roarshambo");
+
     private GameApp(World world, FrameLoop loop, IBackend backend, SettingsStore store, Log log)
     {
         World = world;
@@ -92,6 +98,7 @@ public sealed class GameApp : IDisposable
         world.Services.Add(ads);
         log.Info($"Random seed {seed}.");
         GameScenes.Register(world);
+        options.MoreScenes?.Invoke(world);
         desktop.Preferences.Apply(world);
         var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log);
         var battleFirst = options.Battle is not null || options.Replay is not null || options.Network is not null;

@@ -7,7 +7,7 @@ public class LogTests
     [Fact]
     public void TheLogFileHoldsPlainLinesIncludingThoseWrittenBeforeItOpened()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         var path = dir.File("roarshambo.log");
         File.WriteAllText(path, "last run\n");
         using (var log = new Log { EchoToConsole = false })
@@ -28,7 +28,7 @@ public class LogTests
     [Fact]
     public void ALogFileThatCannotOpenLeavesTheConsoleLog()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         using var log = new Log { EchoToConsole = false };
         log.OpenFile(dir.File("no such folder/roarshambo.log"));
         log.FilePath.ShouldBeNull();

@@ -25,7 +25,7 @@ public class SettingsStoreTests
     [Fact]
     public void ValuesRoundTripThroughTheDiskIntoASecondStore()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         int[] ints = [0, 1, -1, int.MaxValue, int.MinValue];
         float[] floats = [0f, 0.1f, -2.5f, 1e-7f, float.Epsilon, float.MaxValue, -float.MaxValue, 1234567.9f];
         string[] odd = ["", "with \"quotes\"", "Münze/€", "line\nbreak"];
@@ -71,7 +71,7 @@ public class SettingsStoreTests
     [Fact]
     public void AnIntIsNeverReadBackAsAFloatNorTheReverseBeforeOrAfterAReload()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         using (var store = Open(dir.Path))
         {
             store.SetInt("coins", 3);
@@ -124,7 +124,7 @@ public class SettingsStoreTests
     public void ADamagedFileIsKeptAsideWithOneMessageAndTheBackupIsUsed(string kind, byte[] bytes)
     {
         _ = kind;
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllBytes(dir.File(SettingsStore.FileName), bytes);
         File.WriteAllText(dir.File(SettingsStore.BackupName), """{"format":1,"ints":{"coins":7},"floats":{"volume":0.25}}""");
         var log = new Log { EchoToConsole = false };
@@ -148,7 +148,7 @@ public class SettingsStoreTests
     public void ADamagedFileWithoutAUsableBackupStartsAnEmptyStoreAndIsNeverOverwritten(string kind, byte[] bytes)
     {
         _ = kind;
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllBytes(dir.File(SettingsStore.FileName), bytes);
         File.WriteAllText(dir.File(SettingsStore.BackupName), "{broken too");
         var log = new Log { EchoToConsole = false };
@@ -169,7 +169,7 @@ public class SettingsStoreTests
     [Fact]
     public void EntriesOfTheWrongTypeAreSkippedTheRestLoadsAndTheOriginalIsKept()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         var text = """{"format":1,"ints":{"coins":"lots","gems":3,"half":1.5,"huge":99999999999},"floats":{"volume":0.5,"bad":"x"}}""";
         File.WriteAllText(dir.File(SettingsStore.FileName), text);
         var log = new Log { EchoToConsole = false };
@@ -185,7 +185,7 @@ public class SettingsStoreTests
     [Fact]
     public void TwoDamagedFilesInTheSameSecondAreBothKept()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File(SettingsStore.FileName), "one");
         Open(dir.Path).Dispose();
         File.WriteAllText(dir.File(SettingsStore.FileName), "two");
@@ -197,7 +197,7 @@ public class SettingsStoreTests
     [Fact]
     public void ALeftoverTemporaryFileIsRemovedAndTheWholeFileBesideItIsRead()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File(SettingsStore.FileName), """{"format":1,"ints":{"coins":5},"floats":{}}""");
         File.WriteAllText(dir.File(SettingsStore.TempName), """{"format":1,"ints":{"coins":6""");
         using var store = Open(dir.Path);
@@ -209,7 +209,7 @@ public class SettingsStoreTests
     [Fact]
     public void AMissingFileWithABackupBesideItUsesTheBackup()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File(SettingsStore.BackupName), """{"format":1,"ints":{"coins":4},"floats":{}}""");
         using var store = Open(dir.Path);
         store.GetInt("coins").ShouldBe(4);
@@ -219,7 +219,7 @@ public class SettingsStoreTests
     [Fact]
     public void EachWriteKeepsThePreviousFileAsTheBackup()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         using var store = Open(dir.Path);
         store.SetInt("coins", 1);
         store.Flush();
@@ -232,7 +232,7 @@ public class SettingsStoreTests
     [Fact]
     public void ASecondStoreOnTheSameFolderIsRefusedUntilTheFirstCloses()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         var first = Open(dir.Path);
         var refused = Should.Throw<StoreLockedException>(() => Open(dir.Path));
         refused.Folder.ShouldBe(dir.Path);
@@ -245,7 +245,7 @@ public class SettingsStoreTests
     [Fact]
     public void NothingIsWrittenBeforeTheFrameCommitsAndThenTheFramesChangesLandTogether()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         using var store = Open(dir.Path);
         store.SetInt("coins", 10);
         store.SetInt("high score", 3);
@@ -265,7 +265,7 @@ public class SettingsStoreTests
     [Fact]
     public void TheFrameLoopCommitsTheFramesChangesAndTheWriterCoalescesThem()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         var store = Open(dir.Path);
         using (var host = Hosting.HeadlessHost.CreateBare(store: store))
         {
@@ -286,7 +286,7 @@ public class SettingsStoreTests
     [Fact]
     public void AFolderThatCannotBeUsedGivesAnInMemoryStoreAndAMessage()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         var notAFolder = dir.File("plain file");
         File.WriteAllText(notAFolder, "x");
         using var store = Open(notAFolder);
@@ -301,28 +301,46 @@ public class SettingsStoreTests
     [Fact]
     public void TheDataFolderOverrideWinsOverTheEnvironmentWhichWinsOverTheDefault()
     {
-        var previous = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+        // A name of the test's own: the engine holds none, the game passes its name in.
+        var app = new AppIdentity("FolderTestGame");
+        app.DataFolderVariable.ShouldBe("FOLDERTESTGAME_DATA_DIR");
+        var previous = Environment.GetEnvironmentVariable(app.DataFolderVariable);
         try
         {
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
-            var fallback = DataFolder.Resolve(null);
-            Path.GetFileName(fallback).ShouldBe("Roarshambo");
+            Environment.SetEnvironmentVariable(app.DataFolderVariable, null);
+            var fallback = DataFolder.Resolve(null, app);
+            Path.GetFileName(fallback).ShouldBe("FolderTestGame");
             fallback.ShouldStartWith(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify));
 
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, "/tmp/from-env");
-            DataFolder.Resolve(null).ShouldBe("/tmp/from-env");
-            DataFolder.Resolve("/tmp/from-flag").ShouldBe("/tmp/from-flag");
+            Environment.SetEnvironmentVariable(app.DataFolderVariable, "/tmp/from-env");
+            DataFolder.Resolve(null, app).ShouldBe("/tmp/from-env");
+            DataFolder.Resolve("/tmp/from-flag", app).ShouldBe("/tmp/from-flag");
         }
         finally
         {
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, previous);
+            Environment.SetEnvironmentVariable(app.DataFolderVariable, previous);
         }
+    }
+
+    [Fact]
+    public void TheStoreHoldsTheLockFileNamedByTheGameAndASecondStoreIsKeptOut()
+    {
+        using var dir = new TempFolder();
+        var log = new Log { EchoToConsole = false };
+        var app = new AppIdentity("LockTestGame");
+        using (var store = new SettingsStore(dir.Path, log, () => default, app.LockFileName))
+        {
+            File.Exists(dir.File("locktestgame.lock")).ShouldBeTrue();
+            Should.Throw<StoreLockedException>(() => new SettingsStore(dir.Path, log, () => default, app.LockFileName));
+        }
+        using var again = new SettingsStore(dir.Path, log, () => default, app.LockFileName);
+        again.IsPersistent.ShouldBeTrue();
     }
 
     [Fact]
     public void TheSavedFileIsPlainReadableJson()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         using (var store = Open(dir.Path))
         {
             store.SetInt("coins", 12);
@@ -336,7 +354,7 @@ public class SettingsStoreTests
     [Fact]
     public void AKeyThatCannotBeWrittenIsRefusedAndEverythingElseIsStillSaved()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         var log = new Log { EchoToConsole = false };
         using (var store = new SettingsStore(dir.Path, log, () => default))
         {

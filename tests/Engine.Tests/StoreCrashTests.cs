@@ -15,7 +15,7 @@ public class StoreCrashTests
     public void AProcessKilledWhileSavingAlwaysLeavesAWholeReadableFile(string mode)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "kills with SIGKILL");
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         var last = 0;
         for (var round = 0; round < 12; round++)
         {
@@ -68,7 +68,7 @@ public class StoreCrashTests
     internal void AProcessKilledAtEachStepOfASaveLeavesTheOldOrTheNewFileWhole(SettingsStore.WriteStep step, bool newValueLands)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "kills with SIGKILL");
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         using (var first = new SettingsStore(dir.Path, new Log { EchoToConsole = false }, () => default))
         {
             first.SetInt("counter", 1);

@@ -66,29 +66,4 @@ internal static class TestKit
 
     public static Recorder AddRecorder(this World world, List<string> journal, string name, SceneObject? parent = null) =>
         world.CreateObject(name, parent).AddComponent(new Recorder(journal, name));
-
-    /// <summary>A folder of its own for one test, removed afterwards.</summary>
-    public sealed class TempFolder : IDisposable
-    {
-        public TempFolder()
-        {
-            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "roarshambo-tests", System.IO.Path.GetRandomFileName());
-            Directory.CreateDirectory(Path);
-        }
-
-        public string Path { get; }
-
-        public string File(string name) => System.IO.Path.Combine(Path, name);
-
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
 }

@@ -133,7 +133,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
             store.CommitFrame();
             using var backend = new HeadlessBackend();
             using var app = GameApp.Create(new GameOptions { Seed = seed, Content = content }, backend, store, log);
-            var play = new Game.tools.MonkeyPlay(app, backend, seed);
+            var play = new DevTools.Checks.MonkeyPlay(app, backend, seed);
             return play.Play(60) ? null : play.Problem;
         }
         catch (Exception ex)

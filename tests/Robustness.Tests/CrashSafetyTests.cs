@@ -62,7 +62,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
     private static void RunChain(int chain, ConcurrentBag<string> failures, ConcurrentBag<KillFigures> figures)
     {
-        using var scratch = new ScratchFolder();
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
         var data = scratch.OpenFolder("data");
         var file = Path.Combine(data, "settings.json");
         File.WriteAllText(file, """{ "format": 1, "ints": { "saved_coins": 10000000, "saved_high_score": 0 }, "floats": {} }""");
@@ -72,7 +72,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
         for (var kill = 0; kill < KillsPerChain; kill++)
         {
             var journal = Path.Combine(scratch.Path, $"journal-{kill}.jsonl");
-            var info = GameProcess.Info(["--monkey", "--seconds", "1000000", "--seed", $"{chain * 1000 + kill}", "--data-dir", data, "--journal", journal]);
+            var info = ChildProcess.Info(ChildProcess.DevTools, ["monkey", "--seconds", "1000000", "--seed", $"{chain * 1000 + kill}", "--data-dir", data, "--journal", journal]);
             using var p = Process.Start(info)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();

@@ -20,15 +20,15 @@ public class EnvironmentFaultTests
     public void ADisplayThatNoServerAnswersGivesOneLineAndItsExitCodeInsteadOfACrash()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "X displays are a Linux matter here");
-        using var scratch = new ScratchFolder();
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
 
-        var run = GameProcess.Run(["--data-dir", scratch.Combine("data"), "--seconds", "2"], environment: new Dictionary<string, string?>
+        var run = ChildProcess.Run(ChildProcess.Player, ["--data-dir", scratch.Combine("data"), "--seconds", "2"], environment: new Dictionary<string, string?>
         {
             ["DISPLAY"] = UnusedDisplay(),
             ["WAYLAND_DISPLAY"] = null,
         });
 
-        run.ExitCode.ShouldBe(Game.Program.ExitCode.NoDisplay, run.ToString());
+        run.ExitCode.ShouldBe(Desktop.Program.ExitCode.NoDisplay, run.ToString());
         run.ShowsAStackTrace.ShouldBeFalse(run.ToString());
         run.ErrLines.Length.ShouldBe(1, run.ToString());
         run.ErrLines[0].ShouldContain("--headless", Case.Sensitive, run.ToString());
@@ -38,10 +38,10 @@ public class EnvironmentFaultTests
     public void WithoutASoundDeviceTheWindowedGameSaysSoOnceAndPlaysSilent()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (CI runs these under Xvfb)");
-        using var scratch = new ScratchFolder();
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
 
         // No ALSA configuration, no sound server: whatever the machine has, the game finds no device.
-        var run = GameProcess.Run(["--data-dir", scratch.Combine("data"), "--seconds", "2"], environment: new Dictionary<string, string?>
+        var run = ChildProcess.Run(ChildProcess.Player, ["--data-dir", scratch.Combine("data"), "--seconds", "2"], environment: new Dictionary<string, string?>
         {
             ["ALSA_CONFIG_PATH"] = "/dev/null",
             ["PULSE_SERVER"] = "unix:/nonexistent/pulse",

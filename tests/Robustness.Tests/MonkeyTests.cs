@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Roarshambo.DevTools.Checks;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game;
 using Roarshambo.Game.data;
-using Roarshambo.Game.tools;
 using Xunit.Abstractions;
 
 namespace Roarshambo.Robustness.Tests;

@@ -38,12 +38,12 @@ public class SaveFaultTests
     [MemberData(nameof(DamagedFiles))]
     public void ADamagedSaveIsKeptReportedOnceAndTheGamePlaysOn(string kind)
     {
-        using var scratch = new ScratchFolder();
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
         var data = scratch.OpenFolder("data");
         var original = Damaged(kind);
         File.WriteAllBytes(Path.Combine(data, "settings.json"), original);
 
-        var first = GameProcess.Run(["--headless", "--seconds", "25", "--seed", "3", "--battle", "single", "--data-dir", data]);
+        var first = ChildProcess.Run(ChildProcess.Player, ["--headless", "--seconds", "25", "--seed", "3", "--battle", "single", "--data-dir", data]);
 
         first.ExitCode.ShouldBe(0, first.ToString());
         first.ShowsAStackTrace.ShouldBeFalse(first.ToString());
@@ -63,7 +63,7 @@ public class SaveFaultTests
             saved["Rex_attack"].ShouldBe(2);
         }
 
-        var second = GameProcess.Run(["--headless", "--seconds", "2", "--data-dir", data]);
+        var second = ChildProcess.Run(ChildProcess.Player, ["--headless", "--seconds", "2", "--data-dir", data]);
         second.ExitCode.ShouldBe(0, second.ToString());
         second.Complaints.ShouldBeEmpty(second.ToString());
         Directory.GetFiles(data, "settings.damaged-*.json").Length.ShouldBe(1, "a good start moves nothing aside");
@@ -72,12 +72,12 @@ public class SaveFaultTests
     [Fact]
     public void ADamagedSaveWithAGoodBackupGoesOnWithTheBackup()
     {
-        using var scratch = new ScratchFolder();
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
         var data = scratch.OpenFolder("data");
         File.WriteAllText(Path.Combine(data, "settings.json"), GoodSave[..20]);
         File.WriteAllText(Path.Combine(data, "settings.json.bak"), GoodSave);
 
-        var run = GameProcess.Run(["--headless", "--seconds", "2", "--data-dir", data]);
+        var run = ChildProcess.Run(ChildProcess.Player, ["--headless", "--seconds", "2", "--data-dir", data]);
 
         run.ExitCode.ShouldBe(0, run.ToString());
         run.Complaints.Length.ShouldBe(1, run.ToString());
@@ -90,10 +90,10 @@ public class SaveFaultTests
     [Fact]
     public void AMissingFolderIsCreatedWithoutComplaint()
     {
-        using var scratch = new ScratchFolder();
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
         var data = scratch.Combine("not", "there", "yet");
 
-        var run = GameProcess.Run(["--headless", "--seconds", "2", "--data-dir", data]);
+        var run = ChildProcess.Run(ChildProcess.Player, ["--headless", "--seconds", "2", "--data-dir", data]);
 
         run.ExitCode.ShouldBe(0, run.ToString());
         run.Complaints.ShouldBeEmpty(run.ToString());
@@ -103,11 +103,11 @@ public class SaveFaultTests
     [Fact]
     public void AFolderThatIsAFileGivesOneMessageAndAGameThatSavesNothing()
     {
-        using var scratch = new ScratchFolder();
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
         var data = scratch.Combine("data");
         File.WriteAllText(data, "not a folder");
 
-        var run = GameProcess.Run(["--headless", "--seconds", "25", "--battle", "single", "--data-dir", data]);
+        var run = ChildProcess.Run(ChildProcess.Player, ["--headless", "--seconds", "25", "--battle", "single", "--data-dir", data]);
 
         run.ExitCode.ShouldBe(0, run.ToString());
         run.ShowsAStackTrace.ShouldBeFalse(run.ToString());
@@ -120,15 +120,15 @@ public class SaveFaultTests
     [SkippableFact]
     public void AReadOnlyFolderKeepsItsSaveUntouchedAndTheGamePlays()
     {
-        Skip.If(GameProcess.IsRoot && !GameProcess.CanDropPrivileges, "running as root without setpriv: permissions cannot be tested");
-        using var scratch = new ScratchFolder();
+        Skip.If(ChildProcess.IsRoot && !ChildProcess.CanDropPrivileges, "running as root without setpriv: permissions cannot be tested");
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
         var data = scratch.OpenFolder("data");
         var file = Path.Combine(data, "settings.json");
         File.WriteAllText(file, GoodSave);
-        ScratchFolder.Chmod(file, "444");
-        ScratchFolder.Chmod(data, "555");
+        TempFolder.Chmod(file, "444");
+        TempFolder.Chmod(data, "555");
 
-        var run = GameProcess.Run(["--headless", "--seconds", "25", "--battle", "single", "--data-dir", data], unprivileged: true);
+        var run = ChildProcess.Run(ChildProcess.Player, ["--headless", "--seconds", "25", "--battle", "single", "--data-dir", data], unprivileged: true);
 
         run.ExitCode.ShouldBe(0, run.ToString());
         run.ShowsAStackTrace.ShouldBeFalse(run.ToString());
@@ -141,13 +141,13 @@ public class SaveFaultTests
     [SkippableFact]
     public void AFolderThatCannotBeCreatedGivesOneMessageAndAGameThatPlays()
     {
-        Skip.If(GameProcess.IsRoot && !GameProcess.CanDropPrivileges, "running as root without setpriv: permissions cannot be tested");
-        using var scratch = new ScratchFolder();
+        Skip.If(ChildProcess.IsRoot && !ChildProcess.CanDropPrivileges, "running as root without setpriv: permissions cannot be tested");
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
         var parent = scratch.OpenFolder("locked");
-        ScratchFolder.Chmod(parent, "555");
+        TempFolder.Chmod(parent, "555");
         var data = Path.Combine(parent, "data");
 
-        var run = GameProcess.Run(["--headless", "--seconds", "25", "--battle", "single", "--data-dir", data], unprivileged: true);
+        var run = ChildProcess.Run(ChildProcess.Player, ["--headless", "--seconds", "25", "--battle", "single", "--data-dir", data], unprivileged: true);
 
         run.ExitCode.ShouldBe(0, run.ToString());
         run.ShowsAStackTrace.ShouldBeFalse(run.ToString());

@@ -1,5 +1,5 @@
 using Roarshambo.Engine.Diagnostics;
-using Roarshambo.Engine.RaylibBackend;
+using Roarshambo.Engine.Raylib;
 
 namespace Roarshambo.Window.Tests;
 

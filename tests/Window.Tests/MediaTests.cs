@@ -1,4 +1,4 @@
-using Roarshambo.Engine.RaylibBackend;
+using Roarshambo.Engine.Raylib;
 using Roarshambo.Engine.Rendering;
 
 namespace Roarshambo.Window.Tests;

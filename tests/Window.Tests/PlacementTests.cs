@@ -1,6 +1,6 @@
 using System.Numerics;
 using Roarshambo.Engine.Diagnostics;
-using Roarshambo.Engine.RaylibBackend;
+using Roarshambo.Engine.Raylib;
 using Roarshambo.Engine.Storage;
 
 namespace Roarshambo.Window.Tests;

@@ -3,13 +3,13 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
+using Roarshambo.DevTools.Scenes;
 using Roarshambo.Engine.Diagnostics;
-using Roarshambo.Engine.RaylibBackend;
+using Roarshambo.Engine.Raylib;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game;
-using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Window.Tests;
 
@@ -119,7 +119,7 @@ public sealed class WindowTests(WindowFixture fixture)
             Store = fixture.Store;
             Backend = fixture.Backend;
             Backend.SetWindowSize(width, height);
-            App = GameApp.Create(new GameOptions { Seed = 3, StartScene = DemoScene.Index }, Backend, Store, Log);
+            App = GameApp.Create(new GameOptions { Seed = 3, StartScene = DemoScene.Index, MoreScenes = ToolScenes.Register }, Backend, Store, Log);
             // The display server takes its time over a resize; wait until the window has its new size.
             for (var i = 0; i < 300 && (Backend.View.WindowWidth, Backend.View.WindowHeight) != (width, height); i++)
             {
@@ -482,33 +482,13 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     [Fact]
-    public async Task WithoutADisplayTheGameSaysSoInOneLineAndExitsWithItsCode()
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithItsCode()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Roarshambo.dll");
-        var data = Directory.CreateTempSubdirectory("roarshambo-nodisplay-");
-        try
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(dll);
-            start.ArgumentList.Add("--data-dir");
-            start.ArgumentList.Add(data.FullName);
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            using var p = Process.Start(start)!;
-            var stderrTask = p.StandardError.ReadToEndAsync();
-            var stdout = await p.StandardOutput.ReadToEndAsync();
-            var stderr = await stderrTask;
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            await p.WaitForExitAsync(timeout.Token);
-            var errors = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            p.ExitCode.ShouldBe(Program.ExitCode.NoDisplay);
-            errors.Length.ShouldBe(1, stderr);
-            errors[0].ShouldContain("--headless");
-            (stdout + stderr).ShouldNotContain("   at ");
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        using var data = new TempFolder("roarshambo-nodisplay-");
+        var run = ChildProcess.Run(ChildProcess.Player, ["--data-dir", data.Path], environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, timeoutSeconds: 30);
+        run.ExitCode.ShouldBe(Desktop.Program.ExitCode.NoDisplay, run.ToString());
+        run.ErrLines.Length.ShouldBe(1, run.StdErr);
+        run.ErrLines[0].ShouldContain("--headless");
+        run.ShowsAStackTrace.ShouldBeFalse(run.ToString());
     }
 }

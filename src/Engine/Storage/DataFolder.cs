@@ -3,20 +3,18 @@ namespace Roarshambo.Engine.Storage;
 /// <summary>Where saves, logs and screenshots live.</summary>
 public static class DataFolder
 {
-    public const string EnvironmentVariable = "ROARSHAMBO_DATA_DIR";
-
     /// <summary>
     /// The override if given, else the environment variable, else the OS's per-user application data
-    /// folder: ~/.local/share/Roarshambo on Linux, %LOCALAPPDATA%\Roarshambo on Windows,
-    /// ~/Library/Application Support/Roarshambo on macOS.
+    /// folder: ~/.local/share/NAME on Linux, %LOCALAPPDATA%\NAME on Windows,
+    /// ~/Library/Application Support/NAME on macOS.
     /// </summary>
-    public static string Resolve(string? overridePath)
+    public static string Resolve(string? overridePath, AppIdentity app)
     {
         if (!string.IsNullOrWhiteSpace(overridePath))
         {
             return Path.GetFullPath(overridePath);
         }
-        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var fromEnvironment = Environment.GetEnvironmentVariable(app.DataFolderVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
         {
             return Path.GetFullPath(fromEnvironment);
@@ -26,6 +24,6 @@ public static class DataFolder
         {
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         }
-        return Path.Combine(root, "Roarshambo");
+        return Path.Combine(root, app.FolderName);
     }
 }

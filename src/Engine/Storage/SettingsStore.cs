@@ -17,7 +17,6 @@ public sealed partial class SettingsStore : IDisposable
     public const string FileName = "settings.json";
     public const string BackupName = "settings.json.bak";
     public const string TempName = "settings.json.tmp";
-    public const string LockName = "roarshambo.lock";
     public const long MaxFileBytes = 4 * 1024 * 1024;
     private const int FormatVersion = 1;
     private static readonly TimeSpan _minInterval = TimeSpan.FromMilliseconds(250);
@@ -40,6 +39,7 @@ public sealed partial class SettingsStore : IDisposable
     private readonly Func<DateTime> _clock;
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     private readonly Thread? _writer;
+    private readonly string _lockName = "store.lock";
     private FileStream? _lock;
     private long _committedVersion;
     private long _writtenVersion;
@@ -58,9 +58,13 @@ public sealed partial class SettingsStore : IDisposable
         Folder = null;
     }
 
-    /// <summary>Opens the store in <paramref name="folder"/>. Throws <see cref="StoreLockedException"/> if another process holds it.</summary>
-    public SettingsStore(string folder, Log log, Func<DateTime> clock)
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/>, holding <paramref name="lockFileName"/> there (the game passes
+    /// its own name). Throws <see cref="StoreLockedException"/> if another process holds it.
+    /// </summary>
+    public SettingsStore(string folder, Log log, Func<DateTime> clock, string lockFileName = "store.lock")
     {
+        _lockName = lockFileName;
         _log = log;
         _clock = clock;
         Folder = folder;
@@ -358,7 +362,7 @@ public sealed partial class SettingsStore : IDisposable
         }
         try
         {
-            _lock = new FileStream(Path.Combine(folder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _lock = new FileStream(Path.Combine(folder, _lockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException) when (IsHeldByAnother(folder))
         {
@@ -389,11 +393,11 @@ public sealed partial class SettingsStore : IDisposable
         return true;
     }
 
-    private static bool IsHeldByAnother(string folder)
+    private bool IsHeldByAnother(string folder)
     {
         try
         {
-            using var probe = new FileStream(Path.Combine(folder, LockName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
+            using var probe = new FileStream(Path.Combine(folder, _lockName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
             return false;
         }
         catch (IOException)

@@ -12,7 +12,5 @@ public static class GameScenes
     {
         world.RegisterScene(Menu, "menu", MenuScene.Build);
         world.RegisterScene(Battle, "battle", BattleScene.Build);
-        DemoScene.Register(world);
-        art.ArtGallery.Register(world);
     }
 }

@@ -1,9 +1,9 @@
+using Roarshambo.DevTools.Balance;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.data;
 using Roarshambo.Game.presentation;
-using Roarshambo.Game.tools;
 
 namespace Roarshambo.Game.Tests.Battle;
 

@@ -100,13 +100,13 @@ public class ContentValidationTests
             int code;
             try
             {
-                code = Program.Main(["--headless", "--seconds", "0.1", "--data-dir", data, "--content", bad]);
+                code = Roarshambo.Desktop.Program.Main(["--headless", "--seconds", "0.1", "--data-dir", data, "--content", bad]);
             }
             finally
             {
                 Console.SetError(old);
             }
-            code.ShouldBe(Program.ExitCode.BadContent);
+            code.ShouldBe(Roarshambo.Desktop.Program.ExitCode.BadContent);
             error.ToString().Trim().ShouldBe($"{bad}: statuses: must hold exactly 5 entries (hit points, attack, defense, luck, critical attack), not 4");
             Directory.Exists(data).ShouldBeFalse();
         }

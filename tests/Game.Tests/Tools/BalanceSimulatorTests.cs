@@ -1,8 +1,8 @@
+using Roarshambo.DevTools.Balance;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Storage;
-using Roarshambo.Game.data;
 using Roarshambo.Game.Tests.Battle;
-using Roarshambo.Game.tools;
+using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.Tests.Tools;
 
@@ -112,13 +112,13 @@ public class BalanceSimulatorTests
         var file = Path.Combine(Path.GetTempPath(), $"balance-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}.csv");
         try
         {
-            Program.Main(["simulate", "--stages", "2", "--games", "2", "--seed", "5", "--csv", file]).ShouldBe(Program.ExitCode.Ok);
+            Roarshambo.DevTools.Program.Main(["simulate", "--stages", "2", "--games", "2", "--seed", "5", "--csv", file]).ShouldBe(Roarshambo.Desktop.Program.ExitCode.Ok);
             var lines = File.ReadAllLines(file);
             lines.Length.ShouldBe(3);
             lines[0].ShouldStartWith("stage,reached,battles,wins,losses,draws,win_rate");
             lines[1].ShouldStartWith("1,2,");
 
-            Program.Main(["simulate", "--games", "1", "--upgrades", "speed=3"]).ShouldBe(Program.ExitCode.Failure);
+            Roarshambo.DevTools.Program.Main(["simulate", "--games", "1", "--upgrades", "speed=3"]).ShouldBe(Roarshambo.Desktop.Program.ExitCode.Failure);
         }
         finally
         {

@@ -1,7 +1,7 @@
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
-using Roarshambo.Game.art;
+using Roarshambo.DevTools.Scenes;
 
 namespace Roarshambo.Game.Tests.art;
 

@@ -1,9 +1,11 @@
 using System.CommandLine;
 using System.Globalization;
+using Roarshambo.DevTools.Balance;
 using Roarshambo.Engine.Timing;
 using Roarshambo.Game.data;
+using ExitCode = Roarshambo.Desktop.Program.ExitCode;
 
-namespace Roarshambo.Game.tools;
+namespace Roarshambo.DevTools.Commands;
 
 /// <summary>The "simulate" command: the balance simulator for designers tuning content/game.json.</summary>
 public static class SimulateCommand
@@ -59,12 +61,12 @@ public static class SimulateCommand
         if (stages < 1 || games < 1 || threads is < 1)
         {
             Console.Error.WriteLine("--stages, --games and --threads must be at least 1.");
-            return Program.ExitCode.Failure;
+            return ExitCode.Failure;
         }
         if (!(frameStep > 0 && frameStep <= GameTime.MaxFrameLength))
         {
             Console.Error.WriteLine("--frame-step must be above 0 and at most 0.1 seconds.");
-            return Program.ExitCode.Failure;
+            return ExitCode.Failure;
         }
         GameContent content;
         UpgradePlan plan;
@@ -76,12 +78,12 @@ public static class SimulateCommand
         catch (ContentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            return Program.ExitCode.BadContent;
+            return ExitCode.BadContent;
         }
         catch (FormatException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            return Program.ExitCode.Failure;
+            return ExitCode.Failure;
         }
         var options = new SimulationOptions
         {
@@ -103,7 +105,7 @@ public static class SimulateCommand
         {
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "Battle speed {0}: a battle takes {1:F1} real seconds on average ({2:F1} game seconds), answering every turn at once.",
-                presentation.BattleSpeed.Name(battleSpeed), battles.Average(b => b.RealSeconds), battles.Average(b => b.GameSeconds)));
+                Game.presentation.BattleSpeed.Name(battleSpeed), battles.Average(b => b.RealSeconds), battles.Average(b => b.GameSeconds)));
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "Simulated {0:F0} game seconds in {1:F2} s on {2} thread(s): {3:F0} game seconds per wall second.",
@@ -117,9 +119,9 @@ public static class SimulateCommand
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"The CSV file {csvPath} could not be written: {ex.Message}");
-                return Program.ExitCode.Failure;
+                return ExitCode.Failure;
             }
         }
-        return run.Report.Stalled > 0 || run.Report.Exceptions > 0 ? Program.ExitCode.Failure : Program.ExitCode.Ok;
+        return run.Report.Stalled > 0 || run.Report.Exceptions > 0 ? ExitCode.Failure : ExitCode.Ok;
     }
 }

@@ -6,7 +6,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 
-namespace Roarshambo.Game.scenes;
+namespace Roarshambo.DevTools.Scenes;
 
 /// <summary>
 /// A small scene that shows every piece the window draws and plays: a picture circling under the

@@ -5,11 +5,12 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Services;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 
-namespace Roarshambo.Game.tools;
+namespace Roarshambo.DevTools.Balance;
 
 public enum BattleOutcome { Win, Loss, Draw }
 
@@ -76,7 +77,7 @@ public static class LadderPlayer
         };
         using var store = SettingsStore.InMemory(log);
         setup.Upgrades.WriteTo(store, content);
-        store.SetInt(presentation.BattleSpeed.Key, setup.BattleSpeed);
+        store.SetInt(Game.presentation.BattleSpeed.Key, setup.BattleSpeed);
         using var backend = new HeadlessBackend();
         using var app = GameApp.Create(new GameOptions
         {

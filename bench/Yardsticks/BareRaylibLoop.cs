@@ -1,9 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Raylib;
 using RectF = Roarshambo.Engine.Rendering.RectF;
 
-namespace Roarshambo.Engine.RaylibBackend;
+namespace Roarshambo.Yardsticks;
 
 /// <summary>
 /// The yardstick for the engine's drawing cost: a plain loop straight on the window library that draws a

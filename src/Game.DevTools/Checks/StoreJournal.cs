@@ -2,7 +2,7 @@ using System.Text.Json;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 
-namespace Roarshambo.Game.tools;
+namespace Roarshambo.DevTools.Checks;
 
 /// <summary>
 /// Appends the whole store as one JSON line after every frame that changed it, before the store's writer

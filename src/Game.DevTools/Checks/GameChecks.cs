@@ -2,7 +2,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
 
-namespace Roarshambo.Game.tools;
+namespace Roarshambo.DevTools.Checks;
 
 /// <summary>
 /// The rules that must hold after every frame of a running game, whatever the player did: no logged

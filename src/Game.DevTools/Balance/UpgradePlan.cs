@@ -2,7 +2,7 @@ using System.Globalization;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.data;
 
-namespace Roarshambo.Game.tools;
+namespace Roarshambo.DevTools.Balance;
 
 /// <summary>
 /// Bought upgrades for a simulated player, given as name=level pairs ("attack=5", "Heal=2"): status names

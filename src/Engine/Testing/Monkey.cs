@@ -1,9 +1,10 @@
 using System.Numerics;
+using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
 using Roarshambo.Engine.UI;
 
-namespace Roarshambo.Engine.Hosting;
+namespace Roarshambo.Engine.Testing;
 
 /// <summary>
 /// A player who presses things at random through the headless backend: visible buttons (mostly ones that

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Roarshambo.Game.tools;
+namespace Roarshambo.DevTools.Balance;
 
 /// <summary>One stage of the table: how the battles fought at that stage went.</summary>
 public sealed record StageRow(int Stage, int Reached, int Battles, int Wins, int Losses, int Draws, double MeanExchanges, double MeanCoinsPerWin, double MeanGameSeconds)

@@ -1,7 +1,7 @@
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Game.data;
 
-namespace Roarshambo.Game.tools;
+namespace Roarshambo.DevTools.Balance;
 
 /// <summary>What to simulate.</summary>
 public sealed record SimulationOptions

@@ -3,10 +3,11 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.presentation;
 
-namespace Roarshambo.Game.art;
+namespace Roarshambo.DevTools.Scenes;
 
 /// <summary>
 /// Plays through the main screens in the real window and writes one PNG of each, for reviewing the look.

@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Text;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Testing;
+using Roarshambo.Game;
 using Roarshambo.Game.data;
 
-namespace Roarshambo.Game.tools;
+namespace Roarshambo.DevTools.Checks;
 
 /// <summary>
 /// Headless play by a <see cref="Monkey"/>, with <see cref="GameChecks"/> after every frame. Counts where

@@ -4,8 +4,9 @@ using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.art;
 
-namespace Roarshambo.Game.art;
+namespace Roarshambo.DevTools.Scenes;
 
 /// <summary>
 /// A review scene for the art: both dinosaurs on the battle ground going through every pose, the camera
@@ -94,7 +95,7 @@ public static class ArtGallery
             StartSequence(Run(), "gallery");
         }
 
-        private static readonly ParticleLook[] Looks = [Effects.Heal, Effects.Luck, Effects.Claw, Effects.CriticalHit, Effects.Hit];
+        private static readonly ParticleLook[] _looks = [Effects.Heal, Effects.Luck, Effects.Claw, Effects.CriticalHit, Effects.Hit];
 
         private IEnumerator<Wait> Run()
         {
@@ -128,7 +129,7 @@ public static class ArtGallery
                         }
                         var fx = root.GetChild(1).GetComponent<ParticleEffect>()!;
                         fx.Stop();
-                        fx.Look = Looks[(p + d) % Looks.Length];
+                        fx.Look = _looks[(p + d) % _looks.Length];
                         fx.Play();
                     }
                     yield return Wait.Seconds(PoseSeconds);

@@ -1,12 +1,14 @@
 using System.Globalization;
+using Roarshambo.DevTools.Balance;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 
-namespace Roarshambo.Game.tools;
+namespace Roarshambo.DevTools.Measure;
 
 /// <summary>What one measured stretch of frames cost.</summary>
 public sealed record StretchFigures(string What, long Frames, double WallMicroseconds, double? ThreadCpuMicroseconds, double BytesPerFrame, int Gen0Collections)
@@ -16,7 +18,7 @@ public sealed record StretchFigures(string What, long Frames, double WallMicrose
 }
 
 /// <summary>
-/// Whole-process figures for the --bench mode: headless battle and menu-with-shop frames, and the
+/// Whole-process figures for the bench command: headless battle and menu-with-shop frames, and the
 /// settings store under a write every frame (main-thread cost, file writes and bytes a second).
 /// </summary>
 public static class ProcessBench
@@ -173,11 +175,11 @@ public static class ProcessBench
         {
             for (var i = 0; i < 3; i++)
             {
-                if (FirstFrame(["--bench-startup", "--data-dir", folder]) is double g)
+                if (FirstFrame(["bench", "--startup-child", "--data-dir", folder]) is double g)
                 {
                     game.Add(g);
                 }
-                if (FirstFrame(["--bench-bare-window"]) is double b)
+                if (FirstFrame(["bench", "--bare-window-child"]) is double b)
                 {
                     bare.Add(b);
                 }
@@ -209,7 +211,7 @@ public static class ProcessBench
         var info = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roarshambo.dll"));
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roarshambo.DevTools.dll"));
         }
         foreach (var a in args)
         {
@@ -222,7 +224,7 @@ public static class ProcessBench
         _ = error.Result;
         foreach (var line in output.Split('\n'))
         {
-            const string marker = "first frame after ";
+            const string marker = Commands.BenchCommand.FirstFrameMarker;
             if (line.StartsWith(marker, StringComparison.Ordinal)
                 && double.TryParse(line.AsSpan(marker.Length).TrimEnd(" s\r".AsSpan()), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
             {

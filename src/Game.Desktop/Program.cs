@@ -1,0 +1,216 @@
+using System.CommandLine;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Raylib;
+using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Game;
+using Roarshambo.Game.data;
+using Roarshambo.Game.scenes;
+
+namespace Roarshambo.Desktop;
+
+/// <summary>How one run of the game starts: filled from the player's command line, or by the developer tools.</summary>
+public sealed record PlayArguments
+{
+    public bool Headless { get; init; }
+
+    public double? Seconds { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? Content { get; init; }
+
+    public DirectBattleRequest? Battle { get; init; }
+
+    public double? AdFillRate { get; init; }
+
+    public bool AdsOffline { get; init; }
+
+    /// <summary>Draws every text with the window library's small built-in font (layout checks).</summary>
+    public bool BuiltInFont { get; init; }
+
+    /// <summary>Scene to open first when there is no direct battle.</summary>
+    public int StartScene { get; init; }
+
+    /// <summary>Scenes beyond the game's own, for the developer tools.</summary>
+    public Action<Engine.Scenes.World>? MoreScenes { get; init; }
+}
+
+/// <summary>What a tool needs to run a window of its own: how the window opens, and what to do with it.</summary>
+public sealed record WindowRun
+{
+    /// <summary>Frames as fast as they come, not held to the display's rate.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>A throwaway store at the canvas size and seed 1, so the player's saves and window stay as they were.</summary>
+    public bool Throwaway { get; init; }
+
+    /// <summary>Ads wait real time; false counts the frames' time (uncapped runs).</summary>
+    public bool RealTimeAds { get; init; } = true;
+
+    /// <summary>Runs the opened game and returns the exit code; null plays it until the window closes.</summary>
+    public Func<GameApp, RaylibBackend, int>? Body { get; init; }
+}
+
+/// <summary>The player's command line: play in a window, or run headless.</summary>
+public static class Program
+{
+    /// <summary>Exit codes other tools may rely on.</summary>
+    public static class ExitCode
+    {
+        public const int Ok = 0;
+        public const int BadContent = 2;
+        public const int DataFolderInUse = 3;
+        public const int NoDisplay = 4;
+        public const int Failure = 1;
+    }
+
+    /// <summary>The --data-dir option's text, shared with the developer tools.</summary>
+    public static string DataDirDescription => $"Folder for saves, logs and screenshots (default: the per-user data folder; also ${GameApp.Identity.DataFolderVariable}).";
+
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (for CI, tests and benchmarks)." };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time (headless: simulated at 60 frames a second)." };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the random source, so a run repeats exactly." };
+        var dataDir = new Option<string?>("--data-dir") { Description = DataDirDescription };
+
+        var battle = new Option<string?>("--battle") { Description = "Open a battle directly, without the menu: single (against the computer) or versus." };
+        battle.AcceptOnlyFromAmong("single", "versus");
+        var side = new Option<int>("--side") { Description = "With --battle: player 1's dinosaur, 0 the left one or 1 the right one.", DefaultValueFactory = _ => 0 };
+        side.AcceptOnlyFromAmong("0", "1");
+        var content = new Option<string?>("--content") { Description = "Content file with the catalogues and tuning to play with (default: content/game.json beside the game)." };
+        var adFillRate = new Option<double?>("--ad-fill-rate") { Description = "Share (0 to 1) of ad requests the stand-in ad service fills; the rest fail with no fill (default 1)." };
+        var adsOffline = new Option<bool>("--ads-offline") { Description = "The stand-in ad service acts as if there were no connection: every ad fails to load." };
+        var builtInFont = BuiltInFontOption();
+
+        var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
+        {
+            headless, seconds, seed, dataDir, content, battle, side, adFillRate, adsOffline, builtInFont,
+        };
+        root.SetAction(parse => Play(new PlayArguments
+        {
+            Headless = parse.GetValue(headless),
+            Seconds = parse.GetValue(seconds),
+            Seed = parse.GetValue(seed),
+            DataDir = parse.GetValue(dataDir),
+            Content = parse.GetValue(content),
+            Battle = parse.GetValue(battle) is { } mode ? new DirectBattleRequest(mode == "versus" ? 1 : 0, parse.GetValue(side)) : null,
+            AdFillRate = parse.GetValue(adFillRate),
+            AdsOffline = parse.GetValue(adsOffline),
+            BuiltInFont = parse.GetValue(builtInFont),
+        }));
+        return root.Parse(args).Invoke();
+    }
+
+    /// <summary>The --builtin-font option, shared with the developer tools.</summary>
+    public static Option<bool> BuiltInFontOption() =>
+        new("--builtin-font") { Description = "Draw every text with the window library's small built-in font instead of the shipped one (layout checks)." };
+
+    /// <summary>Plays: in the window, or headless for <see cref="PlayArguments.Seconds"/> of game time.</summary>
+    public static int Play(PlayArguments a) =>
+        Start(a, (options, store, log, folder) => a.Headless ? RunHeadless(a, options, store, log) : RunWindow(a, options with { RealBrowser = true }, store, log, folder));
+
+    /// <summary>
+    /// Loads the content, opens the log and the store, and hands them to <paramref name="run"/>. Bad content
+    /// stops with its exit code before the saved values are opened, so they cannot be damaged.
+    /// </summary>
+    public static int Start(PlayArguments a, Func<GameOptions, SettingsStore, Log, string, int> run, bool window = true)
+    {
+        // Painting and synthesis take longer than opening the window; let them run while it opens.
+        _ = Task.Run(a.Headless || !window ? Game.art.GameArt.WarmAll : Game.art.GameArt.WarmAllForWindow);
+        GameContent content;
+        try
+        {
+            content = a.Content is null ? GameContent.LoadDefault() : GameContent.Load(a.Content);
+        }
+        catch (ContentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return ExitCode.BadContent;
+        }
+        using var log = new Log();
+        var folder = DataFolder.Resolve(a.DataDir, GameApp.Identity);
+        SettingsStore store;
+        try
+        {
+            store = new SettingsStore(folder, log, SystemClock.Now, GameApp.Identity.LockFileName);
+        }
+        catch (StoreLockedException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return ExitCode.DataFolderInUse;
+        }
+        if (store.IsPersistent)
+        {
+            log.OpenFile(Path.Combine(folder, "roarshambo.log"));
+        }
+        using (store)
+        {
+            var options = new GameOptions
+            {
+                Seed = a.Seed, Content = content, Battle = a.Battle, AdFillRate = a.AdFillRate, AdsOffline = a.AdsOffline,
+                StartScene = a.StartScene, MoreScenes = a.MoreScenes,
+            };
+            return run(options, store, log, folder);
+        }
+    }
+
+    private static int RunHeadless(PlayArguments a, GameOptions options, SettingsStore store, Log log)
+    {
+        using var backend = new HeadlessBackend();
+        using var app = GameApp.Create(options, backend, store, log);
+        var frame = 1.0 / 60.0;
+        var limit = a.Seconds is double s ? (long)Math.Ceiling(s / frame) : long.MaxValue;
+        for (long i = 0; i < limit && !app.World.QuitRequested; i++)
+        {
+            app.Loop.RunFrame(frame);
+        }
+        log.Info($"Headless run ended after {app.World.Time.UnscaledTime:F1} s of game time.");
+        return ExitCode.Ok;
+    }
+
+    /// <summary>Opens the window on the game; <paramref name="tool"/> changes how, for the developer tools.</summary>
+    public static int RunWindow(PlayArguments a, GameOptions options, SettingsStore store, Log log, string folder, WindowRun? tool = null)
+    {
+        tool ??= new WindowRun();
+        using var throwawayStore = tool.Throwaway ? SettingsStore.InMemory(log) : null;
+        if (throwawayStore is not null)
+        {
+            store = throwawayStore;
+            options = options with { RealBrowser = false, Seed = options.Seed ?? 1 };
+        }
+        using var backend = RaylibBackend.TryOpen(new WindowOptions
+        {
+            Store = store,
+            Log = log,
+            ScreenshotFolder = store.IsPersistent ? folder : null,
+            Uncapped = tool.Uncapped,
+            FixedSize = tool.Throwaway ? ((int)Camera.CanvasWidth, (int)Camera.CanvasHeight) : null,
+            BuiltInFont = a.BuiltInFont,
+            GamepadMappingFiles =
+            [
+                Path.Combine(AppContext.BaseDirectory, "content", GamepadMappings.FileName),
+                Path.Combine(folder, GamepadMappings.FileName),
+            ],
+        }, out var problem);
+        if (backend is null)
+        {
+            Console.Error.WriteLine(problem);
+            return ExitCode.NoDisplay;
+        }
+        var adClock = tool.RealTimeAds ? new Engine.Ads.WorkerAdScheduler() : null;
+        using var app = GameApp.Create(options with { AdScheduler = adClock }, backend, store, log);
+        app.World.Services.Add<IWindowControl>(backend);
+        if (tool.Body is { } body)
+        {
+            return body(app, backend);
+        }
+        RaylibHost.Run(app.Loop, backend, a.Seconds);
+        log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s, {backend.FramesDrawn} frames drawn.");
+        return ExitCode.Ok;
+    }
+}

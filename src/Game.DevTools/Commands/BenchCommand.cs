@@ -1,0 +1,116 @@
+using System.CommandLine;
+using System.Globalization;
+using Roarshambo.Desktop;
+using Roarshambo.DevTools.Measure;
+using Roarshambo.Engine.Raylib;
+using Roarshambo.Game;
+using Roarshambo.Game.battle;
+using Roarshambo.Game.scenes;
+using Roarshambo.Yardsticks;
+using ExitCode = Roarshambo.Desktop.Program.ExitCode;
+
+namespace Roarshambo.DevTools.Commands;
+
+/// <summary>
+/// The "bench" command: whole-process speed figures. Headless frames, the store and the balance simulator;
+/// with a display also start-up against a bare window and drawn frames against a bare loop.
+/// </summary>
+internal static class BenchCommand
+{
+    /// <summary>What the start-up children print, followed by seconds since their process began.</summary>
+    public const string FirstFrameMarker = "first frame after ";
+
+    public static Command Create()
+    {
+        var play = new PlayOptions();
+        var headless = new Option<bool>("--headless") { Description = "Only the figures that need no window." };
+        var frames = new Option<int?>("--frames") { Description = "Instead: draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
+        var startupChild = new Option<bool>("--startup-child") { Hidden = true };
+        var bareWindowChild = new Option<bool>("--bare-window-child") { Hidden = true };
+        var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
+        {
+            headless, frames, startupChild, bareWindowChild,
+        };
+        play.AddTo(command);
+        command.SetAction(parse =>
+        {
+            var a = play.Read(parse);
+            if (parse.GetValue(bareWindowChild))
+            {
+                return BareWindowFirstFrame();
+            }
+            if (parse.GetValue(startupChild))
+            {
+                return Window(a, new WindowRun { Body = FirstFrame });
+            }
+            if (parse.GetValue(frames) is int count)
+            {
+                return Window(a, new WindowRun { Uncapped = true, RealTimeAds = false, Body = (app, backend) => DrawnFrames(app, backend, count) });
+            }
+            return All(a with { Headless = parse.GetValue(headless) });
+        });
+        return command;
+    }
+
+    private static int Window(PlayArguments a, WindowRun run) =>
+        Desktop.Program.Start(a, (options, store, log, folder) => Desktop.Program.RunWindow(a, options with { RealBrowser = true }, store, log, folder, run));
+
+    private static int All(PlayArguments a) => Desktop.Program.Start(a, (options, store, log, folder) =>
+    {
+        log.EchoToConsole = false;
+        foreach (var line in ProcessBench.RunHeadless(Console.Out))
+        {
+            Console.WriteLine(line);
+        }
+        Console.WriteLine(ProcessBench.Simulator(options.Content!, threads: 1));
+        Console.WriteLine(ProcessBench.Simulator(options.Content!, threads: Environment.ProcessorCount));
+        if (a.Headless)
+        {
+            return ExitCode.Ok;
+        }
+        Console.WriteLine(ProcessBench.Startup());
+        return Desktop.Program.RunWindow(a, options with { RealBrowser = true }, store, log, folder, new WindowRun { Uncapped = true, Body = DrawnAgainstBare });
+    });
+
+    private static int DrawnFrames(GameApp app, RaylibBackend backend, int frames)
+    {
+        var figures = RaylibHost.Bench(app.Loop, backend, Math.Max(1, frames));
+        Console.WriteLine($"Frame benchmark ({app.World.ActiveSceneName}, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {figures}");
+        return ExitCode.Ok;
+    }
+
+    private static int FirstFrame(GameApp app, RaylibBackend backend)
+    {
+        app.Loop.RunFrame(1.0 / 60);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameMarker}{BareRaylibLoop.SecondsSinceProcessStart():F3} s"));
+        return ExitCode.Ok;
+    }
+
+    private static int DrawnAgainstBare(GameApp app, RaylibBackend backend)
+    {
+        const int drawn = 600;
+        app.Loop.RunFrame(1.0 / 60);
+        Console.WriteLine(BareRaylibLoop.CompareWithBare(app.Loop, backend, drawn));
+        app.World.Services.Add(new DirectBattleRequest(1, 0));
+        app.World.LoadScene(GameScenes.Battle);
+        app.Loop.RunFrame(1.0 / 60);
+        app.World.FindComponent<GameManagerControl>()!.game_settings_timer_turn_default = 1e9f;
+        for (var i = 0; i < 6 * 60; i++)
+        {
+            app.Loop.RunFrame(1.0 / 60);
+        }
+        Console.WriteLine(BareRaylibLoop.CompareWithBare(app.Loop, backend, drawn));
+        return ExitCode.Ok;
+    }
+
+    private static int BareWindowFirstFrame()
+    {
+        if (BareRaylibLoop.FirstFrameSeconds() is not double seconds)
+        {
+            Console.Error.WriteLine("No window could be opened.");
+            return ExitCode.NoDisplay;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameMarker}{seconds:F3} s"));
+        return ExitCode.Ok;
+    }
+}

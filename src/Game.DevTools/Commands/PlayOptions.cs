@@ -1,0 +1,32 @@
+using System.CommandLine;
+using Roarshambo.Desktop;
+
+namespace Roarshambo.DevTools.Commands;
+
+/// <summary>The player's options a tool also takes, read into the desktop's start-up arguments.</summary>
+internal sealed class PlayOptions
+{
+    private readonly Option<double?> _seconds = new("--seconds") { Description = "Stop after this many seconds of game time." };
+    private readonly Option<int?> _seed = new("--seed") { Description = "Seed for the random source, so a run repeats exactly." };
+    private readonly Option<string?> _dataDir = new("--data-dir") { Description = Desktop.Program.DataDirDescription };
+    private readonly Option<string?> _content = new("--content") { Description = "Content file to play with instead of content/game.json." };
+    private readonly Option<bool> _builtInFont = Desktop.Program.BuiltInFontOption();
+
+    public void AddTo(Command command)
+    {
+        command.Options.Add(_seconds);
+        command.Options.Add(_seed);
+        command.Options.Add(_dataDir);
+        command.Options.Add(_content);
+        command.Options.Add(_builtInFont);
+    }
+
+    public PlayArguments Read(ParseResult parse) => new()
+    {
+        Seconds = parse.GetValue(_seconds),
+        Seed = parse.GetValue(_seed),
+        DataDir = parse.GetValue(_dataDir),
+        Content = parse.GetValue(_content),
+        BuiltInFont = parse.GetValue(_builtInFont),
+    };
+}

@@ -1,0 +1,23 @@
+using System.CommandLine;
+using Roarshambo.DevTools.Commands;
+
+namespace Roarshambo.DevTools;
+
+/// <summary>The developers' command line: one command for each tool, none of them in the player's executable.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("Roarshambo developer tools: the balance simulator, random play, benchmarks, the screenshot tour and the review scenes.")
+        {
+            SimulateCommand.Create(),
+            MonkeyCommand.Create(),
+            BenchCommand.Create(),
+            TourCommand.Create(),
+            DumpArtCommand.Create(),
+            GalleryCommand.Create(),
+            DemoCommand.Create(),
+        };
+        return root.Parse(args).Invoke();
+    }
+}

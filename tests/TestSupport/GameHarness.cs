@@ -1,0 +1,69 @@
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Game;
+using Roarshambo.Game.data;
+
+namespace Roarshambo.TestSupport;
+
+/// <summary>
+/// The real game on the headless host: its world, content and store, built the way the player's executable
+/// builds it. Each instance is one world on the calling thread; several may run at once on different threads.
+/// </summary>
+public class GameHarness : IDisposable
+{
+    /// <param name="beforeFirstFrame">Runs after the world is built and before any frame, when <paramref name="stepFirstFrame"/> is set.</param>
+    /// <param name="stepFirstFrame">Run the first frame (the start steps) before returning.</param>
+    public GameHarness(GameOptions options, SettingsStore? store = null, Log? log = null, bool stepFirstFrame = false, Action<GameHarness>? beforeFirstFrame = null)
+    {
+        Log = log ?? new Log { EchoToConsole = false };
+        Backend = new HeadlessBackend();
+        Store = store ?? SettingsStore.InMemory(Log);
+        App = GameApp.Create(options, Backend, Store, Log);
+        Host = new HeadlessHost(App.World, Backend);
+        beforeFirstFrame?.Invoke(this);
+        if (stepFirstFrame)
+        {
+            Step();
+        }
+    }
+
+    public Log Log { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    public SettingsStore Store { get; }
+
+    public GameApp App { get; }
+
+    public HeadlessHost Host { get; }
+
+    public World World => App.World;
+
+    public GameContent Content => World.Services.Require<GameContent>();
+
+    /// <summary>Frames stepped through <see cref="Step"/>.</summary>
+    public long Frames { get; private set; }
+
+    public void Step()
+    {
+        Host.Step();
+        Frames++;
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            App.Dispose();
+            Backend.Dispose();
+        }
+    }
+}
