@@ -19,7 +19,11 @@ public class ButtonTests
             Panel.Rect = new RectF(100, 100, 600, 400);
             Ok = AddButton("ok", new RectF(50, 50, 200, 80), Key.Enter);
             Other = AddButton("other", new RectF(300, 50, 200, 80), Key.Escape);
+            Ok.Bind(OkAction);
         }
+
+        /// <summary>Ok's action: the Y key, the bottom face button of whichever pad it is set to.</summary>
+        public InputAction OkAction { get; } = new("ok", [Key.Y], [GamepadButton.FaceDown]);
 
         public HeadlessHost Host { get; }
 
@@ -140,7 +144,44 @@ public class ButtonTests
         s.Host.PressKey(Key.Enter);
         s.Host.Step();
         s.OkFired.ShouldBe(fires ? 2 : 0);
+        // Through its action: the action's key, and the action pressed by a driver without a keyboard.
+        s.Host.PressKey(Key.Y);
+        s.Host.Backend.Queue(i => i.PressAction(s.OkAction));
+        s.Host.Step();
+        s.OkFired.ShouldBe(fires ? 4 : 0);
         s.OtherFired.ShouldBe(0);
+    }
+
+    [Theory]
+    [InlineData(InputAction.AnyPad, 0, true)]
+    [InlineData(InputAction.AnyPad, 1, true)]
+    [InlineData(1, 1, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(InputAction.NoPad, 0, false)]
+    public void AnActionsPadButtonsListenOnlyToItsPad(int actionPad, int pressedPad, bool fires)
+    {
+        using var s = new Screen();
+        s.OkAction.Pad = actionPad;
+        s.Host.PressPad(pressedPad, GamepadButton.FaceDown);
+        s.Host.Step();
+        s.OkFired.ShouldBe(fires ? 1 : 0);
+        s.OkAction.WasPressed(s.World.Input).ShouldBeFalse(); // the edge is gone the next frame
+    }
+
+    [Fact]
+    public void AnActionPressedByADriverFiresTheTopmostButtonWithItOnce()
+    {
+        using var s = new Screen();
+        s.Other.Bind(s.OkAction);
+        s.Host.Backend.Queue(i =>
+        {
+            i.PressAction(s.OkAction);
+            i.PressAction(s.OkAction);
+            s.OkAction.WasPressed(i).ShouldBeTrue();
+        });
+        s.Host.Step();
+        (s.OkFired, s.OtherFired).ShouldBe((0, 1));
+        s.Other.KeyHint.Text.ShouldBe("Y");
     }
 
     [Fact]

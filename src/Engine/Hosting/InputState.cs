@@ -41,6 +41,7 @@ public sealed class InputState
     private readonly bool[,] _padDown = new bool[MaxGamepads, (int)GamepadButton.Count];
     private readonly bool[,] _padPressed = new bool[MaxGamepads, (int)GamepadButton.Count];
     private readonly bool[] _padConnected = new bool[MaxGamepads];
+    private readonly List<InputAction> _actionsPressed = [];
 
     /// <summary>Pointer position in canvas pixels (may lie outside the canvas, in the bars).</summary>
     public Vector2 Pointer { get; set; } = new(-1, -1);
@@ -60,6 +61,11 @@ public sealed class InputState
     public bool FocusLostThisFrame { get; private set; }
 
     public ReadOnlySpan<Key> KeysPressed => _pressedList.AsSpan(0, _pressedCount);
+
+    /// <summary>Actions a driver pressed this frame (keys and pad buttons are not listed here).</summary>
+    public IReadOnlyList<InputAction> ActionsPressed => _actionsPressed;
+
+    public bool WasActionPressed(InputAction action) => _actionsPressed.Contains(action);
 
     public bool IsKeyDown(Key key) => _down[(int)key];
 
@@ -96,6 +102,7 @@ public sealed class InputState
         }
         _pressedCount = 0;
         Array.Clear(_padPressed);
+        _actionsPressed.Clear();
     }
 
     public void PressPointer()
@@ -135,6 +142,15 @@ public sealed class InputState
         }
         _pressed[(int)key] = true;
         _pressedList[_pressedCount++] = key;
+    }
+
+    /// <summary>Presses an action as a key would, for drivers that play without a keyboard (replays, a network peer).</summary>
+    public void PressAction(InputAction action)
+    {
+        if (!_actionsPressed.Contains(action))
+        {
+            _actionsPressed.Add(action);
+        }
     }
 
     public void SetGamepadConnected(int pad, bool connected)

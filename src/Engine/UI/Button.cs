@@ -38,6 +38,9 @@ public sealed class Button : UiElementComponent
     /// <summary>Gamepad buttons that press it; pad -1 means any pad.</summary>
     public List<(int Pad, GamepadButton Button)> PadButtons { get; } = [];
 
+    /// <summary>Actions that press it, as its keys and pad buttons do.</summary>
+    public List<InputAction> Actions { get; } = [];
+
     /// <summary>A small badge naming the key, drawn in the corner.</summary>
     public TextBlock KeyHint { get; } = new();
 
@@ -79,6 +82,52 @@ public sealed class Button : UiElementComponent
     }
 
     public int ListenerCount => _listeners.Count;
+
+    /// <summary>Adds an action; the first one names the key badge.</summary>
+    public Button Bind(InputAction action)
+    {
+        Actions.Add(action);
+        if (Actions.Count == 1)
+        {
+            KeyHint.Text = action.Badge;
+        }
+        return this;
+    }
+
+    public bool IsBoundTo(Key key)
+    {
+        if (Keys.Contains(key))
+        {
+            return true;
+        }
+        foreach (var a in Actions)
+        {
+            if (a.IsBoundTo(key))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public bool IsBoundTo(int pad, GamepadButton button)
+    {
+        foreach (var (p, pb) in PadButtons)
+        {
+            if (pb == button && (p == -1 || p == pad))
+            {
+                return true;
+            }
+        }
+        foreach (var a in Actions)
+        {
+            if (a.IsBoundTo(pad, button))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Fires the listeners if the button can fire now. Each listener's failure is logged and the rest still run.</summary>
     public bool Click()

@@ -292,6 +292,11 @@ public sealed class UiSystem
                 }
             }
         }
+        var fed = input.ActionsPressed;
+        for (var i = 0; i < fed.Count; i++)
+        {
+            FireAction(fed[i]);
+        }
         _ = consumedNavigation;
         if (_focused is not null && !_focused.CanFire)
         {
@@ -309,7 +314,7 @@ public sealed class UiSystem
             {
                 continue;
             }
-            var bound = key != Key.None ? b.Keys.Contains(key) : BoundToPad(b, pad, padButton);
+            var bound = key != Key.None ? b.IsBoundTo(key) : b.IsBoundTo(pad, padButton);
             if (bound && IsReachable(b))
             {
                 b.Click();
@@ -319,12 +324,15 @@ public sealed class UiSystem
         return false;
     }
 
-    private static bool BoundToPad(Button b, int pad, GamepadButton button)
+    /// <summary>An action pressed by a driver fires the topmost button with it, under the same reach rule as a key.</summary>
+    private bool FireAction(InputAction action)
     {
-        foreach (var (p, pb) in b.PadButtons)
+        for (var i = _buttons.Count - 1; i >= 0; i--)
         {
-            if (pb == button && (p == -1 || p == pad))
+            var b = _buttons[i];
+            if (!b.IsDestroyed && b.Actions.Contains(action) && IsReachable(b))
             {
+                b.Click();
                 return true;
             }
         }

@@ -9,7 +9,7 @@ namespace Roarshambo.Game.battle;
 public sealed partial class DinoStatus
 {
     /// <summary>Keys for the skill buttons by position (scene data; none when empty).</summary>
-    public List<Engine.Hosting.Key> skill_keys = [];
+    public List<Engine.Hosting.InputAction> skill_actions = [];
 
     /// <summary>Horizontal gap between two skill buttons on the panel, in canvas pixels.</summary>
     public float skill_button_gap = 10f;
@@ -61,10 +61,9 @@ public sealed partial class DinoStatus
             var b = button.RequireComponent<Button>();
             b.AddListener(() => GameManagerControlScript.SubmitSkill(Side, position));
             b.Rect = b.Rect with { X = position * (b.Rect.Width + skill_button_gap) };
-            if (position < skill_keys.Count)
+            if (position < skill_actions.Count)
             {
-                b.Keys.Add(skill_keys[position]);
-                b.KeyHint.Text = Engine.Hosting.KeyNames.Of(skill_keys[position]);
+                b.Bind(skill_actions[position]);
             }
         }
     }

@@ -3,7 +3,6 @@ using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
-using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
 using Roarshambo.Game.presentation;
 using static Roarshambo.Game.presentation.UiKit;
@@ -11,51 +10,32 @@ using static Roarshambo.Game.presentation.UiKit;
 namespace Roarshambo.Game.desktop;
 
 /// <summary>
-/// Desktop play in the battle, added around the battle screen without changing what it does: arrow keys
-/// for the right-hand commands, gamepads (face buttons for the commands, shoulders and triggers for the
-/// skills, Start to pause), Esc and a default focus on every panel, a settings button on the pause panel,
-/// hit points in numbers on the health bars, and a pause when the window loses focus during a turn.
+/// Desktop play in the battle, added around the battle screen without changing what it does: which pad
+/// plays which side, Esc (or the pad's back button) and a default focus on every panel, a settings button
+/// on the pause panel, and a pause when the window loses focus during a turn.
 /// </summary>
 public static class BattleDesktop
 {
-    /// <summary>Face buttons by command: the left, bottom and right ones, in the order of the buttons on screen.</summary>
-    public static readonly GamepadButton[] CommandPadButtons = [GamepadButton.FaceLeft, GamepadButton.FaceDown, GamepadButton.FaceRight];
-
-    /// <summary>Pad buttons by skill position: the shoulders, then either trigger for the third.</summary>
-    public static readonly GamepadButton[][] SkillPadButtons =
-        [[GamepadButton.LeftShoulder], [GamepadButton.RightShoulder], [GamepadButton.LeftTrigger, GamepadButton.RightTrigger]];
-
-    /// <summary>The right-hand player may use the arrows instead of J, K and L.</summary>
-    public static readonly Key[] RightCommandArrows = [Key.Left, Key.Down, Key.Right];
-
-    public static void Attach(World world, GameUIControl ui, DinoStatus left, DinoStatus right)
+    public static void Attach(World world, GameUIControl ui)
     {
-        for (var i = 0; i < 3; i++)
-        {
-            right.pnl_ui_mind.GetChild(i).RequireComponent<Button>().Keys.Add(RightCommandArrows[i]);
-        }
-
-        var pause = ui.btn_pause.RequireComponent<Button>();
-        pause.PadButtons.Add((-1, GamepadButton.Start));
+        // Nobody's pad plays a side until the battle knows who plays it.
+        var actions = GameActions.For(world);
+        actions.SetSidePad(0, InputAction.NoPad);
+        actions.SetSidePad(1, InputAction.NoPad);
 
         var resume = ui.pnl_pause.Find("box/btn_resume")?.GetComponent<Button>();
-        var pauseMenu = ui.pnl_pause.Find("box/btn_pause_main_menu")?.GetComponent<Button>();
         var settings = SettingsPanel.Build(world);
         if (resume is not null)
         {
-            resume.PadButtons.Add((-1, GamepadButton.Start));
-            resume.PadButtons.Add((-1, GamepadButton.FaceRight));
+            resume.Bind(actions.Back);
             AddSettingsButton(world, ui.pnl_pause, settings);
             ui.pnl_pause.AddComponent(new DefaultFocus { Candidates = [resume] });
         }
-        _ = pauseMenu;
 
         var no = ui.pnl_confirmation.Find("box/btn_no")?.GetComponent<Button>();
         if (no is not null)
         {
-            no.Keys.Add(Key.Escape);
-            no.KeyHint.Text = KeyNames.Of(Key.Escape);
-            no.PadButtons.Add((-1, GamepadButton.FaceRight));
+            no.Bind(actions.Back);
             ui.pnl_confirmation.AddComponent(new DefaultFocus { Candidates = [no] });
         }
 
@@ -64,7 +44,7 @@ public static class BattleDesktop
             Candidates = [ui.btn_next.RequireComponent<Button>(), ui.btn_retry.RequireComponent<Button>(), ui.btn_main_menu.RequireComponent<Button>()],
         });
 
-        world.CreateObject("DesktopBattle").AddComponent(new BattleDesktopInput { Ui = ui, Sides = [left, right] });
+        world.CreateObject("DesktopBattle").AddComponent(new BattleDesktopInput { Ui = ui, Actions = actions });
     }
 
     private static void AddSettingsButton(World world, SceneObject pausePanel, SettingsPanel settings)
@@ -88,61 +68,25 @@ public static class BattleDesktop
     public static int PadFor(int side, int mode, int playerOneSide) => mode == 0 ? -1 : side == playerOneSide ? 0 : 1;
 }
 
-/// <summary>Pad bindings once the battle knows its mode, the skill buttons' pads as they are built, and the pause on focus loss.</summary>
+/// <summary>Which pad plays each side once the battle knows its mode, and the pause on focus loss.</summary>
 internal sealed class BattleDesktopInput : Component
 {
     public GameUIControl Ui = null!;
-    public DinoStatus[] Sides = [];
+    public GameActions Actions = null!;
 
-    private readonly int[] _pads = [-1, -1];
     private bool _couldPause;
 
     protected override void OnStart()
     {
         var progress = SingletonOnly.Live.StageProgressScript;
-        for (var side = 0; side < Sides.Length; side++)
+        for (var side = 0; side < 2; side++)
         {
             var human = progress.stage_progress_game_mode != 0 || side == progress.stage_progress_selected_dino_p1;
-            _pads[side] = human ? BattleDesktop.PadFor(side, progress.stage_progress_game_mode, progress.stage_progress_selected_dino_p1) : int.MinValue;
-            if (!human)
-            {
-                continue;
-            }
-            for (var i = 0; i < 3; i++)
-            {
-                Sides[side].pnl_ui_mind.GetChild(i).RequireComponent<Button>().PadButtons.Add((_pads[side], BattleDesktop.CommandPadButtons[i]));
-            }
+            Actions.SetSidePad(side, human ? BattleDesktop.PadFor(side, progress.stage_progress_game_mode, progress.stage_progress_selected_dino_p1) : InputAction.NoPad);
         }
     }
 
-    protected override void OnUpdate()
-    {
-        for (var side = 0; side < Sides.Length; side++)
-        {
-            if (_pads[side] != int.MinValue)
-            {
-                BindSkillPads(Sides[side].pnl_skill_host, _pads[side]);
-            }
-        }
-        PauseWhenAway();
-    }
-
-    /// <summary>Skill buttons are rebuilt at set-up; bind each new one once.</summary>
-    private static void BindSkillPads(SceneObject host, int pad)
-    {
-        for (var i = 0; i < host.ChildCount && i < BattleDesktop.SkillPadButtons.Length; i++)
-        {
-            var b = host.GetChild(i).GetComponent<Button>();
-            if (b is null || b.PadButtons.Count > 0)
-            {
-                continue;
-            }
-            foreach (var pb in BattleDesktop.SkillPadButtons[i])
-            {
-                b.PadButtons.Add((pad, pb));
-            }
-        }
-    }
+    protected override void OnUpdate() => PauseWhenAway();
 
     /// <summary>
     /// A turn's countdown must not run out while nobody is looking: losing the focus (or being minimised)

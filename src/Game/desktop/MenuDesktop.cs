@@ -3,6 +3,7 @@ using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Game.art;
 using Roarshambo.Game.data;
+using Roarshambo.Game.presentation;
 using static Roarshambo.Game.presentation.UiKit;
 
 namespace Roarshambo.Game.desktop;
@@ -20,13 +21,15 @@ public static class MenuDesktop
             SingletonOnly.SingletonOnlyScript?.ButtonClickSoundScript.PlayClickSound();
             settings.Open();
         }, TypeScale.Small);
-        button.Keys.Add(Key.O);
-        button.KeyHint.Text = KeyNames.Of(Key.O);
+        button.Bind(GameActions.For(world).Settings);
         world.CreateObject("DesktopMenu").AddComponent<PadBack>();
     }
 }
 
-/// <summary>On a pad, the right face button goes back wherever Esc does (closing the menu's windows).</summary>
+/// <summary>
+/// On a pad, the right face button goes back wherever Esc does: the game's own buttons have it through the
+/// back action; this gives it to the ones the engine makes (a full-screen ad's close and skip).
+/// </summary>
 internal sealed class PadBack : Component
 {
     protected override void OnStart()

@@ -2,6 +2,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.art;
+using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.desktop;
 
@@ -93,9 +94,12 @@ public static class Preferences
 /// <summary>Keys that work on every screen: M mutes and unmutes.</summary>
 internal sealed class GlobalKeys : Component
 {
+    private InputAction? _mute;
+
     protected override void OnUpdate()
     {
-        if (World.Input.WasKeyPressed(Key.M))
+        _mute ??= GameActions.For(World).Mute;
+        if (_mute.WasPressed(World.Input))
         {
             Preferences.SetMuted(World, !World.Audio.Muted);
             World.Log.Info(World.Audio.Muted ? "Sound muted." : "Sound on.");

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
+using Roarshambo.Game.presentation;
 using static Roarshambo.Game.presentation.UiKit;
 
 namespace Roarshambo.Game.desktop;
@@ -38,6 +38,7 @@ public sealed class SettingsPanel : Component
         canvas.SortOrder = 60;
         canvas.BlocksLowerCanvases = true;
         var panel = root.AddComponent<SettingsPanel>();
+        var actions = GameActions.For(world);
 
         var shade = Shade(root, "shade", Palette.Scrim);
         var box = Window(shade.GameObject, "box", new RectF(300, 30, 680, 660), cornerRadius: 12, border: 2);
@@ -65,10 +66,10 @@ public sealed class SettingsPanel : Component
         }
 
         var mute = TextButton(box.GameObject, "btn_mute", new RectF(36, 340, 296, 64), "", ButtonLooks.Secondary, panel.ToggleMute);
-        mute.KeyHint.Text = KeyNames.Of(Key.M);
+        mute.KeyHint.Text = actions.Mute.Badge;
         panel._mute = Caption(mute);
         var full = TextButton(box.GameObject, "btn_fullscreen", new RectF(348, 340, 296, 64), "", ButtonLooks.Secondary, panel.ToggleFullscreen);
-        full.KeyHint.Text = KeyNames.Of(Key.F11);
+        full.KeyHint.Text = actions.Fullscreen.Badge;
         panel._fullscreen = Caption(full);
         var motion = TextButton(box.GameObject, "btn_reduce_motion", new RectF(36, 420, 608, 64), "", ButtonLooks.Secondary, panel.ToggleReduceMotion);
         motion.ShowKeyHint = false;
@@ -78,10 +79,7 @@ public sealed class SettingsPanel : Component
         panel._speed = Caption(speed);
 
         panel._back = TextButton(box.GameObject, "btn_settings_back", new RectF(230, 580, 220, 64), "Back", ButtonLooks.Primary, panel.Close);
-        panel._back.Keys.Add(Key.Escape);
-        panel._back.PadButtons.Add((-1, GamepadButton.FaceRight));
-        panel._back.PadButtons.Add((-1, GamepadButton.Start));
-        panel._back.KeyHint.Text = KeyNames.Of(Key.Escape);
+        panel._back.Bind(actions.Back).Bind(actions.Pause);
         root.AddComponent(new DefaultFocus { Candidates = [panel._back] });
 
         root.SetActive(false);

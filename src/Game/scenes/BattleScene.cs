@@ -1,7 +1,6 @@
 using System.Numerics;
 using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Audio;
-using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
@@ -60,8 +59,6 @@ public static class BattleScene
     public const string LeftDino = "dino_left";
     public const string RightDino = "dino_right";
 
-    private static readonly Key[][] CommandKeys = [[Key.A, Key.S, Key.D], [Key.J, Key.K, Key.L]];
-    private static readonly Key[][] SkillKeys = [[Key.Q, Key.W, Key.E], [Key.U, Key.I, Key.O]];
     private static readonly string[] CommandNames = ["btn_scissors", "btn_rock", "btn_paper"];
 
     public static void Build(World world)
@@ -91,7 +88,7 @@ public static class BattleScene
         referee.GameUIControlScript = ui;
         referee.GameObject.AddComponent(new BattlePace { Referee = referee, pnl_end_game = ui.pnl_end_game, txt_fast_forward = ui.txt_fast_forward });
         ReplaySaveButton.Attach(world, ui, referee);
-        desktop.BattleDesktop.Attach(world, ui, left, right);
+        desktop.BattleDesktop.Attach(world, ui);
     }
 
     private static CameraAction BuildCamera(World world, CameraContent c)
@@ -135,7 +132,7 @@ public static class BattleScene
         status.dino_id = side;
         status.GameManagerControlScript = referee;
         status.DinoControlScript = new DinoControl { DinoStatusScript = status };
-        status.skill_keys = [.. SkillKeys[side]];
+        status.skill_actions = [.. GameActions.For(world).Skills[side]];
 
         var animation = obj.AddComponent<DinoAnimation>();
         animation.anim = animator;
@@ -232,8 +229,7 @@ public static class BattleScene
         {
             var button = Ui<Button>(commands.GameObject, CommandNames[i], new RectF(i * 132, 0, 118, 112));
             button.Look = ButtonLooks.Command(i);
-            button.Keys.Add(CommandKeys[side][i]);
-            button.KeyHint.Text = KeyNames.Of(CommandKeys[side][i]);
+            button.Bind(GameActions.For(world).Commands[side][i]);
             var icon = Ui<UiImage>(button.GameObject, "icon", new RectF(12, 8, 94, 96));
             icon.Picture = GameArt.CommandIcon(i);
             icon.BlocksInput = false;
@@ -297,8 +293,7 @@ public static class BattleScene
         var pauseIcon = Ui<UiImage>(pause.GameObject, "icon", new RectF(12, 12, 36, 36));
         pauseIcon.Picture = GameArt.Pause;
         pauseIcon.BlocksInput = false;
-        pause.Keys.Add(Key.Escape);
-        pause.KeyHint.Text = "Esc";
+        pause.Bind(GameActions.For(world).Pause);
         ui.btn_pause = pause.GameObject;
 
         ui.LEFT_btn_Scissors = left.pnl_ui_mind.GetChild(0);
@@ -391,8 +386,7 @@ public static class BattleScene
         var box = Window(shade.GameObject, "box", new RectF(420, 190, 440, 320));
         Text(box.GameObject, "txt_paused", new RectF(0, 24, 440, 70), "Paused", TypeScale.Title, shadow: true);
         var resume = TextButton(box.GameObject, "btn_resume", new RectF(90, 120, 260, 76), "Resume", ButtonLooks.Primary, ui.BtnResumeGame, shadow: true);
-        resume.Keys.Add(Key.Escape);
-        resume.KeyHint.Text = "Esc";
+        resume.Bind(GameActions.For(world).Pause);
         TextButton(box.GameObject, "btn_pause_main_menu", new RectF(90, 214, 260, 76), "Main Menu", ButtonLooks.Secondary, ui.BtnMainMenu, shadow: true);
         shade.GameObject.SetActive(false);
     }

@@ -1,6 +1,5 @@
 using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Audio;
-using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
@@ -62,6 +61,7 @@ public static class MenuScene
     /// </summary>
     private static void BuildSaveNotice(World world, SceneObject canvas)
     {
+        var actions = GameActions.For(world);
         if (world.Store.OpenProblem is null || world.Services.Get<SaveNoticeShown>() is not null)
         {
             return;
@@ -76,8 +76,7 @@ public static class MenuScene
             : "The data folder cannot be used, so nothing\nwill be saved this time. Details are in\nroarshambo.log.";
         Text(box.GameObject, "txt_save_notice", new RectF(30, 80, 640, 140), message, TypeScale.Detail);
         var ok = TextButton(box.GameObject, "btn_save_notice_ok", new RectF(250, 230, 200, 66), "OK", ButtonLooks.Danger, () => shade.GameObject.SetActive(false), TypeScale.ButtonLarge, shadow: true);
-        Bind(ok, Key.Enter, "Enter");
-        ok.Keys.Add(Key.Escape);
+        ok.Bind(actions.Confirm).Bind(actions.Back);
     }
 
     private static void BuildMenuDino(World world)
@@ -95,6 +94,7 @@ public static class MenuScene
 
     private static void BuildMainScreen(World world, SceneObject canvas, MainMeuManager m)
     {
+        var actions = GameActions.For(world);
         var title = Text(canvas, "txt_title", new RectF(0, 36, Camera.CanvasWidth, 110), "Roarshambo", TypeScale.Logo);
         title.Color = Palette.Gold;
         title.ShadowColor = Palette.TextShadow;
@@ -113,13 +113,13 @@ public static class MenuScene
         // The mode, shop and extra-coin buttons, right-hand column.
         const float x = 790, w = 400;
         var single = TextButton(canvas, "btn_single_player", new RectF(x, 206, w, 112), "", ButtonLooks.Danger, m.PressButtonSinglePlayer, TypeScale.ButtonLarge, shadow: true);
-        Bind(single, Key.Digit1, "1");
+        single.Bind(actions.PlaySingle);
         m.txt_highscore = single.GameObject.GetChild(0).RequireComponent<Label>();
         m.txt_highscore.GameObject.Name = "txt_highscore";
         var versus = TextButton(canvas, "btn_versus_player", new RectF(x, 334, w, 84), "Play 2P", ButtonLooks.Danger, m.PressButtonVersusPlayer, TypeScale.Subheading, shadow: true);
-        Bind(versus, Key.Digit2, "2");
+        versus.Bind(actions.PlayVersus);
         var shop = TextButton(canvas, "btn_shop", new RectF(x, 434, w, 84), "Upgrade Shop", ButtonLooks.Primary, m.PressOpenUpgradePanel, TypeScale.Subheading, shadow: true);
-        Bind(shop, Key.U, "U");
+        shop.Bind(actions.Shop);
 
         // The advertising code wires the extra-coin button and its timer text.
         var extra = Ui<Button>(canvas, "btn_extracoin", new RectF(x, 534, w, 72));
@@ -139,6 +139,7 @@ public static class MenuScene
 
     private static void BuildSelectionWindow(World world, SceneObject canvas, MainMeuManager m, GameContent content)
     {
+        var actions = GameActions.For(world);
         var shade = Scrim(canvas, "pnl_selection_dino");
         m.pnl_selection_dino = shade.GameObject;
         var box = Window(shade.GameObject, "pnl_selection_box", new RectF(190, 70, 900, 580), cornerRadius: 22);
@@ -148,19 +149,17 @@ public static class MenuScene
         m.txt_selection_game_mode_detail = Text(box.GameObject, "txt_selection_game_mode_detail", new RectF(0, 80, 900, 40), "", TypeScale.Lead);
 
         m.btn_selection_left = SideCard(world, box.GameObject, "btn_selection_left", 60, 0, content.Dinosaurs[0].DinoName, m.PressSelectionLeft, out m.txt_selection_dino_left_detail);
-        Bind(m.btn_selection_left, Key.A, "A");
-        m.btn_selection_left.Keys.Add(Key.Left);
+        m.btn_selection_left.Bind(actions.PickLeft);
         m.btn_selection_right = SideCard(world, box.GameObject, "btn_selection_right", 480, 1, content.Dinosaurs[1].DinoName, m.PressSelectionRight, out m.txt_selection_dino_right_detail);
-        Bind(m.btn_selection_right, Key.D, "D");
-        m.btn_selection_right.Keys.Add(Key.Right);
+        m.btn_selection_right.Bind(actions.PickRight);
 
         m.btn_selection_undo = TextButton(box.GameObject, "btn_selection_undo", new RectF(190, 476, 240, 76), "Undo", ButtonLooks.Secondary, m.PressSelectionButtonUndo, TypeScale.ButtonLarge, shadow: true);
-        Bind(m.btn_selection_undo, Key.Backspace, "Bksp");
+        m.btn_selection_undo.Bind(actions.Undo);
         m.btn_selection_start = TextButton(box.GameObject, "btn_selection_start", new RectF(470, 476, 240, 76), "Start", ButtonLooks.Success, m.PressSelectionButtonStart, TypeScale.Subheading, shadow: true);
-        Bind(m.btn_selection_start, Key.Enter, "Enter");
+        m.btn_selection_start.Bind(actions.Confirm);
 
         var close = TextButton(box.GameObject, "btn_selection_close", new RectF(900 - 64, 14, 50, 50), "X", ButtonLooks.Danger, m.PressSelectionButtonClose, TypeScale.Button, shadow: true);
-        Bind(close, Key.Escape, "Esc");
+        close.Bind(actions.Back);
 
         box.GameObject.AddComponent(new SideCards { Manager = m });
         shade.GameObject.SetActive(false);
@@ -186,6 +185,7 @@ public static class MenuScene
 
     private static void BuildUpgradeWindow(World world, SceneObject canvas, MainMeuManager m, GameContent content)
     {
+        var actions = GameActions.For(world);
         var shade = Scrim(canvas, "UpgradePanel");
         m.UpgradePanel = shade.GameObject;
         const float ww = 1120, wh = 660;
@@ -204,14 +204,14 @@ public static class MenuScene
         m.txt_coin.Color = Palette.Gold;
 
         var close = TextButton(w, "btn_close_upgrade", new RectF(ww - 70, 18, 50, 50), "X", ButtonLooks.Danger, m.PressCloseUpgradePanel, TypeScale.Button, shadow: true);
-        Bind(close, Key.Escape, "Esc");
+        close.Bind(actions.Back);
 
         var tab1 = TextButton(w, "btn_dino_1", new RectF(28, 84, 210, 54), content.Dinosaurs[0].DinoName, ButtonLooks.Danger, m.PressDino1, TypeScale.Lead, shadow: true);
-        Bind(tab1, Key.Digit1, "1");
+        tab1.Bind(actions.ShopTabs[0]);
         var tab2 = TextButton(w, "btn_dino_2", new RectF(250, 84, 210, 54), content.Dinosaurs[1].DinoName, ButtonLooks.Danger, m.PressDino2, TypeScale.Lead, shadow: true);
-        Bind(tab2, Key.Digit2, "2");
+        tab2.Bind(actions.ShopTabs[1]);
         var tabSkill = TextButton(w, "btn_skill", new RectF(472, 84, 210, 54), "Skills", ButtonLooks.Danger, m.PressSkill, TypeScale.Lead, shadow: true);
-        Bind(tabSkill, Key.Digit3, "3");
+        tabSkill.Bind(actions.ShopTabs[2]);
         w.AddComponent(new ShopTabs { tabs = [tab1, tab2, tabSkill], Manager = m });
 
         const float top = 156, bodyHeight = wh - top - 20;
@@ -333,6 +333,7 @@ public static class MenuScene
     /// <summary>The rewarded-video window: a question with yes and no, and a result view. The advertising code wires it.</summary>
     private static void BuildExtraCoinWindow(World world, SceneObject canvas, MainMeuManager m)
     {
+        var actions = GameActions.For(world);
         var shade = Scrim(canvas, "pnl_extra_coin");
         m.pnl_extra_coin = shade.GameObject;
         var box = Window(shade.GameObject, "pnl_extra_coin_box", new RectF(340, 190, 600, 340), cornerRadius: 22);
@@ -343,7 +344,7 @@ public static class MenuScene
         Text(choices.GameObject, "txt_extra_coin_question", new RectF(30, 30, 540, 150), "Watch a short video\nfor 5000 coins?", TypeScale.Message);
         var yes = TextButton(choices.GameObject, "btn_extra_coin_yes", new RectF(330, 220, 200, 76), "Watch", ButtonLooks.Success, m.PressExtraCoinYes, TypeScale.ButtonLarge, shadow: true);
         var no = TextButton(choices.GameObject, "btn_extra_coin_no", new RectF(70, 220, 200, 76), "No, thanks", ButtonLooks.Secondary, m.PressExtraCoinNo, TypeScale.Button, shadow: true);
-        Bind(no, Key.Escape, "Esc");
+        no.Bind(actions.Back);
 
         var result = Box(box.GameObject, "pnl_extra_coin_result", new RectF(0, 0, 600, 340), Color.Transparent);
         result.BlocksInput = false;
@@ -351,7 +352,7 @@ public static class MenuScene
         var thanks = Text(result.GameObject, "txt_extra_coin_result", new RectF(30, 30, 540, 150), "You got 5000 coins!", TypeScale.Callout);
         thanks.Color = Palette.Gold;
         var ok = TextButton(result.GameObject, "btn_extra_coin_ok", new RectF(200, 220, 200, 76), "OK", ButtonLooks.Danger, m.PressExtraCoinNo, TypeScale.ButtonLarge, shadow: true);
-        Bind(ok, Key.Escape, "Esc");
+        ok.Bind(actions.Back);
         result.GameObject.SetActive(false);
 
         shade.GameObject.SetActive(false);
@@ -379,13 +380,6 @@ public static class MenuScene
 
     /// <summary>A full-screen shade that takes every click under a window.</summary>
     private static Panel Scrim(SceneObject canvas, string name) => Shade(canvas, name, Palette.Scrim);
-
-    private static void Bind(Button button, Key key, string hint)
-    {
-        button.Keys.Add(key);
-        // Letters and digits are named as the player's layout prints them.
-        button.KeyHint.Text = key is >= Key.A and <= Key.Z or >= Key.Digit0 and <= Key.Digit9 ? KeyNames.Of(key) : hint;
-    }
 }
 
 /// <summary>Marks the shop's tab for the section on show.</summary>

@@ -4,6 +4,7 @@ using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.desktop;
+using Roarshambo.Game.presentation;
 using Roarshambo.Game.Tests.Battle;
 using Roarshambo.Game.Tests.Menu;
 
@@ -46,6 +47,38 @@ public class DesktopPlayTests
         run.Dino(side).DinoControlScript.is_choosing.ShouldBeTrue();
         run.Referee.game_condition_player_turn.ShouldBe(side + 1);
         run.Dino(other).DinoControlScript.selected_power.ShouldBe(otherBefore);
+    }
+
+    [Fact]
+    public void ADriverPlaysByActionNamesUnderTheSameRulesAsTheKeys()
+    {
+        using var run = new BattleRun(BattleRun.Versus, seed: 5);
+        var actions = GameActions.For(run.World);
+        void Press(string name)
+        {
+            var action = actions.Find(name).ShouldNotBeNull();
+            run.Host.Backend.Queue(i => i.PressAction(action));
+            run.Host.Step();
+        }
+
+        run.StepToTurn(0);
+        Press("command1.right"); // the other player's panel is hidden
+        run.Referee.game_condition_player_turn.ShouldBe(0);
+        Press("skill0.left");
+        Skill(run, 0, 0).ClickCount.ShouldBe(1);
+        Press("command2.left");
+        run.Left.DinoControlScript.selected_power.ShouldBe(2);
+        run.Referee.game_condition_player_turn.ShouldBe(1);
+
+        Press("pause");
+        run.World.Time.TimeScale.ShouldBe(0);
+        Press("command0.right"); // covered by the pause panel
+        run.Referee.game_condition_player_turn.ShouldBe(1);
+        Press("back");
+        run.World.Time.TimeScale.ShouldBe(1);
+        Press("command0.right");
+        run.Right.DinoControlScript.selected_power.ShouldBe(0);
+        actions.Find("no.such.action").ShouldBeNull();
     }
 
     [Fact]
