@@ -118,7 +118,8 @@ public static class Program
     /// Loads the content, opens the log and the store, and hands them to <paramref name="run"/>. Bad content
     /// stops with its exit code before the saved values are opened, so they cannot be damaged.
     /// </summary>
-    public static int Start(PlayArguments a, Func<GameOptions, SettingsStore, Log, string, int> run, bool window = true)
+    /// <param name="throwaway">A tool's run on a throwaway store: no data folder is opened, locked or logged into.</param>
+    public static int Start(PlayArguments a, Func<GameOptions, SettingsStore, Log, string, int> run, bool window = true, bool throwaway = false)
     {
         // Painting and synthesis take longer than opening the window; let them run while it opens.
         _ = Task.Run(a.Headless || !window ? Game.art.GameArt.WarmAll : Game.art.GameArt.WarmAllForWindow);
@@ -137,7 +138,7 @@ public static class Program
         SettingsStore store;
         try
         {
-            store = new SettingsStore(folder, log, SystemClock.Now, GameApp.Identity.LockFileName);
+            store = throwaway ? SettingsStore.InMemory(log) : new SettingsStore(folder, log, SystemClock.Now, GameApp.Identity.LockFileName);
         }
         catch (StoreLockedException ex)
         {
@@ -194,7 +195,7 @@ public static class Program
             GamepadMappingFiles =
             [
                 Path.Combine(AppContext.BaseDirectory, "content", GamepadMappings.FileName),
-                Path.Combine(folder, GamepadMappings.FileName),
+                .. store.IsPersistent ? [Path.Combine(folder, GamepadMappings.FileName)] : Array.Empty<string>(),
             ],
         }, out var problem);
         if (backend is null)

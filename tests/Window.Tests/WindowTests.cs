@@ -481,6 +481,41 @@ public sealed class WindowTests(WindowFixture fixture)
         return output;
     }
 
+    [Theory]
+    [InlineData("tour")]
+    [InlineData("--data-dir")]
+    public void TheTourAndAChosenDataFolderLeaveThePerUserFolderAlone(string run)
+    {
+        // A home of its own, so the per-user folder the game would pick is one this test can watch.
+        using var root = new TempFolder("roarshambo-peruser-");
+        var home = Directory.CreateDirectory(Path.Combine(root.Path, "home")).FullName;
+        var share = Path.Combine(root.Path, "share");
+        var elsewhere = Path.Combine(root.Path, "elsewhere");
+        var tour = run == "tour";
+        var result = ChildProcess.Run(
+            tour ? ChildProcess.DevTools : ChildProcess.Player,
+            tour ? ["tour", elsewhere] : ["--data-dir", elsewhere, "--headless", "--seconds", "1"],
+            environment: new Dictionary<string, string?>
+            {
+                ["HOME"] = home,
+                ["XDG_DATA_HOME"] = share,
+                [Game.GameApp.Identity.DataFolderVariable] = null,
+                // Without a display the tour stops at the window; it must not have touched a data folder before.
+                ["DISPLAY"] = null,
+                ["WAYLAND_DISPLAY"] = null,
+            },
+            timeoutSeconds: 60);
+
+        result.ExitCode.ShouldBe(tour ? Desktop.Program.ExitCode.NoDisplay : Desktop.Program.ExitCode.Ok, result.ToString());
+        var touched = new[] { share, Path.Combine(home, ".local") }.Where(Directory.Exists)
+            .SelectMany(d => Directory.EnumerateFileSystemEntries(d, "*", SearchOption.AllDirectories)).ToList();
+        touched.ShouldBeEmpty();
+        if (!tour)
+        {
+            File.Exists(Path.Combine(elsewhere, "roarshambo.log")).ShouldBeTrue();
+        }
+    }
+
     [Fact]
     public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithItsCode()
     {

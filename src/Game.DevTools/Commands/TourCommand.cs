@@ -31,5 +31,5 @@ internal static class TourCommand
                 Console.WriteLine($"Wrote {count} screenshots to {into}{(tour.Skipped.Count > 0 ? $"; not there yet: {string.Join(", ", tour.Skipped)}" : "")}.");
                 return count > 0 ? ExitCode.Ok : ExitCode.Failure;
             },
-        }));
+        }), throwaway: true);
 }
