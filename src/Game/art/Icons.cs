@@ -77,6 +77,9 @@ internal static class Icons
         }
     });
 
+    // The lobes reach 0.6 of the size out from the centre; with the outline a size of 88 keeps a margin in 128.
+    private const float HeartSize = 88f;
+
     private static Shape HeartShape(float cx, float cy, float size)
     {
         var r = size * 0.3f;
@@ -88,19 +91,19 @@ internal static class Icons
 
     public static Picture Heart(string name, Color color) => Make(name, c =>
     {
-        var heart = HeartShape(64, 60, 100);
+        var heart = HeartShape(64, 62, HeartSize);
         c.Fill(heart.Grow(Line), Ink);
         c.Fill(heart, Shade(color, 20, 116));
-        Gloss(c, heart, 40, 42, 14, 9, 0.55f);
+        Gloss(c, heart, 42, 44, 13, 8, 0.55f);
     });
 
     public static Picture Heal() => Make("icon_skill_heal", c =>
     {
-        var heart = HeartShape(64, 60, 100);
+        var heart = HeartShape(64, 62, HeartSize);
         c.Fill(heart.Grow(Line), Ink);
         c.Fill(heart, Shade(Palette.Heal, 20, 116));
-        Gloss(c, heart, 40, 42, 14, 9, 0.5f);
-        var plus = Shape.Union(Shape.Box(56, 38, 16, 46, 4), Shape.Box(41, 53, 46, 16, 4));
+        Gloss(c, heart, 42, 44, 13, 8, 0.5f);
+        var plus = Shape.Union(Shape.Box(56, 40, 16, 44, 4), Shape.Box(42, 54, 44, 16, 4));
         c.Fill(plus.Grow(3), Dark(Palette.Heal, 0.5f));
         c.Fill(plus, Color.White);
     });

@@ -29,6 +29,30 @@ public class ArtTests
     }
 
     [Fact]
+    public void TheHeartsAreNotCutByThePicturesEdge()
+    {
+        // A shape that runs past the edge is clipped flat where it leaves the picture (both hearts once were).
+        var cut = new List<string>();
+        foreach (var p in new[] { GameArt.SkillHeal, GameArt.StatusIcon(0) })
+        {
+            for (var y = 0; y < p.Height; y++)
+            {
+                for (var x = 0; x < p.Width; x++)
+                {
+                    var edge = x == 0 || y == 0 || x == p.Width - 1 || y == p.Height - 1;
+                    if (edge && p.Pixels[(y * p.Width + x) * 4 + 3] > 8)
+                    {
+                        cut.Add($"{p.Name} at ({x}, {y})");
+                        x = p.Width;
+                        y = p.Height;
+                    }
+                }
+            }
+        }
+        cut.ShouldBeEmpty();
+    }
+
+    [Fact]
     public void IconLookupsCoverEveryIndexAndCode()
     {
         Enumerable.Range(0, 5).Select(GameArt.StatusIcon).Distinct().Count().ShouldBe(5);
