@@ -39,6 +39,16 @@ public sealed class TransitionOverlay : UiElementComponent
         BlocksInput = false;
     }
 
+    /// <summary>Fully covered at once, without a bite: a scene that comes up under a cover it has not opened yet.</summary>
+    public void Shut()
+    {
+        _cover = 1f;
+        _from = 1f;
+        _to = 1f;
+        _age = Length;
+        BlocksInput = true;
+    }
+
     /// <summary>Starts covering (the same as the trigger "IsChangeOut").</summary>
     public void CoverScreen() => Start(1f);
 

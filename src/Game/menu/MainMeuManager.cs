@@ -67,7 +67,7 @@ public sealed partial class MainMeuManager : Component
     {
         Context.BGMSOUNDScript.PlayMainMenuMusic();
         ShowBannerAds();
-        txt_highscore.Text = "Play 1P \n High Score: " + Context.DataSavedBasicScript[1].RequestDataValueString();
+        txt_highscore.Text = HighScoreCaption(Context);
         // Coming back from a battle, the screen is still covered by its transition: uncover it.
         // The first start of the game has nothing to uncover and comes up at once.
         if (World.SceneLoadCount > 1)
@@ -76,6 +76,9 @@ public sealed partial class MainMeuManager : Component
         }
         VideoAdsPreparation();
     }
+
+    public static string HighScoreCaption(SingletonOnly context) =>
+        "Play 1P \n High Score: " + context.DataSavedBasicScript[1].RequestDataValueString();
 
     private static void PlayClick() => Context.ButtonClickSoundScript.PlayClickSound();
 

@@ -109,6 +109,12 @@ public static class MenuScene
         coins.Align = TextAlign.Right;
         coins.Color = Palette.Gold;
         coinBox.GameObject.AddComponent<MenuCoinDisplay>().txt_menu_coin = coins;
+        // The first frame of a scene is drawn before its start steps: show the live values from the start.
+        var live = SingletonOnly.IsLiveIn(world) ? SingletonOnly.Live : null;
+        if (live is { DataSavedBasicScript.Count: > 1 })
+        {
+            coins.Text = live.DataSavedBasicScript[0].RequestDataValueString();
+        }
 
         // The mode, shop and extra-coin buttons, right-hand column.
         const float x = 790, w = 400;
@@ -116,6 +122,10 @@ public static class MenuScene
         single.Bind(actions.PlaySingle);
         m.txt_highscore = single.GameObject.GetChild(0).RequireComponent<Label>();
         m.txt_highscore.GameObject.Name = "txt_highscore";
+        if (live is { DataSavedBasicScript.Count: > 1 })
+        {
+            m.txt_highscore.Text = MainMeuManager.HighScoreCaption(live);
+        }
         var versus = TextButton(canvas, "btn_versus_player", new RectF(x, 334, w, 84), "Play 2P", ButtonLooks.Danger, m.PressButtonVersusPlayer, TypeScale.Subheading, shadow: true);
         versus.Bind(actions.PlayVersus);
         var shop = TextButton(canvas, "btn_shop", new RectF(x, 434, w, 84), "Upgrade Shop", ButtonLooks.Primary, m.PressOpenUpgradePanel, TypeScale.Subheading, shadow: true);
@@ -369,7 +379,14 @@ public static class MenuScene
         image.GameObject.AddComponent<Animator>();
         MenuLooks.DressTransition(image);
         m.img_ganti_scene = image;
-        image.GameObject.SetActive(false);
+        // Back from a battle the screen must stay covered from the very first drawn frame: that frame
+        // comes before any start step, so the cover cannot wait for the menu's own.
+        var returning = world.SceneLoadCount > 0;
+        if (returning)
+        {
+            image.GameObject.RequireComponent<TransitionOverlay>().Shut();
+        }
+        image.GameObject.SetActive(returning);
     }
 
     // ---- small builders ------------------------------------------------------------------------

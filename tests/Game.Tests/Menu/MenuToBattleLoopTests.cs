@@ -81,6 +81,38 @@ public class MenuToBattleLoopTests
         run.Log.ExceptionCount.ShouldBe(0);
     }
 
+    [Fact]
+    public void TheFirstFrameBackFromABattleIsCoveredAndAlreadyShowsTheCaptionAndTheCoins()
+    {
+        var log = new Engine.Diagnostics.Log { EchoToConsole = false };
+        var store = Engine.Storage.SettingsStore.InMemory(log);
+        store.SetInt("saved_coins", 777);
+        store.SetInt("saved_high_score", 4);
+        using var run = new MenuRun(seed: 3, store: store);
+        run.Click("btn_single_player").ShouldBeTrue();
+        run.Click("btn_selection_left").ShouldBeTrue();
+        run.Click("btn_selection_start").ShouldBeTrue();
+        run.Host.StepUntil(() => run.World.ActiveSceneIndex == 1, 5).ShouldBeTrue();
+        run.Host.StepUntil(() => run.World.UI.IsReachable(run.Host.GetButton("btn_pause")), 10).ShouldBeTrue();
+        run.Click("btn_pause").ShouldBeTrue();
+        run.Click("btn_pause_main_menu").ShouldBeTrue();
+        run.Click("btn_yes").ShouldBeTrue();
+        var loads = run.World.SceneLoadCount;
+        run.Host.StepUntil(() => run.World.SceneLoadCount > loads, 10).ShouldBeTrue();
+
+        // The frame that loaded the menu is drawn before any of its start steps run.
+        run.World.ActiveSceneName.ShouldBe("menu");
+        run.Text("txt_highscore").ShouldBe("Play 1P \n High Score: 4");
+        run.Text("txt_menu_coin").ShouldBe("777");
+        run.Host.IsVisible("img_ganti_scene").ShouldBeTrue();
+        run.Host.Get("img_ganti_scene").RequireComponent<Roarshambo.Game.art.TransitionOverlay>().Cover.ShouldBe(1f);
+
+        // Then it opens as before.
+        run.Host.StepSeconds(1.6);
+        run.Host.IsVisible("img_ganti_scene").ShouldBeFalse();
+        run.Text("txt_menu_coin").ShouldBe("777");
+    }
+
     /// <summary>Presses rock on every one of the player's turns until the end panel opens.</summary>
     private static void PlayUntilTheEnd(MenuRun run)
     {
