@@ -3,7 +3,7 @@ using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 using Roarshambo.Game.menu;
 
 namespace Roarshambo.Bench;

@@ -5,6 +5,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.ads;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 

@@ -1,7 +1,7 @@
 using Roarshambo.Game;
 using Roarshambo.Game.ads;
 using Roarshambo.Game.battle;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Robustness.Tests;

@@ -7,6 +7,7 @@ using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 

@@ -1,6 +1,6 @@
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Game.battle;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.DevTools.Checks;
 

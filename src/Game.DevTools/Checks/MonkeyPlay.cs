@@ -4,7 +4,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Testing;
 using Roarshambo.Game;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.DevTools.Checks;
 

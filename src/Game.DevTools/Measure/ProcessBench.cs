@@ -5,6 +5,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 

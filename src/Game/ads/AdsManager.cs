@@ -1,6 +1,6 @@
 using Roarshambo.Engine.Ads;
 using Roarshambo.Engine.Scenes;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 using Roarshambo.Game.menu;
 
 namespace Roarshambo.Game.ads;

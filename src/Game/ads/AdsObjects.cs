@@ -1,5 +1,6 @@
 using Roarshambo.Engine.Ads;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.ads;

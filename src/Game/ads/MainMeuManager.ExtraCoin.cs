@@ -1,4 +1,4 @@
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.menu;
 

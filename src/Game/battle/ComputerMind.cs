@@ -1,6 +1,6 @@
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.battle;
 

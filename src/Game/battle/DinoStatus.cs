@@ -1,6 +1,7 @@
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.opponent;
 using Roarshambo.Game.presentation;

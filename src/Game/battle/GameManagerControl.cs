@@ -1,7 +1,7 @@
 using System.Globalization;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.battle;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.data;
 

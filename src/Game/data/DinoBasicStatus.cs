@@ -1,4 +1,5 @@
 using Roarshambo.Engine.Rendering;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.data;
 

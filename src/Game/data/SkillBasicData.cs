@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roarshambo.Engine.Audio;
 using Roarshambo.Engine.Rendering;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.data;
 

@@ -1,3 +1,4 @@
+using Roarshambo.Game.context;
 using Roarshambo.Game.opponent;
 
 namespace Roarshambo.Game.data;

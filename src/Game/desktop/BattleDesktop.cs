@@ -3,7 +3,7 @@ using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 using Roarshambo.Game.presentation;
 using static Roarshambo.Game.presentation.UiKit;
 

@@ -2,7 +2,7 @@ using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.menu;
 

@@ -1,3 +1,4 @@
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.opponent;

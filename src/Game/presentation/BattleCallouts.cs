@@ -5,6 +5,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.presentation;
 
@@ -180,7 +181,7 @@ public sealed class BattleCallouts : Component
         }
         Referee.ExchangeShown += OnExchange;
         pnl_exchange_result.SetActive(false);
-        var progress = data.SingletonOnly.Live.StageProgressScript;
+        var progress = SingletonOnly.Live.StageProgressScript;
         var single = progress.stage_progress_game_mode == 0;
         txt_stage.GameObject.SetActive(single);
         txt_stage.Text = StageText(progress.stage_progress_stage_now);

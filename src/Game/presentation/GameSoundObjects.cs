@@ -1,5 +1,5 @@
 using Roarshambo.Engine.Audio;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 using Roarshambo.Game.sound;
 
 namespace Roarshambo.Game.presentation;

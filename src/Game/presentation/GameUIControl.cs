@@ -4,7 +4,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.battle;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.presentation;
 

@@ -1,5 +1,5 @@
 using Roarshambo.Game.art;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.scenes;
 

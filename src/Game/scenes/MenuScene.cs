@@ -4,6 +4,7 @@ using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.menu;
 using Roarshambo.Game.presentation;

@@ -5,7 +5,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.ads;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 using Roarshambo.Game.menu;
 
 namespace Roarshambo.Game.Tests.Ads;

@@ -3,7 +3,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.battle;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 using Roarshambo.Game.presentation;
 using Roarshambo.Game.scenes;
 

@@ -4,6 +4,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.opponent;
 

@@ -1,7 +1,7 @@
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
-using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.Tests.Data;
 

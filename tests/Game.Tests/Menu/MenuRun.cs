@@ -5,9 +5,9 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
-using Roarshambo.Game.data;
-using Roarshambo.Game.menu;
 using Roarshambo.Game.Tests.Data;
+using Roarshambo.Game.context;
+using Roarshambo.Game.menu;
 
 namespace Roarshambo.Game.Tests.Menu;
 

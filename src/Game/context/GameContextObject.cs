@@ -1,7 +1,8 @@
+using Roarshambo.Game.data;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Game.presentation;
 
-namespace Roarshambo.Game.data;
+namespace Roarshambo.Game.context;
 
 /// <summary>Builds the persistent game-context object; every scene that needs the context calls <see cref="Ensure"/> first.</summary>
 public static class GameContextObject

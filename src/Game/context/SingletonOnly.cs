@@ -1,8 +1,9 @@
+using Roarshambo.Game.data;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.presentation;
 
-namespace Roarshambo.Game.data;
+namespace Roarshambo.Game.context;
 
 /// <summary>
 /// The game context: the one object that lives for the whole run and owns every catalogue, the saved

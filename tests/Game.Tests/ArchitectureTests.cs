@@ -1,0 +1,98 @@
+using System.Reflection;
+using NetArchTest.Rules;
+
+namespace Roarshambo.Game.Tests;
+
+/// <summary>
+/// The game's folders in layers: each may use the ones below it (and its own layer), never one above. The
+/// composition root (GameApp) sits on top. A new upward reference fails here; so does a listed one that is gone.
+/// </summary>
+public class ArchitectureTests
+{
+    private const string Root = "Roarshambo.Game";
+
+    /// <summary>Bottom first. Art and sound are leaves anything may use.</summary>
+    private static readonly string[][] _layers =
+    [
+        ["art", "sound"],
+        ["data"],
+        ["context"],
+        ["opponent"],
+        ["battle"],
+        ["presentation"],
+        ["menu", "ads"],
+        ["scenes"],
+        ["desktop"],
+    ];
+
+    /// <summary>
+    /// Upward references that are still there, to be untangled; each "from -> to" names a folder and the higher
+    /// one it reaches. Only ever shrinks.
+    /// </summary>
+    private static readonly HashSet<string> _notYetUntangled =
+    [
+        "data -> context",
+        "data -> opponent",
+        "context -> presentation",
+        "context -> ads",
+        "battle -> presentation",
+        "battle -> ads",
+        "battle -> GameApp",
+        "battle -> GameOptions",
+        "presentation -> ads",
+        "scenes -> desktop",
+    ];
+
+    private static readonly Assembly _game = typeof(GameApp).Assembly;
+
+    private static string[] Folders => [.. _layers.SelectMany(l => l)];
+
+    [Fact]
+    public void EveryFolderOfTheGameIsInALayer()
+    {
+        var folders = _game.GetTypes()
+            .Select(t => t.Namespace)
+            .Where(n => n is not null && n.StartsWith(Root + ".", StringComparison.Ordinal))
+            .Select(n => n![(Root.Length + 1)..].Split('.')[0])
+            .Distinct();
+        folders.Except(Folders).ShouldBeEmpty("a new folder needs its place in the layers");
+    }
+
+    [Fact]
+    public void NoFolderReachesALayerAboveIt()
+    {
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        var explanations = new List<string>();
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            foreach (var from in _layers[i])
+            {
+                // Everything above this layer, and the composition root's own types.
+                var above = _layers.Skip(i + 1).SelectMany(l => l).Select(f => $"{Root}.{f}")
+                    .Concat(_game.GetTypes().Where(t => t.Namespace == Root).Select(t => t.FullName!))
+                    .ToArray();
+                foreach (var target in above)
+                {
+                    var result = Types.InAssembly(_game).That().ResideInNamespace($"{Root}.{from}")
+                        .Should().NotHaveDependencyOnAny(target).GetResult();
+                    if (result.IsSuccessful)
+                    {
+                        continue;
+                    }
+                    var to = target[(Root.Length + 1)..].Split('.')[0];
+                    found.Add($"{from} -> {to}");
+                    explanations.AddRange(result.FailingTypes.Select(t => $"{from} -> {to}: {t.FullName}"));
+                }
+            }
+        }
+        var added = found.Except(_notYetUntangled).ToList();
+        added.ShouldBeEmpty("a folder reaches a layer above it:\n" + string.Join("\n", explanations.Where(e => added.Any(a => e.StartsWith(a + ":", StringComparison.Ordinal)))));
+        _notYetUntangled.Except(found).ShouldBeEmpty("untangled: take these off the list");
+    }
+
+    [Theory]
+    [InlineData("Roarshambo.Engine.Raylib")]
+    [InlineData("Raylib-cs")]
+    public void TheGameReachesTheWindowOnlyThroughTheEngine(string assembly) =>
+        _game.GetReferencedAssemblies().Select(a => a.Name).ShouldNotContain(assembly);
+}
