@@ -39,6 +39,9 @@ public sealed record WindowOptions
     /// <summary>Controller mapping files to add to the library's own table (missing files are skipped).</summary>
     public IReadOnlyList<string> GamepadMappingFiles { get; init; } = [];
 
+    /// <summary>The window's icon at a few sizes (the desktop picks one for the title bar and task bar).</summary>
+    public IReadOnlyList<Picture> Icons { get; init; } = [];
+
     /// <summary>Draw text with the window library's small built-in font instead of the shipped one (layout checks).</summary>
     public bool BuiltInFont { get; init; }
 }
@@ -171,6 +174,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Rlgl.DisableBackfaceCulling();
 
+        SetIcons(options.Icons);
         var backend = new RaylibBackend(options) { _shotFolder = moved ? shots! : cwd };
         backend.Place(saved);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -212,6 +216,43 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         return Raylib.IsWindowReady();
+    }
+
+    private static void SetIcons(IReadOnlyList<Picture> icons)
+    {
+        if (icons.Count == 0)
+        {
+            return;
+        }
+        // The library copies the pixels before it returns; pinning them for the call is enough.
+        var handles = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = stackalloc Image[icons.Count];
+        try
+        {
+            for (var i = 0; i < icons.Count; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            Raylib.SetWindowIcons(images, icons.Count);
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                if (h.IsAllocated)
+                {
+                    h.Free();
+                }
+            }
+        }
     }
 
     /// <summary>Mesa's CPU rasterisers and the like.</summary>

@@ -192,6 +192,7 @@ public static class Program
             Uncapped = tool.Uncapped,
             FixedSize = tool.Throwaway ? ((int)Camera.CanvasWidth, (int)Camera.CanvasHeight) : null,
             BuiltInFont = a.BuiltInFont,
+            Icons = [.. ((int[])[16, 32, 48, Game.art.AppIcon.WindowSize]).Select(Game.art.AppIcon.Draw)],
             GamepadMappingFiles =
             [
                 Path.Combine(AppContext.BaseDirectory, "content", GamepadMappings.FileName),

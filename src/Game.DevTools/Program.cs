@@ -15,6 +15,7 @@ public static class Program
             BenchCommand.Create(),
             TourCommand.Create(),
             DumpArtCommand.Create(),
+            ExportIconsCommand.Create(),
             GalleryCommand.Create(),
             DemoCommand.Create(),
         };

@@ -15,6 +15,19 @@ public static class PngFile
     public static void Write(int width, int height, byte[] rgba, string path)
     {
         using var file = File.Create(path);
+        Write(width, height, rgba, file);
+    }
+
+    /// <summary>The PNG file's bytes.</summary>
+    public static byte[] Encode(Picture picture)
+    {
+        using var memory = new MemoryStream();
+        Write(picture.Width, picture.Height, picture.Pixels, memory);
+        return memory.ToArray();
+    }
+
+    private static void Write(int width, int height, byte[] rgba, Stream file)
+    {
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
