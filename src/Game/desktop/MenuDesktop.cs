@@ -8,10 +8,11 @@ using static Roarshambo.Game.presentation.UiKit;
 
 namespace Roarshambo.Game.desktop;
 
-/// <summary>Desktop additions to the main menu: the settings button (bottom right, key O) and its panel.</summary>
+/// <summary>Desktop additions to the main menu: the settings button (bottom right, key O) and its panel, the version (top left).</summary>
 public static class MenuDesktop
 {
     public const string SettingsButtonName = "btn_settings";
+    public const string VersionLabelName = "txt_version";
 
     public static void Attach(World world, SceneObject canvas)
     {
@@ -22,6 +23,11 @@ public static class MenuDesktop
             settings.Open();
         }, TypeScale.Small);
         button.Bind(GameActions.For(world).Settings);
+        // The version, small in the top-left corner, for bug reports and "which one do I have".
+        var version = Text(canvas, VersionLabelName, new RectF(16, 8, 240, 24), "v" + GameVersion.Number, TypeScale.Caption, shadow: true);
+        version.Align = TextAlign.Left;
+        version.Color = Palette.TextLight.WithAlpha(0.7f);
+        version.BlocksInput = false;
         world.CreateObject("DesktopMenu").AddComponent<PadBack>();
     }
 }

@@ -11,7 +11,7 @@ namespace Roarshambo.Game.desktop;
 /// <summary>
 /// The settings panel, on a canvas of its own above the scene's: master, music and effects volume (drag
 /// the bar, or − and +), mute (M anywhere), fullscreen (F11 or Alt+Enter anywhere), reduce motion and the
-/// battle speed.
+/// battle speed; the game's version and the way to the credits.
 /// Every change is saved at once; Back or Esc closes it.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -77,6 +77,13 @@ public sealed class SettingsPanel : Component
         var speed = TextButton(box.GameObject, "btn_battle_speed", new RectF(36, 500, 608, 64), "", ButtonLooks.Secondary, panel.NextBattleSpeed);
         speed.ShowKeyHint = false;
         panel._speed = Caption(speed);
+
+        var credits = CreditsPanel.Build(world);
+        var creditsButton = TextButton(box.GameObject, "btn_credits", new RectF(36, 580, 180, 64), "Credits", ButtonLooks.Secondary, credits.Open);
+        creditsButton.Bind(actions.Credits);
+        var version = Text(box.GameObject, "txt_settings_version", new RectF(464, 588, 180, 48), data.GameVersion.Title, TypeScale.Caption);
+        version.Align = TextAlign.Right;
+        version.Color = Palette.TextMuted;
 
         panel._back = TextButton(box.GameObject, "btn_settings_back", new RectF(230, 580, 220, 64), "Back", ButtonLooks.Primary, panel.Close);
         panel._back.Bind(actions.Back).Bind(actions.Pause);

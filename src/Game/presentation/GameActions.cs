@@ -34,6 +34,7 @@ public sealed class GameActions
     public readonly InputAction PlayVersus = Any("play.versus", [Key.Digit2]);
     public readonly InputAction Shop = Any("shop", [Key.U]);
     public readonly InputAction Settings = Any("settings", [Key.O]);
+    public readonly InputAction Credits = Any("credits", [Key.C]);
     public readonly InputAction PickLeft = Any("pick.left", [Key.A, Key.Left]);
     public readonly InputAction PickRight = Any("pick.right", [Key.D, Key.Right]);
     public readonly InputAction Undo = Any("undo", [Key.Backspace]);
@@ -99,7 +100,7 @@ public sealed class GameActions
                 yield return a;
             }
         }
-        foreach (var a in (InputAction[])[Pause, Confirm, Back, PlaySingle, PlayVersus, Shop, Settings, PickLeft, PickRight, Undo, .. ShopTabs, Mute, Fullscreen])
+        foreach (var a in (InputAction[])[Pause, Confirm, Back, PlaySingle, PlayVersus, Shop, Settings, Credits, PickLeft, PickRight, Undo, .. ShopTabs, Mute, Fullscreen])
         {
             yield return a;
         }
