@@ -39,6 +39,80 @@ public class ServicesTests
         log.Contains("Refused to open").ShouldBeTrue();
     }
 
+    /// <summary>A game folder with one page, a page in a subfolder, and a link that leads out of the folder.</summary>
+    private sealed class PagesFolder : IDisposable
+    {
+        public PagesFolder()
+        {
+            Root = Directory.CreateTempSubdirectory("roarshambo-pages-").FullName;
+            Game = Directory.CreateDirectory(Path.Combine(Root, "game")).FullName;
+            File.WriteAllText(Path.Combine(Game, "privacy.html"), "<p>privacy</p>");
+            Directory.CreateDirectory(Path.Combine(Game, "sub"));
+            File.WriteAllText(Path.Combine(Game, "sub", "inner.html"), "<p>inner</p>");
+            File.WriteAllText(Path.Combine(Root, "outside.html"), "<p>outside</p>");
+            if (!OperatingSystem.IsWindows())
+            {
+                File.CreateSymbolicLink(Path.Combine(Game, "linked.html"), Path.Combine(Root, "outside.html"));
+            }
+        }
+
+        public string Root { get; }
+
+        public string Game { get; }
+
+        public void Dispose() => Directory.Delete(Root, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("privacy.html", true)]
+    [InlineData("missing.html", false)]
+    [InlineData("../outside.html", false)]
+    [InlineData("sub/inner.html", false)]
+    [InlineData("linked.html", false)]
+    [InlineData(".html", false)]
+    [InlineData("privacy.htm", false)]
+    [InlineData("privacy.html?x=1", false)]
+    public void OnlyAPageInsideTheGamesOwnFolderIsOpenedAsAFile(string name, bool opens)
+    {
+        using var pages = new PagesFolder();
+        var log = new Log { EchoToConsole = false };
+        var browser = new RecordingBrowser(log, pages.Game);
+        browser.Open(name).ShouldBe(opens);
+        if (opens)
+        {
+            var opened = new Uri(browser.Opened.Single());
+            opened.IsFile.ShouldBeTrue();
+            Path.GetDirectoryName(opened.LocalPath).ShouldBe(pages.Game);
+        }
+        else
+        {
+            browser.Opened.ShouldBeEmpty();
+            log.RecentLines.ShouldContain(l => l.StartsWith("warning:", StringComparison.Ordinal));
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("/nonexistent/opener", 1)]
+    [InlineData("/bin/false", 1)]
+    [InlineData("/bin/true", 0)]
+    public void AnOpenerThatCannotStartOrGivesUpCountsAsAFailure(string opener, int failures)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "the stand-in openers are Unix programs");
+        using var pages = new PagesFolder();
+        var log = new Log { EchoToConsole = false };
+        var browser = new SystemBrowser(log, pages.Game, opener);
+        browser.Open("privacy.html");
+        // An opener that starts and then gives up is only known when it exits.
+        for (var i = 0; i < 1000 && browser.Failures < failures; i++)
+        {
+            Thread.Sleep(20);
+        }
+        Thread.Sleep(failures == 0 ? 500 : 0);
+        browser.Failures.ShouldBe(failures, string.Join("\n", log.RecentLines));
+        browser.Open("missing.html").ShouldBeFalse();
+        browser.Failures.ShouldBe(failures, "a page that is not there is refused, not a browser failure");
+    }
+
     [Fact]
     public void AnAddressTooLongToBeALinkIsRefused()
     {

@@ -111,12 +111,17 @@ internal sealed class ContentReader(string fileName)
     }
 
     /// <summary>An absolute https address.</summary>
+    /// <summary>An https address, or the file name of a page that ships beside the game ("privacy.html").</summary>
     public string Address(JsonElement obj, string path, string name)
     {
         var value = String(obj, path, name);
+        if (Engine.Services.LocalPage.IsPageName(value))
+        {
+            return value;
+        }
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
         {
-            throw Fail(Join(path, name), "must be an https address");
+            throw Fail(Join(path, name), "must be an https address or the file name of a page beside the game");
         }
         return uri.AbsoluteUri;
     }

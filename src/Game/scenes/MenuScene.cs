@@ -50,6 +50,7 @@ public static class MenuScene
         BuildUpgradeWindow(world, canvas, manager, content);
         BuildExtraCoinWindow(world, canvas, manager);
         BuildSaveNotice(world, canvas);
+        BuildBrowserNotice(world, canvas);
         BuildTransition(world, manager);
     }
 
@@ -78,6 +79,20 @@ public static class MenuScene
         Text(box.GameObject, "txt_save_notice", new RectF(30, 80, 640, 140), message, TypeScale.Detail);
         var ok = TextButton(box.GameObject, "btn_save_notice_ok", new RectF(250, 230, 200, 66), "OK", ButtonLooks.Danger, () => shade.GameObject.SetActive(false), TypeScale.ButtonLarge, shadow: true);
         ok.Bind(actions.Confirm).Bind(actions.Back);
+    }
+
+    /// <summary>
+    /// A link pressed on a machine where no browser starts would otherwise do nothing visible: say so
+    /// above the links, once per run, for a few seconds.
+    /// </summary>
+    private static void BuildBrowserNotice(World world, SceneObject canvas)
+    {
+        var label = Text(world, canvas, BrowserNotice.ObjectName, new RectF(40, 608, 720, 32),
+            "No web browser could be started: privacy.html and about.html are in the game's folder.", 18);
+        label.Align = TextAlign.Left;
+        label.BackingColor = MenuLooks.PanelDark;
+        label.BlocksInput = false;
+        label.GameObject.AddComponent<BrowserNotice>();
     }
 
     private static void BuildMenuDino(World world)
@@ -429,4 +444,40 @@ internal sealed class SideCards : Component
     }
 
     private static ButtonLook Look(bool ready, bool chosen) => !ready ? ButtonLooks.Card : chosen ? ButtonLooks.ChosenCard : ButtonLooks.Card;
+}
+
+/// <summary>Shows its label for a while the first time this run that a link found no browser.</summary>
+internal sealed class BrowserNotice : Component
+{
+    public const string ObjectName = "txt_no_browser";
+    public const float ShowSeconds = 6f;
+
+    /// <summary>Marks, per run, that the player has been told.</summary>
+    private sealed class Shown;
+
+    private Label _label = null!;
+    private float _left;
+
+    protected override void OnStart()
+    {
+        _label = GameObject.RequireComponent<Label>();
+        _label.Enabled = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_left > 0)
+        {
+            _left -= World.Time.UnscaledDeltaTime;
+            _label.Enabled = _left > 0;
+            return;
+        }
+        if (World.Browser.Failures > 0 && World.Services.Get<Shown>() is null)
+        {
+            World.Services.Add(new Shown());
+            World.Log.Info("Told the player that no browser could be started.");
+            _left = ShowSeconds;
+            _label.Enabled = true;
+        }
+    }
 }

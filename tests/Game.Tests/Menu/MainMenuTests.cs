@@ -190,6 +190,36 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void TheShippedLinksOpenThePagesBesideTheGame()
+    {
+        using var run = new MenuRun();
+        run.Click("btn_privacy_policy").ShouldBeTrue();
+        run.Click("btn_more_games").ShouldBeTrue();
+        run.Browser.Opened.Select(a => new Uri(a).LocalPath).ShouldBe(
+            [Path.Combine(AppContext.BaseDirectory, "privacy.html"), Path.Combine(AppContext.BaseDirectory, "about.html")]);
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "about.html")).ShouldContain("Version " + data.GameVersion.Number);
+    }
+
+    [Fact]
+    public void WithoutABrowserTheMenuSaysSoOnceAndTheNoticeGoes()
+    {
+        using var run = new MenuRun();
+        run.Browser.NoBrowser = true;
+        var notice = run.World.Find(scenes.BrowserNotice.ObjectName)!.RequireComponent<Engine.UI.Label>();
+        run.Host.Step();
+        notice.Enabled.ShouldBeFalse("nothing to say before a link is pressed");
+        run.Click("btn_privacy_policy").ShouldBeTrue();
+        run.Host.Step();
+        notice.Enabled.ShouldBeTrue();
+        run.Host.StepSeconds(scenes.BrowserNotice.ShowSeconds + 0.5);
+        notice.Enabled.ShouldBeFalse("the notice goes after a few seconds");
+        run.Click("btn_more_games").ShouldBeTrue();
+        run.Host.StepSeconds(1);
+        notice.Enabled.ShouldBeFalse("once per run");
+        run.Log.RecentLines.Count(l => l.Contains("no browser could be started", StringComparison.Ordinal)).ShouldBe(1);
+    }
+
+    [Fact]
     public void EveryPressPlaysTheClick()
     {
         using var run = new MenuRun();
