@@ -81,7 +81,9 @@ public class ContentValidationTests
         content.Dinosaurs.Count.ShouldBe(2);
         content.Statuses.Count.ShouldBe(5);
         content.Skills.Select(s => s.SkillType.BuffCode).ShouldBe(['H', 'C', 'D']);
-        content.Menu.UrlPrivacyPolicy.ShouldStartWith("https://");
+        content.Menu.UrlPrivacyPolicy.ShouldBe("privacy.html");
+        File.Exists(Path.Combine(AppContext.BaseDirectory, content.Menu.UrlPrivacyPolicy)).ShouldBeTrue("the page ships beside the game");
+        File.Exists(Path.Combine(AppContext.BaseDirectory, content.Menu.UrlMoreGames)).ShouldBeTrue("the page ships beside the game");
         content.Ads.DefaultTimerNext.ShouldBeGreaterThan(0f);
     }
 
