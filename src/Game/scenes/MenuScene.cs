@@ -50,7 +50,7 @@ public static class MenuScene
         BuildUpgradeWindow(world, canvas, manager, content);
         BuildExtraCoinWindow(world, canvas, manager);
         BuildSaveNotice(world, canvas);
-        BuildBrowserNotice(world, canvas);
+        BuildBrowserNotice(canvas);
         BuildTransition(world, manager);
     }
 
@@ -85,12 +85,12 @@ public static class MenuScene
     /// A link pressed on a machine where no browser starts would otherwise do nothing visible: say so
     /// above the links, once per run, for a few seconds.
     /// </summary>
-    private static void BuildBrowserNotice(World world, SceneObject canvas)
+    private static void BuildBrowserNotice(SceneObject canvas)
     {
-        var label = Text(world, canvas, BrowserNotice.ObjectName, new RectF(40, 608, 720, 32),
-            "No web browser could be started: privacy.html and about.html are in the game's folder.", 18);
+        var label = Text(canvas, BrowserNotice.ObjectName, new RectF(40, 608, 720, 32),
+            "No web browser could be started: privacy.html and about.html are in the game's folder.", TypeScale.Caption);
         label.Align = TextAlign.Left;
-        label.BackingColor = MenuLooks.PanelDark;
+        label.BackingColor = Palette.PanelInset;
         label.BlocksInput = false;
         label.GameObject.AddComponent<BrowserNotice>();
     }
