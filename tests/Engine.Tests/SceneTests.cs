@@ -330,6 +330,65 @@ public class SceneTests
         Should.Throw<ArgumentOutOfRangeException>(() => a.GetChild(1));
     }
 
+    public static TheoryData<string> HierarchyChanges => new() { "hide grandparent", "hide parent", "move under hidden", "destroy grandparent" };
+
+    [Theory]
+    [MemberData(nameof(HierarchyChanges))]
+    public void ShownStateFollowsEveryChangeAboveAnObjectAfterItWasAskedFor(string change)
+    {
+        var journal = new List<string>();
+        using var host = TestKit.Host();
+        var world = host.World;
+        var grandparent = world.CreateObject("grandparent");
+        var parent = world.CreateObject("parent", grandparent);
+        var hiddenElsewhere = world.CreateObject("hidden elsewhere");
+        hiddenElsewhere.SetActive(false);
+        var leaf = world.AddRecorder(journal, "leaf", parent);
+        host.StepFrames(2);
+        leaf.GameObject.ActiveInHierarchy.ShouldBeTrue();
+        leaf.Updates.ShouldBe(2);
+
+        Action undo = change switch
+        {
+            "hide grandparent" => Hide(grandparent),
+            "hide parent" => Hide(parent),
+            "move under hidden" => MoveUnder(parent, hiddenElsewhere, grandparent),
+            _ => () => { },
+        };
+        if (change == "destroy grandparent")
+        {
+            grandparent.Destroy();
+            leaf.GameObject.ActiveInHierarchy.ShouldBeTrue(); // destroying waits for the end of the frame
+        }
+        else
+        {
+            leaf.GameObject.ActiveInHierarchy.ShouldBeFalse();
+        }
+        host.StepFrames(3);
+        leaf.GameObject.ActiveInHierarchy.ShouldBeFalse();
+        leaf.Updates.ShouldBe(change == "destroy grandparent" ? 3 : 2);
+
+        if (change != "destroy grandparent")
+        {
+            undo();
+            leaf.GameObject.ActiveInHierarchy.ShouldBeTrue();
+            host.Step();
+            leaf.Updates.ShouldBe(3);
+        }
+
+        static Action Hide(SceneObject o)
+        {
+            o.SetActive(false);
+            return () => o.SetActive(true);
+        }
+
+        static Action MoveUnder(SceneObject o, SceneObject to, SceneObject back)
+        {
+            o.SetParent(to);
+            return () => o.SetParent(back);
+        }
+    }
+
     public static TheoryData<string> Steps => new() { "create", "start", "physics", "update", "destroy" };
 
     [Theory]

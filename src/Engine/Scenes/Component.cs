@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Roarshambo.Engine.Timing;
 
 namespace Roarshambo.Engine.Scenes;
@@ -70,4 +72,20 @@ public abstract class Component
     public void StopAllSequences() => World.Sequences.StopAllOf(this);
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+}
+
+/// <summary>Which per-frame steps a component type has of its own, so the world visits only those.</summary>
+internal readonly record struct ComponentSteps(bool Updates, bool PhysicsSteps)
+{
+    private static readonly ConcurrentDictionary<Type, ComponentSteps> _known = new();
+
+    public static ComponentSteps Of(Type type) => _known.GetOrAdd(type, static t => new ComponentSteps(
+        Overrides(t, nameof(Component.OnUpdate)),
+        Overrides(t, nameof(Component.OnPhysicsStep))));
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return method?.DeclaringType != typeof(Component);
+    }
 }

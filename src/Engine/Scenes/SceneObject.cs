@@ -9,6 +9,9 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    // Active-in-hierarchy as of the world's hierarchy version; every frame asks it for every component.
+    private long _activeVersion = -1;
+    private bool _activeInHierarchy;
 
     internal SceneObject(World world, string name)
     {
@@ -47,19 +50,25 @@ public sealed class SceneObject
     {
         get
         {
-            for (var o = this; o is not null; o = o.Parent)
+            var version = World.HierarchyVersion;
+            if (_activeVersion != version)
             {
-                if (!o._activeSelf || o.IsDestroyed)
-                {
-                    return false;
-                }
+                _activeInHierarchy = _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+                _activeVersion = version;
             }
-            return true;
+            return _activeInHierarchy;
         }
     }
 
     /// <summary>Shows or hides the object and everything under it.</summary>
-    public void SetActive(bool active) => _activeSelf = active;
+    public void SetActive(bool active)
+    {
+        if (_activeSelf != active)
+        {
+            _activeSelf = active;
+            World.HierarchyChanged();
+        }
+    }
 
     public SceneObject GetChild(int index) => _children[index];
 
@@ -98,6 +107,7 @@ public sealed class SceneObject
             parent._children.Add(this);
             SceneIndex = parent.SceneIndex;
         }
+        World.HierarchyChanged();
     }
 
     internal void SetParentInitial(SceneObject parent)
@@ -246,6 +256,7 @@ public sealed class SceneObject
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        World.HierarchyChanged();
         foreach (var child in _children)
         {
             child.MarkDestroyed();

@@ -48,6 +48,10 @@ public sealed class World : IDisposable
 {
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
+    // Only what each phase needs to visit, in creation order like _components.
+    private readonly List<Component> _unstarted = [];
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _physicsSteppers = [];
     private readonly List<Component> _pendingCreate = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _scratch = [];
@@ -57,6 +61,7 @@ public sealed class World : IDisposable
     private int? _pendingScene;
     private double _physicsAccumulator;
     private bool _inPhase;
+    private bool _componentsDestroyed;
 
     public World(WorldServices services)
     {
@@ -120,6 +125,11 @@ public sealed class World : IDisposable
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     public int LiveComponentCount => _components.Count;
+
+    /// <summary>Goes up whenever an object is shown, hidden, moved to another parent or destroyed.</summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     public int LiveObjectCount
     {
@@ -319,6 +329,16 @@ public sealed class World : IDisposable
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);
+        _unstarted.Add(c);
+        var steps = ComponentSteps.Of(c.GetType());
+        if (steps.Updates)
+        {
+            _updaters.Add(c);
+        }
+        if (steps.PhysicsSteps)
+        {
+            _physicsSteppers.Add(c);
+        }
         if (c is UiElementComponent ui)
         {
             UI.Register(ui);
@@ -380,14 +400,16 @@ public sealed class World : IDisposable
                 Log.Exception(ex, "Input dispatch");
             }
 
-            // 2. Start steps.
-            var count = _components.Count;
+            // 2. Start steps. Components added meanwhile wait for the next frame.
+            var count = _unstarted.Count;
+            var anyStarted = false;
             for (var i = 0; i < count; i++)
             {
-                var c = _components[i];
+                var c = _unstarted[i];
                 if (!c.Started && c.Created && c.IsActiveAndEnabled)
                 {
                     c.Started = true;
+                    anyStarted = true;
                     try
                     {
                         c.OnStart();
@@ -397,6 +419,10 @@ public sealed class World : IDisposable
                         Log.Exception(ex, $"{c.GetType().Name}.OnStart on {c.GameObject.Path}");
                     }
                 }
+            }
+            if (anyStarted)
+            {
+                DropStarted(count);
             }
 
             // 3. Physics steps.
@@ -411,10 +437,10 @@ public sealed class World : IDisposable
                 }
                 _physicsAccumulator -= GameTime.PhysicsStep;
                 steps++;
-                count = _components.Count;
+                count = _physicsSteppers.Count;
                 for (var i = 0; i < count; i++)
                 {
-                    var c = _components[i];
+                    var c = _physicsSteppers[i];
                     if (c.Started && c.IsActiveAndEnabled)
                     {
                         try
@@ -430,10 +456,10 @@ public sealed class World : IDisposable
             }
 
             // 4. Per-frame steps.
-            count = _components.Count;
+            count = _updaters.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = _components[i];
+                var c = _updaters[i];
                 if (c.Started && c.IsActiveAndEnabled)
                 {
                     try
@@ -481,6 +507,21 @@ public sealed class World : IDisposable
 
     internal ListView<Component> AllComponents => new(_components);
 
+    /// <summary>Takes the started (and destroyed) ones out of the first <paramref name="visited"/> entries of the start list.</summary>
+    private void DropStarted(int visited)
+    {
+        var write = 0;
+        for (var read = 0; read < _unstarted.Count; read++)
+        {
+            var c = _unstarted[read];
+            if (read >= visited || !(c.Started || c.IsDestroyed))
+            {
+                _unstarted[write++] = c;
+            }
+        }
+        _unstarted.RemoveRange(write, _unstarted.Count - write);
+    }
+
     private void ApplyDestroys()
     {
         // Destroy steps may destroy more; keep going until the queue is empty.
@@ -489,20 +530,30 @@ public sealed class World : IDisposable
             DestroyNow(_destroyQueue[i]);
         }
         _destroyQueue.Clear();
-        var write = 0;
-        for (var read = 0; read < _components.Count; read++)
+        if (!_componentsDestroyed)
         {
-            var c = _components[read];
+            return;
+        }
+        _componentsDestroyed = false;
+        RemoveDestroyed(_components);
+        RemoveDestroyed(_unstarted);
+        RemoveDestroyed(_updaters);
+        RemoveDestroyed(_physicsSteppers);
+        UI.ForgetDestroyed();
+    }
+
+    private static void RemoveDestroyed(List<Component> list)
+    {
+        var write = 0;
+        for (var read = 0; read < list.Count; read++)
+        {
+            var c = list[read];
             if (!c.IsDestroyed)
             {
-                _components[write++] = c;
+                list[write++] = c;
             }
         }
-        if (write != _components.Count)
-        {
-            _components.RemoveRange(write, _components.Count - write);
-            UI.ForgetDestroyed();
-        }
+        list.RemoveRange(write, list.Count - write);
     }
 
     private void DestroyNow(SceneObject o)
@@ -521,6 +572,7 @@ public sealed class World : IDisposable
                 continue;
             }
             c.IsDestroyed = true;
+            _componentsDestroyed = true;
             Sequences.StopAllOf(c);
             try
             {
