@@ -16,6 +16,9 @@ public interface IAdScheduler : IDisposable
 
     /// <summary>Failures of scheduled work go here (the service logs them).</summary>
     Action<Exception>? OnError { get; set; }
+
+    /// <summary>Real seconds until the next piece of work is due by <see cref="FrameElapsed"/>; 0 when frames cannot tell (real time).</summary>
+    double SecondsUntilNextDue { get; }
 }
 
 /// <summary>
@@ -60,6 +63,8 @@ public sealed class WorkerAdScheduler : IAdScheduler
     public void FrameElapsed(double unscaledSeconds)
     {
     }
+
+    public double SecondsUntilNextDue => 0;
 
     private void Run()
     {
@@ -120,6 +125,10 @@ public sealed class SteppedAdScheduler(bool runOnWorkerThread = true) : IAdSched
 {
     private readonly object _gate = new();
     private readonly List<(double Due, long Seq, Action Work)> _items = [];
+    private readonly object _handoff = new();
+    private Thread? _worker;
+    private List<Action>? _batch;
+    private bool _stopping;
     private double _now;
     private long _seq;
 
@@ -145,6 +154,17 @@ public sealed class SteppedAdScheduler(bool runOnWorkerThread = true) : IAdSched
             lock (_gate)
             {
                 return _items.Count;
+            }
+        }
+    }
+
+    public double SecondsUntilNextDue
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _items.Count == 0 ? double.PositiveInfinity : Math.Max(0, _items[0].Due - _now);
             }
         }
     }
@@ -195,13 +215,50 @@ public sealed class SteppedAdScheduler(bool runOnWorkerThread = true) : IAdSched
         RunOnWorker(due);
     }
 
-    // Its own method: a lambda capturing a local of Advance would allocate its closure on every call,
-    // that is every frame, even when nothing is due.
+    // One worker thread for the scheduler's life, woken for each batch: starting a thread per batch
+    // cost more than the rest of a headless frame.
     private void RunOnWorker(List<Action> due)
     {
-        var worker = new Thread(() => RunAll(due)) { IsBackground = true, Name = "House ads (stepped)" };
-        worker.Start();
-        worker.Join();
+        lock (_handoff)
+        {
+            if (_worker is null)
+            {
+                _worker = new Thread(WorkerLoop) { IsBackground = true, Name = "House ads (stepped)" };
+                _worker.Start();
+            }
+            _batch = due;
+            Monitor.PulseAll(_handoff);
+            while (_batch is not null)
+            {
+                Monitor.Wait(_handoff);
+            }
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        while (true)
+        {
+            List<Action> batch;
+            lock (_handoff)
+            {
+                while (_batch is null && !_stopping)
+                {
+                    Monitor.Wait(_handoff);
+                }
+                if (_batch is null)
+                {
+                    return;
+                }
+                batch = _batch;
+            }
+            RunAll(batch);
+            lock (_handoff)
+            {
+                _batch = null;
+                Monitor.PulseAll(_handoff);
+            }
+        }
     }
 
     private void RunAll(List<Action> work)
@@ -226,5 +283,13 @@ public sealed class SteppedAdScheduler(bool runOnWorkerThread = true) : IAdSched
         {
             _items.Clear();
         }
+        Thread? worker;
+        lock (_handoff)
+        {
+            _stopping = true;
+            worker = _worker;
+            Monitor.PulseAll(_handoff);
+        }
+        worker?.Join(TimeSpan.FromSeconds(1));
     }
 }

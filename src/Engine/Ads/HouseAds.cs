@@ -1,5 +1,6 @@
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
+using Roarshambo.Engine.Timing;
 
 namespace Roarshambo.Engine.Ads;
 
@@ -227,4 +228,8 @@ internal sealed class HouseAdsDriver : Component
     public HouseAds? Service;
 
     protected internal override void OnUpdate() => Service?.Update(World.Time.UnscaledDeltaTime);
+
+    protected internal override Wait NextUpdateDue => Service is null ? Wait.Never
+        : Service.FullScreen.IsOpen ? Wait.NextFrame
+        : Wait.RealSeconds(Service.Scheduler.SecondsUntilNextDue);
 }

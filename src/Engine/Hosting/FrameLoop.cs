@@ -12,10 +12,22 @@ public sealed class FrameLoop(World world, IBackend backend)
     /// <summary>Draws ad overlays and other things that sit above every canvas.</summary>
     public List<Action<Rendering.IRenderer>> Overlays { get; } = [];
 
-    public void RunFrame(double unscaledSeconds)
+    public void RunFrame(double unscaledSeconds) => Run(unscaledSeconds, span: 0);
+
+    /// <summary>Runs quiet frames as one (<see cref="World.StepSpan"/>); headless hosts only.</summary>
+    public void RunSpan(double frameSeconds, int frames) => Run(frameSeconds, span: Math.Max(1, frames));
+
+    private void Run(double unscaledSeconds, int span)
     {
         Backend.PollInput(World.Input);
-        World.Step(unscaledSeconds);
+        if (span > 0)
+        {
+            World.StepSpan(unscaledSeconds, span);
+        }
+        else
+        {
+            World.Step(unscaledSeconds);
+        }
         var renderer = Backend.Renderer;
         if (renderer is not null && Backend.BeginDraw())
         {

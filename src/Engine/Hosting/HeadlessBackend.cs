@@ -36,6 +36,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Queues input for the next frame.</summary>
     public void Queue(Action<InputState> input) => _pending.Enqueue(input);
 
+    /// <summary>Input is queued for the next frame.</summary>
+    public bool HasQueuedInput => _pending.Count > 0;
+
     public void PollInput(InputState input)
     {
         input.BeginFrame();

@@ -12,6 +12,9 @@ namespace Roarshambo.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>Real seconds by which a span stops short of what is due.</summary>
+    private const double QuietMargin = 1e-4;
+
     public HeadlessHost(World world, HeadlessBackend backend, double frameSeconds = 1.0 / 60.0)
     {
         World = world;
@@ -47,6 +50,33 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Steps one frame of <see cref="FrameSeconds"/> (or the given length).</summary>
     public void Step(double? seconds = null) => Loop.RunFrame(seconds ?? FrameSeconds);
+
+    /// <summary>
+    /// Steps up to the next frame in which something is due (<see cref="World.RealSecondsUntilDue"/>),
+    /// running the quiet frames before it as one span, then that frame as a frame of its own, so it
+    /// happens on the frame it would frame by frame. Never past <paramref name="maxSeconds"/>; one plain
+    /// frame when input is queued or something is due at once. Returns the real seconds stepped.
+    /// </summary>
+    public double StepToNextDue(double maxSeconds = 60)
+    {
+        var frame = FrameSeconds;
+        if (Backend.HasQueuedInput || !(frame > 0))
+        {
+            Step();
+            return frame;
+        }
+        // Quiet frames end a margin short of the due time, so rounding never carries one past it.
+        var due = Math.Min(World.RealSecondsUntilDue(), Math.Max(0, maxSeconds - frame));
+        var quiet = Math.Floor((due - QuietMargin) / frame);
+        if (quiet < 2 || double.IsNaN(quiet))
+        {
+            Step();
+            return frame;
+        }
+        Loop.RunSpan(frame, (int)Math.Min(quiet, int.MaxValue));
+        Step();
+        return (quiet + 1) * frame;
+    }
 
     public void StepFrames(int frames)
     {

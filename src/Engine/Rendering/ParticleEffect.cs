@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roarshambo.Engine.Timing;
 
 namespace Roarshambo.Engine.Rendering;
 
@@ -130,6 +131,9 @@ public sealed class ParticleEffect : WorldDrawable
             _alive = 0;
         }
     }
+
+    // Looks only, on the looks' own random source: a longer frame ages them all at once.
+    protected internal override Wait NextUpdateDue => Wait.Never;
 
     protected internal override void OnUpdate()
     {

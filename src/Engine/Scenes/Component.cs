@@ -59,6 +59,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// How long <see cref="OnUpdate"/> can go uncalled without missing anything: <see cref="Wait.NextFrame"/>
+    /// (the default) when it needs every frame, a wait of game or real seconds until a countdown of its own
+    /// runs out, or <see cref="Wait.Never"/> when it only follows what other steps change or moves on by the
+    /// frame's length whatever that is. A headless host may then run the frames up to the soonest of these
+    /// and of the timed sequences as one longer frame; the window always steps frame by frame.
+    /// </summary>
+    protected internal virtual Wait NextUpdateDue => Wait.NextFrame;
+
     protected internal virtual void OnDestroy()
     {
     }

@@ -379,7 +379,50 @@ public sealed class World : IDisposable
     // ---- the frame ----------------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="unscaledSeconds"/> real time. The host fills <see cref="Input"/> first.</summary>
-    public void Step(double unscaledSeconds)
+    public void Step(double unscaledSeconds) => RunStep(unscaledSeconds, span: 0);
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> in which nothing is due
+    /// (see <see cref="RealSecondsUntilDue"/>) as one step: no cap on its length, every physics step of the
+    /// span runs, and <see cref="GameTime.FramesInStep"/> tells how many frames it stands for. Headless hosts only.
+    /// </summary>
+    public void StepSpan(double frameSeconds, int frames) => RunStep(frameSeconds * Math.Max(1, frames), span: Math.Max(1, frames));
+
+    /// <summary>
+    /// Real seconds until something needs a frame of its own: 0 while there is work for the next frame
+    /// (posted work, destroys or a scene load, a component to start, a per-frame step that needs every
+    /// frame), else the soonest timed sequence or per-frame step that is due (<see cref="Component.NextUpdateDue"/>).
+    /// Input is the host's to know.
+    /// </summary>
+    public double RealSecondsUntilDue()
+    {
+        if (!_posted.IsEmpty || _pendingScene.HasValue || _destroyQueue.Count > 0)
+        {
+            return 0;
+        }
+        foreach (var c in _unstarted)
+        {
+            if (!c.Started && c.Created && c.IsActiveAndEnabled)
+            {
+                return 0;
+            }
+        }
+        var soonest = Sequences.RealSecondsUntilDue();
+        foreach (var c in _updaters)
+        {
+            if (soonest <= 0)
+            {
+                return 0;
+            }
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                soonest = Math.Min(soonest, c.NextUpdateDue.RealSeconds(Time.TimeScale));
+            }
+        }
+        return Math.Max(0, soonest);
+    }
+
+    private void RunStep(double unscaledSeconds, int span)
     {
         if (_inPhase)
         {
@@ -388,7 +431,7 @@ public sealed class World : IDisposable
         _inPhase = true;
         try
         {
-            Time.BeginFrame(unscaledSeconds);
+            Time.BeginFrame(unscaledSeconds, span);
 
             // 1. Input. Handlers guard themselves; this only keeps a fault in the dispatch from ending the frame.
             try
@@ -430,7 +473,7 @@ public sealed class World : IDisposable
             var steps = 0;
             while (_physicsAccumulator >= GameTime.PhysicsStep - 1e-9)
             {
-                if (steps == GameTime.MaxPhysicsStepsPerFrame)
+                if (steps == GameTime.MaxPhysicsStepsPerFrame && span == 0)
                 {
                     _physicsAccumulator = 0;
                     break;

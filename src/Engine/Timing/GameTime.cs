@@ -37,19 +37,24 @@ public sealed class GameTime
 
     public double UnscaledTime { get; private set; }
 
+    /// <summary>Steps so far (a headless span of quiet frames is one step).</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>How many of the host's frames this step stands for: 1, or more for a headless span of quiet frames.</summary>
+    public int FramesInStep { get; private set; } = 1;
 
     internal double ScaledDeltaPrecise { get; private set; }
 
     internal double UnscaledDeltaPrecise { get; private set; }
 
-    internal void BeginFrame(double unscaledSeconds)
+    internal void BeginFrame(double unscaledSeconds, int span = 0)
     {
+        FramesInStep = Math.Max(1, span);
         if (!double.IsFinite(unscaledSeconds) || unscaledSeconds < 0)
         {
             unscaledSeconds = 0;
         }
-        if (unscaledSeconds > MaxFrameLength)
+        if (span == 0 && unscaledSeconds > MaxFrameLength)
         {
             unscaledSeconds = MaxFrameLength;
         }

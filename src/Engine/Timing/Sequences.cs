@@ -77,6 +77,35 @@ public sealed class SequenceScheduler
         }
     }
 
+    /// <summary>Real seconds until the first running sequence resumes (one on a hidden object waits for good).</summary>
+    internal double RealSecondsUntilDue()
+    {
+        var soonest = double.PositiveInfinity;
+        foreach (var runner in _running)
+        {
+            if (!runner.Active)
+            {
+                continue;
+            }
+            if (runner.Owner is not { IsDestroyed: false } owner)
+            {
+                return 0;
+            }
+            if (!owner.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var left = runner.Kind switch
+            {
+                WaitKind.NextFrame => 0,
+                WaitKind.UnscaledSeconds => runner.Remaining,
+                _ => _time.TimeScale > 0 ? runner.Remaining / _time.TimeScale : double.PositiveInfinity,
+            };
+            soonest = Math.Min(soonest, Math.Max(0, left));
+        }
+        return soonest;
+    }
+
     /// <summary>Starts a sequence: its first step runs now, up to its first wait.</summary>
     internal SequenceHandle Start(Component owner, IEnumerator<Wait> routine, string name)
     {

@@ -23,4 +23,16 @@ public readonly struct Wait
 
     /// <summary>Waits real seconds; runs on while the game is paused.</summary>
     public static Wait RealSeconds(double seconds) => new(WaitKind.UnscaledSeconds, seconds);
+
+    /// <summary>No time limit: for a per-frame step that only follows what other steps change.</summary>
+    public static Wait Never => new(WaitKind.UnscaledSeconds, double.PositiveInfinity);
+
+    /// <summary>Real seconds this wait lasts at <paramref name="timeScale"/>: 0 for a frame, infinite for game time while it is frozen.</summary>
+    public double RealSeconds(float timeScale) => Kind switch
+    {
+        WaitKind.NextFrame => 0,
+        _ when double.IsNaN(SecondsToWait) => 0,
+        WaitKind.UnscaledSeconds => Math.Max(0, SecondsToWait),
+        _ => timeScale > 0 ? Math.Max(0, SecondsToWait) / timeScale : double.PositiveInfinity,
+    };
 }

@@ -1,4 +1,5 @@
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
 
 namespace Roarshambo.Engine.UI;
 
@@ -17,6 +18,8 @@ public sealed class StackLayout : Component
 
     /// <summary>Room between two children.</summary>
     public float Spacing { get; set; }
+
+    protected internal override Wait NextUpdateDue => Wait.Never;
 
     protected internal override void OnUpdate() => Arrange();
 

@@ -26,13 +26,26 @@ public sealed record SimulationOptions
 
     /// <summary>The battle speed setting: 0 Normal, 1 Fast, 2 Faster.</summary>
     public int BattleSpeed { get; init; }
+
+    /// <summary>Step every frame instead of running the quiet frames between game events as one.</summary>
+    public bool EveryFrame { get; init; }
 }
 
 /// <summary>A finished run: the report and how fast it went.</summary>
-public sealed record SimulationRun(BalanceReport Report, IReadOnlyList<LadderResult> Ladders, double WallSeconds, int Threads)
+public sealed record SimulationRun(BalanceReport Report, IReadOnlyList<LadderResult> Ladders, double WallSeconds, int Threads, double CpuSeconds = 0)
 {
     /// <summary>Game seconds simulated per second of wall time, all threads together.</summary>
     public double Speed => WallSeconds > 0 ? Report.GameSeconds / WallSeconds : 0;
+
+    /// <summary>Game seconds per wall second of one thread (one core when each thread has its own).</summary>
+    public double SpeedPerThread => Speed / Math.Max(1, Threads);
+
+    /// <summary>Game seconds per second of the process's processor time (every thread, the collector too).</summary>
+    public double SpeedPerCpuSecond => CpuSeconds > 0 ? Report.GameSeconds / CpuSeconds : 0;
+
+    /// <summary>The speed line the simulator and the benchmark print.</summary>
+    public string SpeedLine() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{Report.GameSeconds:F0} game seconds in {WallSeconds:F2} s on {Threads} thread(s): {Speed:F0} game seconds per wall second in all, {SpeedPerThread:F0} per thread; {SpeedPerCpuSecond:F0} per CPU-second ({CpuSeconds:F2} CPU-s)");
 }
 
 /// <summary>
@@ -49,6 +62,7 @@ public static class BalanceSimulator
         var results = new LadderResult[options.Games];
         var threads = Math.Clamp(options.Threads, 1, options.Games);
         var done = 0;
+        var cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         var start = SystemClock.Timestamp();
         Parallel.For(0, options.Games, new ParallelOptions { MaxDegreeOfParallelism = threads }, game =>
         {
@@ -63,10 +77,13 @@ public static class BalanceSimulator
                 Upgrades = options.Upgrades,
                 FrameSeconds = options.FrameSeconds,
                 BattleSpeed = options.BattleSpeed,
+
+                EveryFrame = options.EveryFrame,
             });
             progress?.Report(Interlocked.Increment(ref done));
         });
         var wall = SystemClock.SecondsBetween(start, SystemClock.Timestamp());
-        return new SimulationRun(BalanceReport.From(results, options.Stages), results, wall, threads);
+        var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
+        return new SimulationRun(BalanceReport.From(results, options.Stages), results, wall, threads, cpu);
     }
 }

@@ -49,6 +49,9 @@ public sealed record LadderSetup
 
     /// <summary>The battle speed setting the player plays at: 0 Normal, 1 Fast, 2 Faster.</summary>
     public int BattleSpeed { get; init; }
+
+    /// <summary>Step every frame, as the window does, instead of from one due game event to the next.</summary>
+    public bool EveryFrame { get; init; }
 }
 
 /// <summary>
@@ -176,7 +179,14 @@ public static class LadderPlayer
             }
             else
             {
-                host.Step();
+                if (setup.EveryFrame)
+                {
+                    host.Step();
+                }
+                else
+                {
+                    host.StepToNextDue();
+                }
             }
         }
         return true;

@@ -38,9 +38,14 @@ public static class SimulateCommand
         };
         speed.AcceptOnlyFromAmong("normal", "fast", "faster");
 
+        var everyFrame = new Option<bool>("--every-frame")
+        {
+            Description = "Step every frame as the window does, instead of running the quiet frames between game events as one (same table, slower).",
+        };
+
         var command = new Command("simulate", "Play single-player ladders headlessly with a computer-driven player and print the difficulty curve per stage.")
         {
-            stages, games, upgrades, seed, csv, side, threads, content, frameStep, speed,
+            stages, games, upgrades, seed, csv, side, threads, content, frameStep, speed, everyFrame,
         };
         command.SetAction(parse => Execute(
             parse.GetValue(stages),
@@ -52,11 +57,12 @@ public static class SimulateCommand
             parse.GetValue(threads),
             parse.GetValue(content),
             parse.GetValue(frameStep),
-            parse.GetValue(speed) switch { "fast" => 1, "faster" => 2, _ => 0 }));
+            parse.GetValue(speed) switch { "fast" => 1, "faster" => 2, _ => 0 },
+            parse.GetValue(everyFrame)));
         return command;
     }
 
-    private static int Execute(int stages, int games, string[] upgradeArgs, int seed, string? csvPath, int? side, int? threads, string? contentPath, double frameStep, int battleSpeed)
+    private static int Execute(int stages, int games, string[] upgradeArgs, int seed, string? csvPath, int? side, int? threads, string? contentPath, double frameStep, int battleSpeed, bool everyFrame)
     {
         if (stages < 1 || games < 1 || threads is < 1)
         {
@@ -96,6 +102,7 @@ public static class SimulateCommand
             Threads = threads ?? Environment.ProcessorCount,
             FrameSeconds = frameStep,
             BattleSpeed = battleSpeed,
+            EveryFrame = everyFrame,
         };
         var run = BalanceSimulator.Run(options);
         Console.WriteLine(FormattableString.Invariant($"Roarshambo balance: {games} ladders of up to {stages} stages, seed {seed}, player {(side is int s ? content.Dinosaurs[s].DinoName : "alternating")}, upgrades {plan.Describe(content)}"));
@@ -107,9 +114,7 @@ public static class SimulateCommand
                 "Battle speed {0}: a battle takes {1:F1} real seconds on average ({2:F1} game seconds), answering every turn at once.",
                 Game.presentation.BattleSpeed.Name(battleSpeed), battles.Average(b => b.RealSeconds), battles.Average(b => b.GameSeconds)));
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "Simulated {0:F0} game seconds in {1:F2} s on {2} thread(s): {3:F0} game seconds per wall second.",
-            run.Report.GameSeconds, run.WallSeconds, run.Threads, run.Speed));
+        Console.WriteLine($"Simulated {run.SpeedLine()}.");
         if (csvPath is not null)
         {
             try

@@ -160,7 +160,7 @@ public static class ProcessBench
     {
         var run = BalanceSimulator.Run(new SimulationOptions { Content = content, Games = Math.Max(8, threads * 2), Stages = 5, Threads = threads });
         return string.Create(CultureInfo.InvariantCulture,
-            $"balance simulator on {run.Threads} thread(s): {run.Report.GameSeconds:F0} game seconds in {run.WallSeconds:F2} s, {run.Speed:F0} game seconds per wall second");
+            $"balance simulator: {run.SpeedLine()}");
     }
 
     /// <summary>

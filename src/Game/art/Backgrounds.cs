@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Timing;
 
 namespace Roarshambo.Game.art;
 
@@ -287,6 +288,9 @@ public sealed class BattleBackground : WorldDrawable
 
     private float _drift;
 
+    // The drift grows with the frame's length, whatever it is.
+    protected override Wait NextUpdateDue => Wait.Never;
+
     protected override void OnUpdate()
     {
         if (AnimateClouds)
@@ -309,6 +313,8 @@ public sealed class MenuBackground : WorldDrawable
     public float GroundY { get; set; } = -2.6f;
 
     private float _time;
+
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate() => _time += World.Time.UnscaledDeltaTime;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Timing;
 
 namespace Roarshambo.Game.art;
 
@@ -121,6 +122,9 @@ public class DinoDrawable : WorldDrawable
         _flashLength = MathF.Max(0.01f, seconds);
         _flashLeft = _flashLength;
     }
+
+    // Poses ease by the frame's length (looks only; blinks draw on the looks' own random source).
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate() => Advance(World.Time.DeltaTime);
 

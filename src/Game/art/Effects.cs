@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
 
 namespace Roarshambo.Game.art;
 
@@ -198,6 +199,9 @@ public sealed class CameraShake : Component
         _length = MathF.Max(0.01f, seconds);
         _left = _length;
     }
+
+    // The shake fades by the frame's length, on the looks' own random source.
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate()
     {

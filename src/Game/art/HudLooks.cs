@@ -1,5 +1,6 @@
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 
 namespace Roarshambo.Game.art;
@@ -38,6 +39,9 @@ public sealed class HealthBarLook : Component
         _numbers.ShadowColor = Palette.TextShadow;
         _numbers.Align = TextAlign.Center;
     }
+
+    // Only follows the bar.
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate()
     {
@@ -101,6 +105,9 @@ public sealed class CountdownEmphasis : Component
             _baseColor = _label.Color;
         }
     }
+
+    // Follows the label; the pop fades by the frame's length.
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Rendering;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 
 namespace Roarshambo.Game.art;
@@ -85,6 +86,9 @@ public sealed class TransitionOverlay : UiElementComponent
             Uncover();
         }
     }
+
+    // Eases by the frame's length; what waits for the cover waits with a timed sequence.
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate() => Advance(World.Time.UnscaledDeltaTime);
 

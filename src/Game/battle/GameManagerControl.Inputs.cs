@@ -170,7 +170,7 @@ public sealed partial class GameManagerControl
         {
             return;
         }
-        _turnFrame++;
+        _turnFrame += World.Time.FramesInStep;
         if (_replay is not null)
         {
             PlayRecordedInputs(endOfTurn: false);

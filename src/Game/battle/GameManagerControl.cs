@@ -17,6 +17,7 @@ public sealed partial class GameManagerControl : Component
     public const float ActionRunUpSeconds = 3.5f;
     public const float ActionReturnSeconds = 2.5f;
     public const float EndPanelDelay = 2f;
+    private const float TimerSlack = 1e-3f;
 
     public List<DinoStatus> DinoStatusScript = [];
     public float game_settings_timer_opening_default = 3f;
@@ -44,6 +45,11 @@ public sealed partial class GameManagerControl : Component
         SetStartGame();
         GameUIControlScript.btn_pause.SetActive(false);
     }
+
+    // Frame by frame while a record is replayed in a turn or another computer is linked: both count frames.
+    protected override Wait NextUpdateDue => Link is not null || (IsReplay && _turnOpen) ? Wait.NextFrame
+        : game_settings_timer_on ? Wait.Seconds(game_settings_timer - TimerSlack)
+        : Wait.Never;
 
     protected override void OnUpdate()
     {
@@ -120,7 +126,9 @@ public sealed partial class GameManagerControl : Component
         var human = DinoStatusScript[game_condition_player_turn].DinoControlScript.is_human;
         game_settings_timer -= human && World.Time.DeltaTime > 0 ? World.Time.UnscaledDeltaTime : World.Time.DeltaTime;
         GameUIControlScript.UpdateTimerPanel(game_settings_timer);
-        if (game_settings_timer <= 0)
+        // A sixteenth of a frame of slack: frames of 1/60 s add up in floats a little off, and a
+        // 3 s countdown must end on its 180th frame however the time was cut up.
+        if (game_settings_timer <= TimerSlack)
         {
             game_settings_timer_on = false;
             CheckCommandSelected();

@@ -1,6 +1,7 @@
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.context;
@@ -85,6 +86,9 @@ internal sealed class BattleDesktopInput : Component
             Actions.SetSidePad(side, human ? BattleDesktop.PadFor(side, progress.stage_progress_game_mode, progress.stage_progress_selected_dino_p1) : InputAction.NoPad);
         }
     }
+
+    // Follows input and the window's focus; neither changes between frames with no input.
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate() => PauseWhenAway();
 

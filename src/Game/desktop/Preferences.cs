@@ -1,6 +1,7 @@
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Game.art;
 using Roarshambo.Game.presentation;
 
@@ -95,6 +96,9 @@ public static class Preferences
 internal sealed class GlobalKeys : Component
 {
     private InputAction? _mute;
+
+    // Input only.
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
@@ -72,6 +73,9 @@ public sealed class FloatingTexts : UiElementComponent
         slot.Row = row;
         slot.Age = 0;
     }
+
+    // The texts age by the frame's length.
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate()
     {
@@ -226,6 +230,9 @@ public sealed class BattleCallouts : Component
         pnl_exchange_result.SetActive(true);
         _resultLeft = DinoStatus.ChosenCommandSeconds;
     }
+
+    // Hides the result line on time; the countdown box only follows the referee.
+    protected override Wait NextUpdateDue => _resultLeft > 0 ? Wait.Seconds(_resultLeft) : Wait.Never;
 
     protected override void OnUpdate()
     {

@@ -1,6 +1,7 @@
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.battle;
 
@@ -52,13 +53,30 @@ public sealed class BattlePace : Component
     /// <summary>True while the action plays and a held Space speeds it up.</summary>
     public bool FastForwarding { get; private set; }
 
+    private bool InAction => Referee.game_condition_player_turn > 1 && !pnl_end_game.ActiveInHierarchy;
+
+    private float TargetScale(bool fastForwarding) => BattleSpeed.Factor(BattleSpeed.Saved(World.Store)) * (fastForwarding ? BattleSpeed.FastForward : 1f);
+
+    // A frame of its own whenever it is about to change the pace or its hint, so no longer frame runs at the old pace.
+    protected override Wait NextUpdateDue
+    {
+        get
+        {
+            var inAction = InAction;
+            var fast = inAction && World.Input.IsKeyDown(Key.Space);
+            var changes = (World.Time.TimeScale > 0 && World.Time.TimeScale != TargetScale(fast))
+                || (txt_fast_forward is not null && (inAction != _hintShown || fast != _held));
+            return changes ? Wait.NextFrame : Wait.Never;
+        }
+    }
+
     protected override void OnUpdate()
     {
-        var inAction = Referee.game_condition_player_turn > 1 && !pnl_end_game.ActiveInHierarchy;
+        var inAction = InAction;
         FastForwarding = inAction && World.Input.IsKeyDown(Key.Space);
         if (World.Time.TimeScale > 0)
         {
-            World.Time.TimeScale = BattleSpeed.Factor(BattleSpeed.Saved(World.Store)) * (FastForwarding ? BattleSpeed.FastForward : 1f);
+            World.Time.TimeScale = TargetScale(FastForwarding);
         }
         if (txt_fast_forward is not null && (inAction != _hintShown || FastForwarding != _held))
         {

@@ -32,6 +32,9 @@ public sealed class CameraAction : Component
         Cam.OrthoSize = 3f;
     }
 
+    // Moves at a constant speed and stops on its target, so a longer frame lands where the frames would.
+    protected override Wait NextUpdateDue => Wait.Never;
+
     protected override void OnUpdate()
     {
         if (!isAction)

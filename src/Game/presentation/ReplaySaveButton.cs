@@ -2,6 +2,7 @@ using System.Globalization;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
@@ -97,6 +98,8 @@ public sealed class ReplaySaveButton : Component
 internal sealed class ReplaySaveWatcher : Component
 {
     public ReplaySaveButton Saver = null!;
+
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate()
     {

@@ -3,6 +3,7 @@ using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Audio;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
@@ -419,6 +420,8 @@ internal sealed class PlayerNameBinding : Component
 {
     public DinoStatus Status = null!;
     public Label Label = null!;
+
+    protected override Wait NextUpdateDue => Wait.Never;
 
     private string? _shownFor;
 

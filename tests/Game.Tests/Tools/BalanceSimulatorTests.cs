@@ -50,6 +50,20 @@ public class BalanceSimulatorTests
     }
 
     [Fact]
+    public void SteppingFromEventToEventPlaysTheSameBattlesOnTheSameFramesAsEveryFrame()
+    {
+        // The window steps every frame; the simulator runs the quiet frames between events as one.
+        var everyFrame = BalanceSimulator.Run(new SimulationOptions { Content = _content, Stages = 12, Games = 12, Seed = 5, EveryFrame = true });
+        var byEvents = BalanceSimulator.Run(new SimulationOptions { Content = _content, Stages = 12, Games = 12, Seed = 5 });
+
+        // Game seconds to the microsecond: one long frame adds up the time in fewer sums than many short ones.
+        static IEnumerable<(int, BattleOutcome, int, int, double)> Battles(SimulationRun run) =>
+            run.Ladders.SelectMany(l => l.Battles.Select(b => (b.Stage, b.Outcome, b.Exchanges, b.Coins, Math.Round(b.GameSeconds, 6))));
+        Battles(byEvents).ShouldBe(Battles(everyFrame));
+        byEvents.Report.Rows.Select(r => r.Battles).Sum().ShouldBeGreaterThan(12);
+    }
+
+    [Fact]
     public void AnotherSeedPlaysOtherBattles()
     {
         var a = Simulate(seed: 7, threads: 2, games: 4, stages: 2);
