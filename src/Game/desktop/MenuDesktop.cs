@@ -3,6 +3,7 @@ using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Game.art;
 using Roarshambo.Game.context;
+using Roarshambo.Game.data;
 using Roarshambo.Game.presentation;
 using static Roarshambo.Game.presentation.UiKit;
 
