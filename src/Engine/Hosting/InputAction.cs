@@ -72,5 +72,28 @@ public sealed class InputAction
         return false;
     }
 
+    /// <summary>Whether a key or pad button of the action is held down now.</summary>
+    public bool IsHeld(InputState input)
+    {
+        foreach (var key in _keys)
+        {
+            if (input.IsKeyDown(key))
+            {
+                return true;
+            }
+        }
+        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            foreach (var button in _padButtons)
+            {
+                if (IsBoundTo(pad, button) && input.IsPadDown(pad, button))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
     public override string ToString() => Name;
 }

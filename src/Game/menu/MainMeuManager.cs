@@ -125,7 +125,8 @@ public sealed partial class MainMeuManager : Component
         }
         else
         {
-            txt_selection_dino_left_detail.Text = single ? "COM" : "2P";
+            // One word for the computer on either side, the one the battle and its end panels use.
+            txt_selection_dino_left_detail.Text = single ? "Computer" : "2P";
             txt_selection_dino_right_detail.Text = single ? "Player" : "1P";
         }
         btn_selection_left.Interactable = false;

@@ -1,4 +1,3 @@
-using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.Timing;
@@ -63,7 +62,7 @@ public sealed class BattlePace : Component
         get
         {
             var inAction = InAction;
-            var fast = inAction && World.Input.IsKeyDown(Key.Space);
+            var fast = inAction && GameActions.For(World).FastForward.IsHeld(World.Input);
             var changes = (World.Time.TimeScale > 0 && World.Time.TimeScale != TargetScale(fast))
                 || (txt_fast_forward is not null && (inAction != _hintShown || fast != _held));
             return changes ? Wait.NextFrame : Wait.Never;
@@ -73,7 +72,7 @@ public sealed class BattlePace : Component
     protected override void OnUpdate()
     {
         var inAction = InAction;
-        FastForwarding = inAction && World.Input.IsKeyDown(Key.Space);
+        FastForwarding = inAction && GameActions.For(World).FastForward.IsHeld(World.Input);
         if (World.Time.TimeScale > 0)
         {
             World.Time.TimeScale = TargetScale(FastForwarding);

@@ -29,6 +29,9 @@ public sealed class GameActions
     public readonly InputAction Confirm = Any("confirm", [Key.Enter]);
     public readonly InputAction Back = Any("back", [Key.Escape], GamepadButton.FaceRight);
 
+    /// <summary>Held during a battle's action: fast-forwards it.</summary>
+    public readonly InputAction FastForward = Any("fast_forward", [Key.Space], GamepadButton.FaceUp);
+
     // The menu's shortcuts.
     public readonly InputAction PlaySingle = Any("play.single", [Key.Digit1]);
     public readonly InputAction PlayVersus = Any("play.versus", [Key.Digit2]);
@@ -100,10 +103,18 @@ public sealed class GameActions
                 yield return a;
             }
         }
-        foreach (var a in (InputAction[])[Pause, Confirm, Back, PlaySingle, PlayVersus, Shop, Settings, Credits, PickLeft, PickRight, Undo, .. ShopTabs, Mute, Fullscreen])
+        foreach (var a in (InputAction[])[Pause, Confirm, Back, FastForward, PlaySingle, PlayVersus, Shop, Settings, Credits, PickLeft, PickRight, Undo, .. ShopTabs, Mute, Fullscreen])
         {
             yield return a;
         }
+    }
+
+    /// <summary>What a side plays with, for the side selection: "A S D, skills Q W E".</summary>
+    public string SideKeys(int side)
+    {
+        var commands = string.Join(" ", Commands[side].Select(a => a.Badge));
+        var skills = string.Join(" ", Skills[side].Select(a => a.Badge));
+        return commands + (side == 1 ? " or arrows" : "") + ", skills " + skills;
     }
 
     /// <summary>A side's action: its pad buttons listen to no pad until the battle knows who plays the side.</summary>

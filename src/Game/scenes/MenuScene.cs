@@ -202,8 +202,11 @@ public static class MenuScene
         // Portraits face right; the right-hand dinosaur turns to face the left-hand one.
         picture.FlipX = dino == 1;
         detail = Text(card.GameObject, name == "btn_selection_left" ? "txt_selection_dino_left_detail" : "txt_selection_dino_right_detail",
-            new RectF(0, 262, 360, 48), "", TypeScale.Message);
+            new RectF(0, 252, 360, 42), "", TypeScale.Message);
         detail.Color = Palette.Gold;
+        // The keys belong to the side: each player sees what they will play with before choosing.
+        var keys = Text(card.GameObject, "txt_side_keys", new RectF(0, 290, 360, 26), "Keys: " + GameActions.For(world).SideKeys(dino), TypeScale.Small);
+        keys.Color = Palette.TextLight;
         return card;
     }
 

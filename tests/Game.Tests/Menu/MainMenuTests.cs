@@ -47,7 +47,8 @@ public class MainMenuTests
     {
         // mode button, side button, title, left label, right label, mode and side recorded
         { "btn_single_player", "btn_selection_left", "Single Player Mode", "Player", "Computer", 0, 0 },
-        { "btn_single_player", "btn_selection_right", "Single Player Mode", "COM", "Player", 0, 1 },
+        // One word for the computer on either side, as in the battle and on its end panels.
+        { "btn_single_player", "btn_selection_right", "Single Player Mode", "Computer", "Player", 0, 1 },
         { "btn_versus_player", "btn_selection_left", "2 Player Mode", "1P", "2P", 1, 0 },
         { "btn_versus_player", "btn_selection_right", "2 Player Mode", "2P", "1P", 1, 1 },
     };
@@ -68,6 +69,10 @@ public class MainMenuTests
         m.txt_selection_dino_left_detail.Text.ShouldBe("");
         m.txt_selection_dino_right_detail.Text.ShouldBe("");
         ChoosingState(run);
+
+        // Each side says which keys play it, whoever takes it.
+        run.Text("btn_selection_left/txt_side_keys").ShouldBe("Keys: A S D, skills Q W E");
+        run.Text("btn_selection_right/txt_side_keys").ShouldBe("Keys: J K L or arrows, skills U I O");
 
         run.Click(sideButton).ShouldBeTrue();
         m.txt_selection_dino_left_detail.Text.ShouldBe(left);
