@@ -31,7 +31,6 @@ public class ArchitectureTests
     /// </summary>
     private static readonly HashSet<string> _notYetUntangled =
     [
-        "data -> context",
         "data -> opponent",
         "context -> presentation",
         "context -> ads",

@@ -24,11 +24,11 @@ public static class GameContextObject
         var context = obj.AddComponent<SingletonOnly>();
         context.Content = content;
         context.StatusBasicDataScript = content.BuildStatusCatalogue();
-        context.SkillBasicDataScript = content.BuildSkillCatalogue();
-        context.RewardBasicDataScript = content.BuildReward();
+        context.SkillBasicDataScript = content.BuildSkillCatalogue(world.Store);
+        context.RewardBasicDataScript = content.BuildReward(world.Random);
         context.StageProgressScript = content.BuildStageProgress();
-        context.DataSavedBasicScript = content.BuildSavedValues();
-        context.DinoBasicStatusScript = content.BuildDinosaurs();
+        context.DataSavedBasicScript = content.BuildSavedValues(world.Store);
+        context.DinoBasicStatusScript = content.BuildDinosaurs(world.Store, context.StatusBasicDataScript);
         // The click sound, the music and the advertising manager attach to the context here.
         GameSoundObjects.AttachTo(context);
         ads.AdsObjects.AttachTo(context);

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Roarshambo.Game.context;
+using Roarshambo.Engine.Storage;
 
 namespace Roarshambo.Game.data;
 
@@ -11,9 +11,12 @@ public sealed class DataSavedBasic
     public string data_key = "";
     private int data_value;
 
+    /// <summary>Where the value is saved: the world's store, given when the value is built.</summary>
+    public SettingsStore Store { get; init; } = null!;
+
     public void CheckData()
     {
-        var store = SingletonOnly.LiveStore;
+        var store = Store;
         if (store.HasKey(data_key))
         {
             data_value = store.GetInt(data_key);
@@ -25,12 +28,12 @@ public sealed class DataSavedBasic
         }
     }
 
-    public void LoadData() => data_value = SingletonOnly.LiveStore.GetInt(data_key, 0);
+    public void LoadData() => data_value = Store.GetInt(data_key, 0);
 
     public void SaveData(int value)
     {
         data_value = value;
-        SingletonOnly.LiveStore.SetInt(data_key, value);
+        Store.SetInt(data_key, value);
     }
 
     public void CompareSaveData(int new_value)

@@ -1,5 +1,5 @@
 using Roarshambo.Engine.Rendering;
-using Roarshambo.Game.context;
+using Roarshambo.Engine.Storage;
 
 namespace Roarshambo.Game.data;
 
@@ -17,12 +17,18 @@ public sealed class DinoBasicStatus
         new("critical_attack", 15, 0),
     ];
 
+    /// <summary>Where the upgrades are saved: the world's store, given when the dinosaur is built.</summary>
+    public SettingsStore Store { get; init; } = null!;
+
+    /// <summary>The status catalogue whose values the points are counted in (the context's).</summary>
+    public IReadOnlyList<StatusBasicData> Statuses { get; init; } = [];
+
     /// <summary>The settings key of one status: dinosaur name, "_", status name.</summary>
     public string StatusKey(int index) => dino_name + "_" + dino_status[index].status_name;
 
     public void CheckData()
     {
-        if (SingletonOnly.LiveStore.HasKey(StatusKey(0)))
+        if (Store.HasKey(StatusKey(0)))
         {
             LoadStatus();
         }
@@ -34,7 +40,7 @@ public sealed class DinoBasicStatus
 
     public void LoadStatus()
     {
-        var store = SingletonOnly.LiveStore;
+        var store = Store;
         for (var i = 0; i < dino_status.Count; i++)
         {
             var s = dino_status[i];
@@ -51,7 +57,7 @@ public sealed class DinoBasicStatus
         }
     }
 
-    public void SaveStatusIndex(int index) => SingletonOnly.LiveStore.SetInt(StatusKey(index), dino_status[index].upgraded_times);
+    public void SaveStatusIndex(int index) => Store.SetInt(StatusKey(index), dino_status[index].upgraded_times);
 
     public void UpgradeStatus(int index)
     {
@@ -61,7 +67,7 @@ public sealed class DinoBasicStatus
 
     public int RequestStatusCalculation(int index)
     {
-        var v = SingletonOnly.Live.StatusBasicDataScript[index].status_value;
+        var v = Statuses[index].status_value;
         var s = dino_status[index];
         var total = v * s.upgraded_times + s.status_point * v;
         return GameMath.Round(total);
@@ -69,7 +75,7 @@ public sealed class DinoBasicStatus
 
     public int RequestStatusOriginalCalculation(int index)
     {
-        var v = SingletonOnly.Live.StatusBasicDataScript[index].status_value;
+        var v = Statuses[index].status_value;
         return GameMath.Round(dino_status[index].status_point * v);
     }
 

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Services;
+using Roarshambo.Engine.Storage;
 using Roarshambo.Game.opponent;
 
 namespace Roarshambo.Game.data;
@@ -414,8 +416,8 @@ public sealed record GameContent(
 
     // ---- fresh game objects from the content ----------------------------------------------------
 
-    public List<DataSavedBasic> BuildSavedValues() =>
-        [.. SavedValues.Select(s => new DataSavedBasic { data_name = s.DataName, data_detail = s.DataDetail, data_key = s.DataKey })];
+    public List<DataSavedBasic> BuildSavedValues(SettingsStore store) =>
+        [.. SavedValues.Select(s => new DataSavedBasic { data_name = s.DataName, data_detail = s.DataDetail, data_key = s.DataKey, Store = store })];
 
     public List<StatusBasicData> BuildStatusCatalogue() =>
         [.. Statuses.Select(s => new StatusBasicData
@@ -428,16 +430,19 @@ public sealed record GameContent(
             status_level_max = s.StatusLevelMax,
         })];
 
-    public List<DinoBasicStatus> BuildDinosaurs() =>
+    public List<DinoBasicStatus> BuildDinosaurs(SettingsStore store, IReadOnlyList<StatusBasicData> statuses) =>
         [.. Dinosaurs.Select(d => new DinoBasicStatus
         {
+            Store = store,
+            Statuses = statuses,
             dino_name = d.DinoName,
             dino_status = [.. d.DinoStatus.Select(s => new DinoStatusBase(s.StatusName, s.StatusPoint, s.UpgradedTimes))],
         })];
 
-    public List<SkillBasicData> BuildSkillCatalogue() =>
+    public List<SkillBasicData> BuildSkillCatalogue(SettingsStore store) =>
         [.. Skills.Select(s => new SkillBasicData
         {
+            Store = store,
             skill_name = s.SkillName,
             skill_detail = s.SkillDetail,
             skill_id = s.SkillId,
@@ -452,8 +457,9 @@ public sealed record GameContent(
             skill_pic = art.GameArt.SkillIcon(s.SkillType.BuffCode.ToString()),
         })];
 
-    public RewardBasicData BuildReward() => new()
+    public RewardBasicData BuildReward(RandomSource random) => new()
     {
+        Random = random,
         base_reward_coin_min = Reward.BaseRewardCoinMin,
         base_reward_coin_max = Reward.BaseRewardCoinMax,
         base_reward_coin_multiplier = Reward.BaseRewardCoinMultiplier,

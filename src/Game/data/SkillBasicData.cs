@@ -1,7 +1,7 @@
 using System.Globalization;
 using Roarshambo.Engine.Audio;
 using Roarshambo.Engine.Rendering;
-using Roarshambo.Game.context;
+using Roarshambo.Engine.Storage;
 
 namespace Roarshambo.Game.data;
 
@@ -52,12 +52,15 @@ public sealed class SkillBasicData
     public BuffBaseClass skill_type = new();
     public AudioClip? skill_sound;
 
+    /// <summary>Where the level is saved: the world's store, given when the catalogue is built (copies for a battle have none).</summary>
+    public SettingsStore Store { get; init; } = null!;
+
     /// <summary>The settings key of the level: id in decimal digits, "_", name.</summary>
     public string SkillKey => skill_id.ToString(CultureInfo.InvariantCulture) + "_" + skill_name;
 
     public void CheckSkillData()
     {
-        if (SingletonOnly.LiveStore.HasKey(SkillKey))
+        if (Store.HasKey(SkillKey))
         {
             LoadSkillData();
         }
@@ -69,9 +72,9 @@ public sealed class SkillBasicData
     }
 
     // A hand-edited negative level would make a negative price that pays coins out.
-    public void LoadSkillData() => skill_level_now = Math.Max(0, SingletonOnly.LiveStore.GetInt(SkillKey, 0));
+    public void LoadSkillData() => skill_level_now = Math.Max(0, Store.GetInt(SkillKey, 0));
 
-    public void SaveSkillData() => SingletonOnly.LiveStore.SetInt(SkillKey, skill_level_now);
+    public void SaveSkillData() => Store.SetInt(SkillKey, skill_level_now);
 
     public void UpgradeSkill()
     {

@@ -1,4 +1,4 @@
-using Roarshambo.Game.context;
+using Roarshambo.Engine.Services;
 using Roarshambo.Game.opponent;
 
 namespace Roarshambo.Game.data;
@@ -43,6 +43,9 @@ public sealed class RewardBasicData
     public int base_reward_coin_max;
     public float base_reward_coin_multiplier;
 
+    /// <summary>The world's random source, given when the reward is built.</summary>
+    public RandomSource Random { get; init; } = null!;
+
     public int RequestCoin(int round)
     {
         var coinBase = RandomCoin();
@@ -51,5 +54,5 @@ public sealed class RewardBasicData
         return GameMath.Round(total);
     }
 
-    internal int RandomCoin() => SingletonOnly.Live.World.Random.Range(base_reward_coin_min, base_reward_coin_max);
+    internal int RandomCoin() => Random.Range(base_reward_coin_min, base_reward_coin_max);
 }

@@ -69,7 +69,7 @@ public class SavedValueTests
     public void LoadDataReadsAMissingKeyAsZeroWithoutWriting()
     {
         using var w = DataWorld.Create();
-        var value = new DataSavedBasic { data_key = "not_there" };
+        var value = new DataSavedBasic { data_key = "not_there", Store = w.Store };
         value.SaveData(5);
         w.Store.DeleteKey("not_there");
         value.LoadData();

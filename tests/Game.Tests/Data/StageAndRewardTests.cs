@@ -55,7 +55,7 @@ public class StageAndRewardTests
     public void RequestCoinAtTheFirstStageStaysWithinMinToMaxMinusOne()
     {
         using var w = DataWorld.Create();
-        var reward = new RewardBasicData { base_reward_coin_min = 10, base_reward_coin_max = 14, base_reward_coin_multiplier = 3f };
+        var reward = new RewardBasicData { base_reward_coin_min = 10, base_reward_coin_max = 14, base_reward_coin_multiplier = 3f, Random = w.World.Random };
         var seen = new HashSet<int>();
         for (var i = 0; i < 400; i++)
         {
@@ -69,7 +69,7 @@ public class StageAndRewardTests
     {
         using var w = DataWorld.Create(seed: 9);
         var twin = DataWorld.Twin(9);
-        var reward = new RewardBasicData { base_reward_coin_min = 100, base_reward_coin_max = 201, base_reward_coin_multiplier = 0.5f };
+        var reward = new RewardBasicData { base_reward_coin_min = 100, base_reward_coin_max = 201, base_reward_coin_multiplier = 0.5f, Random = w.World.Random };
         for (var i = 0; i < 200; i++)
         {
             var coins = reward.RequestCoin(2);
@@ -85,7 +85,7 @@ public class StageAndRewardTests
     {
         using var w = DataWorld.Create();
         // One possible draw each: 7 + 0.25 × 7 × 2 = 10.5, which rounds to 10; at stage 6 it is 17.5, which rounds to 18.
-        var reward = new RewardBasicData { base_reward_coin_min = 7, base_reward_coin_max = 8, base_reward_coin_multiplier = 0.25f };
+        var reward = new RewardBasicData { base_reward_coin_min = 7, base_reward_coin_max = 8, base_reward_coin_multiplier = 0.25f, Random = w.World.Random };
         reward.RequestCoin(2).ShouldBe(10);
         reward.RequestCoin(6).ShouldBe(18);
     }
