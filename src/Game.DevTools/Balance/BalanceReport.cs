@@ -20,8 +20,9 @@ public sealed record StageRow(int Stage, int Reached, int Battles, int Wins, int
 /// </summary>
 public sealed class BalanceReport
 {
-    private BalanceReport(IReadOnlyList<StageRow> rows, int games, int stalled, int exceptions, double meanCoinsPerLadder, double gameSeconds)
+    private BalanceReport(IReadOnlyList<StageRow> rows, int games, int stalled, int exceptions, double meanCoinsPerLadder, double gameSeconds, double skillsPerBattle)
     {
+        SkillsPerBattle = skillsPerBattle;
         Rows = rows;
         Games = games;
         Stalled = stalled;
@@ -45,6 +46,32 @@ public sealed class BalanceReport
     /// <summary>Game seconds simulated in all ladders together.</summary>
     public double GameSeconds { get; }
 
+    /// <summary>Skills the player pressed per battle, over every battle.</summary>
+    public double SkillsPerBattle { get; }
+
+    /// <summary>
+    /// The stage (from 1) by which at least half the ladders had ended. Null when fewer than half ended
+    /// below the top stage, so the point lies beyond the table.
+    /// </summary>
+    public int? HalfEndedStage
+    {
+        get
+        {
+            for (var s = 0; s + 1 < Rows.Count; s++)
+            {
+                // Every ladder that did not fight at the next stage ended at this one or before.
+                if (2 * (Games - Rows[s + 1].Reached) >= Games && Games > 0)
+                {
+                    return s + 1;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The first stage (from 1) whose battles were won less than half of the time; null if none was.</summary>
+    public int? FirstStageBelowHalfWins => Rows.FirstOrDefault(r => r.Battles > 0 && 2 * r.Wins < r.Battles) is { } row ? row.Stage + 1 : null;
+
     /// <summary>Aggregates ladders in game order, so the same ladders always give the same report.</summary>
     public static BalanceReport From(IReadOnlyList<LadderResult> ladders, int stages)
     {
@@ -67,7 +94,9 @@ public sealed class BalanceReport
                 here.Count == 0 ? 0 : here.Average(b => b.GameSeconds)));
         }
         var coins = ordered.Count == 0 ? 0 : ordered.Average(l => l.Battles.Sum(b => (double)b.Coins));
-        return new BalanceReport(rows, ordered.Count, ordered.Count(l => l.Stalled), ordered.Sum(l => l.Exceptions), coins, ordered.Sum(l => l.GameSeconds));
+        var battles = ordered.SelectMany(l => l.Battles).ToList();
+        var skills = battles.Count == 0 ? 0 : battles.Average(b => b.SkillsUsed);
+        return new BalanceReport(rows, ordered.Count, ordered.Count(l => l.Stalled), ordered.Sum(l => l.Exceptions), coins, ordered.Sum(l => l.GameSeconds), skills);
     }
 
     /// <summary>The table for people: fixed-width columns, rates in percent.</summary>
@@ -83,6 +112,9 @@ public sealed class BalanceReport
                 r.Stage + 1, r.Reached, r.Battles, 100 * r.WinRate, 100 * r.LossRate, 100 * r.DrawRate, r.MeanExchanges, r.MeanCoinsPerWin));
         }
         sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0} ladders; mean coins per ladder {1:F0}; stalled {2}; errors {3}", Games, MeanCoinsPerLadder, Stalled, Exceptions));
+        var half = HalfEndedStage is int h ? $"half the ladders ended by stage {h}" : $"half the ladders reached the last stage ({Rows.Count})";
+        var below = FirstStageBelowHalfWins is int b ? b.ToString(CultureInfo.InvariantCulture) : "none";
+        sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0}; first stage won less than half of the time: {1}; skills pressed per battle {2:F2}", half, below, SkillsPerBattle));
         return sb.ToString();
     }
 

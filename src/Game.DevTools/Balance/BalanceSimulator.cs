@@ -19,6 +19,8 @@ public sealed record SimulationOptions
 
     public UpgradePlan Upgrades { get; init; } = UpgradePlan.None;
 
+    public SkillUse Skills { get; init; } = SkillUse.Sensible;
+
     /// <summary>Worlds run at once; each runs on its own thread.</summary>
     public int Threads { get; init; } = Environment.ProcessorCount;
 
@@ -75,6 +77,7 @@ public static class BalanceSimulator
                 WorldSeed = worldSeed,
                 PlayerSeed = playerSeed,
                 Upgrades = options.Upgrades,
+                Skills = options.Skills,
                 FrameSeconds = options.FrameSeconds,
                 BattleSpeed = options.BattleSpeed,
 

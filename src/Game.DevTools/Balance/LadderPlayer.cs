@@ -15,8 +15,21 @@ namespace Roarshambo.DevTools.Balance;
 
 public enum BattleOutcome { Win, Loss, Draw }
 
-/// <summary>One battle of a ladder, as the end panel showed it; real seconds are the player's, at the battle speed played.</summary>
-public readonly record struct BattleRecord(int Stage, BattleOutcome Outcome, int Exchanges, int Coins, double GameSeconds, double RealSeconds = 0);
+/// <summary>How the simulated player treats its skill buttons.</summary>
+public enum SkillUse
+{
+    /// <summary>Claw and luck whenever they are ready; the heal once none of it would be wasted, or when low.</summary>
+    Sensible,
+
+    /// <summary>Never touches a skill: only the commands, as a player who ignores the skill panel.</summary>
+    Never,
+}
+
+/// <summary>
+/// One battle of a ladder, as the end panel showed it; real seconds are the player's, at the battle speed
+/// played; and how many skills the player pressed in it.
+/// </summary>
+public readonly record struct BattleRecord(int Stage, BattleOutcome Outcome, int Exchanges, int Coins, double GameSeconds, double RealSeconds = 0, int SkillsUsed = 0);
 
 /// <summary>Everything one ladder did: its battles in order, and whether a battle failed to end.</summary>
 public sealed record LadderResult(int Game, int Side, IReadOnlyList<BattleRecord> Battles, bool Stalled, int Exceptions)
@@ -39,6 +52,8 @@ public sealed record LadderSetup
 
     public UpgradePlan Upgrades { get; init; } = UpgradePlan.None;
 
+    public SkillUse Skills { get; init; } = SkillUse.Sensible;
+
     /// <summary>Draws in a row at one stage after which the ladder gives up (a draw offers only retry).</summary>
     public int MaxDrawsPerStage { get; init; } = 50;
 
@@ -57,8 +72,7 @@ public sealed record LadderSetup
 /// <summary>
 /// Plays one single-player ladder in a fresh headless game, the way a person would: it only looks at
 /// what is on the screen and presses buttons through the real pointer path. Each of its turns it uses
-/// the skills that make sense (claw and luck when ready, the heal when it would not be wasted or the
-/// dinosaur is low) and then picks scissors, rock or paper at random. A win goes on to the next stage,
+/// its skills as <see cref="LadderSetup.Skills"/> says and then picks scissors, rock or paper at random. A win goes on to the next stage,
 /// a draw is retried, a loss ends the ladder.
 /// </summary>
 public static class LadderPlayer
@@ -105,7 +119,8 @@ public static class LadderPlayer
                 var startTime = app.World.Time.Time;
                 var startReal = app.World.Time.UnscaledTime;
                 var startExchanges = exchanges;
-                if (!PlayBattle(host, referee, setup, choices))
+                var skillsUsed = 0;
+                if (!PlayBattle(host, referee, setup, choices, ref skillsUsed))
                 {
                     stalled = true;
                     break;
@@ -115,7 +130,7 @@ public static class LadderPlayer
                     : ui.btn_retry.ActiveInHierarchy ? BattleOutcome.Draw
                     : BattleOutcome.Loss;
                 var coins = outcome == BattleOutcome.Win ? int.Parse(ui.txt_dino_coin.Text, NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
-                battles.Add(new BattleRecord(stage, outcome, exchanges - startExchanges, coins, app.World.Time.Time - startTime, app.World.Time.UnscaledTime - startReal));
+                battles.Add(new BattleRecord(stage, outcome, exchanges - startExchanges, coins, app.World.Time.Time - startTime, app.World.Time.UnscaledTime - startReal, skillsUsed));
                 Button next;
                 if (outcome == BattleOutcome.Loss)
                 {
@@ -156,7 +171,7 @@ public static class LadderPlayer
     }
 
     /// <summary>Plays until the end panel opens; false if it never did.</summary>
-    private static bool PlayBattle(HeadlessHost host, GameManagerControl referee, LadderSetup setup, RandomSource choices)
+    private static bool PlayBattle(HeadlessHost host, GameManagerControl referee, LadderSetup setup, RandomSource choices, ref int skillsUsed)
     {
         var world = host.World;
         var endPanel = referee.GameUIControlScript.pnl_end_game;
@@ -175,7 +190,7 @@ public static class LadderPlayer
             }
             else if (player.pnl_ui_mind.ActiveInHierarchy)
             {
-                TakeTurn(host, player, choices);
+                skillsUsed += TakeTurn(host, player, setup.Skills, choices);
             }
             else
             {
@@ -192,20 +207,23 @@ public static class LadderPlayer
         return true;
     }
 
-    private static void TakeTurn(HeadlessHost host, DinoStatus player, RandomSource choices)
+    /// <summary>Presses the skills it wants, then a command; returns the skills that took.</summary>
+    private static int TakeTurn(HeadlessHost host, DinoStatus player, SkillUse use, RandomSource choices)
     {
+        var used = 0;
         var skills = player.pnl_skill_host;
-        for (var i = 0; i < skills.ChildCount && i < player.DinoSkill.Count; i++)
+        for (var i = 0; use == SkillUse.Sensible && i < skills.ChildCount && i < player.DinoSkill.Count; i++)
         {
             var button = skills.GetChild(i).GetComponent<Button>();
-            if (button is { CanFire: true } && WantsSkill(player, player.DinoSkill[i]))
+            if (button is { CanFire: true } && WantsSkill(player, player.DinoSkill[i]) && host.Click(button))
             {
-                host.Click(button);
+                used++;
             }
         }
         var command = choices.Range(0, 3);
         // A click that does not land (the panel closed meanwhile) still steps a frame, so the loop goes on.
         host.Click(player.pnl_ui_mind.GetChild(command).RequireComponent<Button>());
+        return used;
     }
 
     private static bool WantsSkill(DinoStatus player, SkillBasicData skill)

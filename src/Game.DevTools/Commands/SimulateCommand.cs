@@ -24,6 +24,11 @@ public static class SimulateCommand
         var side = new Option<int?>("--side") { Description = "The player's dinosaur, 0 left or 1 right (default: alternate, half the ladders each)." };
         side.AcceptOnlyFromAmong("0", "1");
         var threads = new Option<int?>("--threads") { Description = "Worlds played at once (default: one per core)." };
+        var skills = new Option<SkillUse>("--skills")
+        {
+            Description = "How the simulated player uses skills: sensible (claw and luck when ready, the heal once none of it is wasted or when low) or never.",
+            DefaultValueFactory = _ => SkillUse.Sensible,
+        };
         var content = new Option<string?>("--content") { Description = "Content file to simulate instead of content/game.json." };
         var frameStep = new Option<double>("--frame-step")
         {
@@ -45,7 +50,7 @@ public static class SimulateCommand
 
         var command = new Command("simulate", "Play single-player ladders headlessly with a computer-driven player and print the difficulty curve per stage.")
         {
-            stages, games, upgrades, seed, csv, side, threads, content, frameStep, speed, everyFrame,
+            stages, games, upgrades, seed, csv, side, threads, content, frameStep, speed, everyFrame, skills,
         };
         command.SetAction(parse => Execute(
             parse.GetValue(stages),
@@ -58,11 +63,12 @@ public static class SimulateCommand
             parse.GetValue(content),
             parse.GetValue(frameStep),
             parse.GetValue(speed) switch { "fast" => 1, "faster" => 2, _ => 0 },
-            parse.GetValue(everyFrame)));
+            parse.GetValue(everyFrame),
+            parse.GetValue(skills)));
         return command;
     }
 
-    private static int Execute(int stages, int games, string[] upgradeArgs, int seed, string? csvPath, int? side, int? threads, string? contentPath, double frameStep, int battleSpeed, bool everyFrame)
+    private static int Execute(int stages, int games, string[] upgradeArgs, int seed, string? csvPath, int? side, int? threads, string? contentPath, double frameStep, int battleSpeed, bool everyFrame, SkillUse skillUse)
     {
         if (stages < 1 || games < 1 || threads is < 1)
         {
@@ -103,9 +109,10 @@ public static class SimulateCommand
             FrameSeconds = frameStep,
             BattleSpeed = battleSpeed,
             EveryFrame = everyFrame,
+            Skills = skillUse,
         };
         var run = BalanceSimulator.Run(options);
-        Console.WriteLine(FormattableString.Invariant($"Roarshambo balance: {games} ladders of up to {stages} stages, seed {seed}, player {(side is int s ? content.Dinosaurs[s].DinoName : "alternating")}, upgrades {plan.Describe(content)}"));
+        Console.WriteLine(FormattableString.Invariant($"Roarshambo balance: {games} ladders of up to {stages} stages, seed {seed}, player {(side is int s ? content.Dinosaurs[s].DinoName : "alternating")}, upgrades {plan.Describe(content)}, skills {skillUse.ToString().ToLowerInvariant()}"));
         Console.Write(run.Report.Table());
         var battles = run.Ladders.SelectMany(l => l.Battles).ToList();
         if (battles.Count > 0)

@@ -90,6 +90,48 @@ public class BalanceSimulatorTests
         report.Table().ShouldContain("     1        2        3    66.7     0.0    33.3       4.00        350");
     }
 
+    public static TheoryData<int[], int?, int?> HalfPoints => new()
+    {
+        // Last stage of each of four ladders of up to three stages (one that reaches stage 3 wins it).
+        // Two of four ended by stage 2; every stage was won at least half of the time.
+        { [1, 2, 3, 3], 2, null },
+        // Stage 2 was won once in four battles, and three ladders ended there.
+        { [2, 2, 2, 3], 2, 2 },
+        { [1, 1, 1, 2], 1, 1 },
+        // Three ladders won the top stage: the point lies beyond the table.
+        { [1, 3, 3, 3], null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(HalfPoints))]
+    public void TheHalfPointsReadTheLaddersEnds(int[] lastStages, int? halfEnded, int? firstBelowHalf)
+    {
+        // A ladder wins every stage before its last and loses its last one, unless it is the top stage.
+        var ladders = lastStages.Select((last, game) => new LadderResult(game, 0,
+            Enumerable.Range(0, last).Select(s => new BattleRecord(s, s == last - 1 && last < 3 ? BattleOutcome.Loss : BattleOutcome.Win, 5, 0, 50)).ToList(),
+            false, 0)).ToList();
+
+        var report = BalanceReport.From(ladders, stages: 3);
+
+        report.HalfEndedStage.ShouldBe(halfEnded);
+        report.FirstStageBelowHalfWins.ShouldBe(firstBelowHalf);
+    }
+
+    [Fact]
+    public void APlayerWhoNeverUsesSkillsPressesNoneAndTheSensibleOneDoes()
+    {
+        SimulationRun Run(SkillUse use) => BalanceSimulator.Run(new SimulationOptions { Content = _content, Stages = 3, Games = 6, Seed = 11, Threads = 3, Skills = use, FrameSeconds = 0.1 });
+
+        var never = Run(SkillUse.Never);
+        var sensible = Run(SkillUse.Sensible);
+
+        never.Ladders.SelectMany(l => l.Battles).ShouldAllBe(b => b.SkillsUsed == 0);
+        never.Report.SkillsPerBattle.ShouldBe(0);
+        // Claw and luck are ready at the first turn of every battle.
+        sensible.Ladders.SelectMany(l => l.Battles).ShouldAllBe(b => b.SkillsUsed >= 2);
+        sensible.Report.Table().ShouldContain("skills pressed per battle");
+    }
+
     [Theory]
     [InlineData("attack")]
     [InlineData("attack=x")]
