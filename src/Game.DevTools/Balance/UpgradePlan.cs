@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.data;
+using Roarshambo.Game.menu;
 
 namespace Roarshambo.DevTools.Balance;
 
@@ -80,6 +81,29 @@ public sealed class UpgradePlan
             var skill = content.Skills[index];
             store.SetInt(skill.SkillId.ToString(CultureInfo.InvariantCulture) + "_" + skill.SkillName, level);
         }
+    }
+
+    /// <summary>What the shop asks for every level of the plan, bought one after another for one dinosaur.</summary>
+    public int Cost(GameContent content)
+    {
+        var total = 0;
+        foreach (var (index, level) in _statuses)
+        {
+            var status = content.Statuses[index];
+            for (var bought = 0; bought < level; bought++)
+            {
+                total += MainMeuManager.Price(status.StatusUpgradePrice, status.StatusUpgradePriceMultiplier, bought);
+            }
+        }
+        foreach (var (index, level) in _skills)
+        {
+            var skill = content.Skills[index];
+            for (var bought = 0; bought < level; bought++)
+            {
+                total += MainMeuManager.Price(skill.SkillBaseCost, skill.SkillBaseCostMultiplier, bought);
+            }
+        }
+        return total;
     }
 
     /// <summary>The plan in words, with the content's names.</summary>

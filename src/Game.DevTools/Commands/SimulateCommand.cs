@@ -112,7 +112,7 @@ public static class SimulateCommand
             Skills = skillUse,
         };
         var run = BalanceSimulator.Run(options);
-        Console.WriteLine(FormattableString.Invariant($"Roarshambo balance: {games} ladders of up to {stages} stages, seed {seed}, player {(side is int s ? content.Dinosaurs[s].DinoName : "alternating")}, upgrades {plan.Describe(content)}, skills {skillUse.ToString().ToLowerInvariant()}"));
+        Console.WriteLine(FormattableString.Invariant($"Roarshambo balance: {games} ladders of up to {stages} stages, seed {seed}, player {(side is int s ? content.Dinosaurs[s].DinoName : "alternating")}, upgrades {plan.Describe(content)}{(plan.Cost(content) > 0 ? $" ({plan.Cost(content)} coins)" : "")}, skills {skillUse.ToString().ToLowerInvariant()}"));
         Console.Write(run.Report.Table());
         var battles = run.Ladders.SelectMany(l => l.Battles).ToList();
         if (battles.Count > 0)

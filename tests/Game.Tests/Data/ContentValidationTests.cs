@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Roarshambo.Game.data;
 
@@ -21,9 +22,9 @@ public class ContentValidationTests
         { "remove:skills[1].skill_cooldown", "test.json: skills[1].skill_cooldown: is missing" },
         { "remove:reward", "test.json: reward: is missing" },
         { "set:reward.base_reward_coin_max=300", "test.json: reward.base_reward_coin_max: must be greater than base_reward_coin_min (300)" },
-        { "set:computer.reduce_power_start_percent_max=10", "test.json: computer.reduce_power_start_percent_max: must be greater than reduce_power_start_percent_min (15)" },
-        { "set:computer.increase_power_every_round_special_value_percent_max=3", "test.json: computer.increase_power_every_round_special_value_percent_max: must be greater than increase_power_every_round_special_value_percent_min (3)" },
-        { "set:computer.increase_power_every_round_special_value_number_multiplier_max=0", "test.json: computer.increase_power_every_round_special_value_number_multiplier_max: must be greater than increase_power_every_round_special_value_number_multiplier_min (1)" },
+        { "set:computer.reduce_power_start_percent_max=5", "test.json: computer.reduce_power_start_percent_max: must be greater than reduce_power_start_percent_min (5)" },
+        { "set:computer.increase_power_every_round_special_value_percent_max=1", "test.json: computer.increase_power_every_round_special_value_percent_max: must be greater than increase_power_every_round_special_value_percent_min (1)" },
+        { "set:computer.increase_power_every_round_special_value_number_multiplier_max=0", "test.json: computer.increase_power_every_round_special_value_number_multiplier_max: must be greater than increase_power_every_round_special_value_number_multiplier_min (3)" },
         { "set:computer.increase_power_timing_every_round_special=0", "test.json: computer.increase_power_timing_every_round_special: must be at least 1" },
         { "set:computer.increse_skill_power=0", "test.json: computer.increse_skill_power: must be at least 1" },
         { "set:ads.initial_time_max=2", "test.json: ads.initial_time_max: must be greater than initial_time_min (2)" },
@@ -85,6 +86,22 @@ public class ContentValidationTests
         File.Exists(Path.Combine(AppContext.BaseDirectory, content.Menu.UrlPrivacyPolicy)).ShouldBeTrue("the page ships beside the game");
         File.Exists(Path.Combine(AppContext.BaseDirectory, content.Menu.UrlMoreGames)).ShouldBeTrue("the page ships beside the game");
         content.Ads.DefaultTimerNext.ShouldBeGreaterThan(0f);
+    }
+
+    [Fact]
+    public void TheShippedShopTextsStateWhatOneLevelAdds()
+    {
+        // A retune that changes a level's worth must change the words the shop shows with it.
+        var content = GameContent.LoadDefault();
+        foreach (var status in content.Statuses)
+        {
+            status.StatusDetail.ShouldStartWith("+" + status.StatusValue.ToString(CultureInfo.InvariantCulture), customMessage: status.StatusName);
+        }
+        foreach (var skill in content.Skills)
+        {
+            var perLevel = skill.SkillBaseDamage * skill.SkillBaseDamageMultiplier;
+            skill.SkillDetail.ShouldContain("+" + perLevel.ToString(CultureInfo.InvariantCulture) + "% per level", customMessage: skill.SkillName);
+        }
     }
 
     [Fact]

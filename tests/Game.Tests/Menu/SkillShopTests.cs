@@ -7,7 +7,7 @@ namespace Roarshambo.Game.Tests.Menu;
 
 public class SkillShopTests
 {
-    /// <summary>The heal (skill 0) at 200 coins plus half of that per level; its store key is "0_Heal".</summary>
+    /// <summary>The heal (skill 0) at 200 coins plus half of that per level, 20 % plus 2 % a level, up to level 3; its store key is "0_Heal".</summary>
     private static JsonObject HealAt200()
     {
         var node = TestContent.Node();
@@ -15,6 +15,21 @@ public class SkillShopTests
         heal["skill_base_cost"] = 200;
         heal["skill_base_cost_multiplier"] = 0.5;
         heal["skill_level_max"] = 3;
+        heal["skill_detail"] = "Restores xxx of your maximum hit points.";
+        heal["skill_base_damage"] = 20;
+        heal["skill_base_damage_multiplier"] = 0.1;
+        return node;
+    }
+
+    /// <summary>The luck skill at fixed numbers: 100 % at level 0, +10 % a level, 3 turns.</summary>
+    private static JsonObject LuckAt100()
+    {
+        var node = TestContent.Node();
+        var luck = node["skills"]![1]!;
+        luck["skill_detail"] = "Raises your luck by xxx for yyy turns.";
+        luck["skill_base_damage"] = 100;
+        luck["skill_base_damage_multiplier"] = 0.1;
+        luck["skill_type"]!["buff_duration"] = 3;
         return node;
     }
 
@@ -46,7 +61,7 @@ public class SkillShopTests
             rows[i].GetChild(3).GetChild(0).Name.ShouldBe(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         // The shipped descriptions read with their numbers.
-        MenuRun.RowText(rows[1], 2).ShouldBe("Raises your luck by 100% for 3 turns. ");
+        MenuRun.RowText(rows[1], 2).ShouldBe("Raises your luck by 200% for 3 turns. +50% per level. ");
 
         run.Click("btn_dino_1").ShouldBeTrue();
         run.Host.IsVisible("pnl_upgrade_down_skill").ShouldBeFalse();
@@ -168,7 +183,7 @@ public class SkillShopTests
     [MemberData(nameof(Descriptions))]
     public void DescriptionsReplaceWholePlaceholderPiecesOnly(string raw, string expected)
     {
-        var node = TestContent.Node();
+        var node = LuckAt100();
         node["skills"]![1]!["skill_detail"] = raw;
         using var run = new MenuRun(node);
         OpenSkills(run);
@@ -181,7 +196,7 @@ public class SkillShopTests
         var log = new Log { EchoToConsole = false };
         var store = SettingsStore.InMemory(log);
         store.SetInt("1_Luck", 4);
-        using var run = new MenuRun(store: store);
+        using var run = new MenuRun(LuckAt100(), store: store);
         OpenSkills(run);
         // 100 + 100 × 0.1 × 4.
         MenuRun.RowText(run.SkillRow(1), 2).ShouldBe("Raises your luck by 140% for 3 turns. ");

@@ -2,6 +2,7 @@ using Roarshambo.DevTools.Balance;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.Tests.Battle;
+using Roarshambo.Game.Tests.Data;
 using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.Tests.Tools;
@@ -155,11 +156,26 @@ public class BalanceSimulatorTests
 
         using var run = new BattleRun(BattleRun.Single, side: 0, seed: 3, store: store);
 
-        // Rex: attack 3 per point over 15 points and 5 upgrades, defense 1 per point over 8 and 2; the heal at level 3 is 20 + 3 × 2.
+        // Rex: attack 3 per point over 15 points and 5 upgrades, defense 2 per point over 4 and 2; the heal at level 3 is 20 + 3 × 5.
         run.Left.attack.ShouldBe(60);
-        run.Left.defense.ShouldBe(10);
-        run.Left.DinoSkill[0].skill_type.buff_value.ShouldBe(26);
+        run.Left.defense.ShouldBe(12);
+        run.Left.DinoSkill[0].skill_type.buff_value.ShouldBe(35);
         plan.Describe(_content).ShouldBe("attack=5 defense=2 Heal=3");
+    }
+
+    [Fact]
+    public void APlanCostsEveryLevelAtTheShopsPrices()
+    {
+        var node = TestContent.Node();
+        node["statuses"]![1]!["status_upgrade_price"] = 100;
+        node["statuses"]![1]!["status_upgrade_price_multiplier"] = 0.5;
+        node["skills"]![0]!["skill_base_cost"] = 200;
+        node["skills"]![0]!["skill_base_cost_multiplier"] = 0.5;
+        var content = TestContent.From(node);
+
+        // Attack levels 1 to 3 at 100, 150 and 200; heal levels 1 and 2 at 200 and 300.
+        UpgradePlan.Parse(["attack=3", "Heal=2"], content).Cost(content).ShouldBe(950);
+        UpgradePlan.None.Cost(content).ShouldBe(0);
     }
 
     [Fact]
