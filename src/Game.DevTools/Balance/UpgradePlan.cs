@@ -36,7 +36,20 @@ public sealed class UpgradePlan
                     throw new FormatException($"Upgrade \"{raw}\" is not name=level (for example attack=5).");
                 }
                 var name = raw[..eq];
-                var status = statusNames.FindIndex(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
+                var skillNames = content.Skills.Select(s => s.SkillName).ToList();
+                // The status "luck" and the skill "Luck" share a name: the exact spelling decides, and
+                // only a name that fits one of them in any case is taken loosely.
+                var status = statusNames.FindIndex(s => string.Equals(s, name, StringComparison.Ordinal));
+                var skill = status >= 0 ? -1 : skillNames.FindIndex(s => string.Equals(s, name, StringComparison.Ordinal));
+                if (status < 0 && skill < 0)
+                {
+                    status = statusNames.FindIndex(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
+                    skill = skillNames.FindIndex(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
+                    if (status >= 0 && skill >= 0)
+                    {
+                        throw new FormatException($"Upgrade \"{raw}\": {name} is both a status ({statusNames[status]}) and a skill ({skillNames[skill]}); write it as one of those.");
+                    }
+                }
                 if (status >= 0)
                 {
                     var max = content.Statuses[status].StatusLevelMax;
@@ -47,7 +60,6 @@ public sealed class UpgradePlan
                     plan._statuses[status] = level;
                     continue;
                 }
-                var skill = content.Skills.ToList().FindIndex(s => string.Equals(s.SkillName, name, StringComparison.OrdinalIgnoreCase));
                 if (skill >= 0)
                 {
                     var max = content.Skills[skill].SkillLevelMax;
@@ -58,7 +70,7 @@ public sealed class UpgradePlan
                     plan._skills[skill] = level;
                     continue;
                 }
-                var known = string.Join(", ", statusNames.Concat(content.Skills.Select(s => s.SkillName)));
+                var known = string.Join(", ", statusNames.Concat(skillNames));
                 throw new FormatException($"Upgrade \"{raw}\": no status or skill is called {name} (known: {known}).");
             }
         }

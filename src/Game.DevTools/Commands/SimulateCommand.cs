@@ -16,7 +16,7 @@ public static class SimulateCommand
         var games = new Option<int>("--games") { Description = "Ladders to play.", DefaultValueFactory = _ => 200 };
         var upgrades = new Option<string[]>("--upgrades")
         {
-            Description = "Bought upgrades of the simulated player, as name=level: statuses (hit_point, attack, defense, luck, critical_attack) and skills (Heal, Luck, Claw), e.g. --upgrades attack=5 Heal=2.",
+            Description = "Bought upgrades of the simulated player, as name=level: statuses (hit_point, attack, defense, luck, critical_attack) and skills (Heal, Luck, Claw), e.g. --upgrades attack=5 Heal=2; luck is the status, Luck the skill.",
             AllowMultipleArgumentsPerToken = true,
         };
         var seed = new Option<int>("--seed") { Description = "Seed of the run; the same seed gives the same table.", DefaultValueFactory = _ => 1 };

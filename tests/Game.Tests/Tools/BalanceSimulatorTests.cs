@@ -140,6 +140,7 @@ public class BalanceSimulatorTests
     [InlineData("attack=21")]
     [InlineData("Heal=11")]
     [InlineData("attack=-1")]
+    [InlineData("LUCK=1")]
     public void BadUpgradesAreRefusedWithAMessage(string text)
     {
         var ex = Should.Throw<FormatException>(() => UpgradePlan.Parse([text], _content));
@@ -161,6 +162,16 @@ public class BalanceSimulatorTests
         run.Left.defense.ShouldBe(12);
         run.Left.DinoSkill[0].skill_type.buff_value.ShouldBe(35);
         plan.Describe(_content).ShouldBe("attack=5 defense=2 Heal=3");
+    }
+
+    [Fact]
+    public void TheLuckStatusAndTheLuckSkillAreTold()
+    {
+        // Both are called luck: the catalogue's spelling picks one.
+        var plan = UpgradePlan.Parse(["luck=2", "Luck=3"], _content);
+
+        plan.Statuses.ShouldBe(new Dictionary<int, int> { [3] = 2 });
+        plan.Skills.ShouldBe(new Dictionary<int, int> { [1] = 3 });
     }
 
     [Fact]
