@@ -9,5 +9,7 @@ public sealed class ServiceBag
 
     public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    public bool Remove<T>() where T : class => _items.Remove(typeof(T));
+
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
 }

@@ -134,6 +134,10 @@ public sealed partial class GameManagerControl
             }
             BeginRecord(Link.Seed);
             Link.Attach(this);
+            if (World.Services.Get<network.NetworkMatch>() is { } match)
+            {
+                World.CreateObject("NetworkPump").AddComponent(new network.NetworkPump { Match = match, Referee = this });
+            }
             return true;
         }
         return false;
@@ -339,14 +343,21 @@ public sealed partial class GameManagerControl
         Link?.BattleEnded();
     }
 
-    /// <summary>Replays end on their own panel; other battles use the usual ones.</summary>
+    /// <summary>Replays and network battles end on a panel with only the way back to the menu; other battles use the usual ones.</summary>
     private bool ShowOwnEndPanel(int winner)
     {
-        if (_replay is null)
+        if (_replay is null && Link is null)
         {
             return false;
         }
-        var title = winner < 0 ? "Replay: Draw" : "Replay: " + DinoStatusScript[winner].player_name + " Win";
+        if (EndedWithoutResult is not null)
+        {
+            return true;
+        }
+        var name = winner < 0 ? "" : DinoStatusScript[winner].player_name;
+        var title = Link is not null
+            ? winner < 0 ? "Draw" : name == "You" ? "You Win" : "Opponent Wins"
+            : winner < 0 ? "Replay: Draw" : "Replay: " + name + " Win";
         GameUIControlScript.ShowReplayEnd(title);
         return true;
     }
@@ -357,7 +368,7 @@ public sealed partial class GameManagerControl
     /// </summary>
     public void EndWithoutResult(string reason)
     {
-        if (EndedWithoutResult is not null || Record.Outcome is not null)
+        if (EndedWithoutResult is not null)
         {
             return;
         }
