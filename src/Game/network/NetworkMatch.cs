@@ -52,11 +52,11 @@ public sealed class NetworkMatch : IDisposable
     /// <summary>Seconds left for the opponent to come back.</summary>
     public double ReconnectSecondsLeft => Reconnecting ? Math.Max(0, ReconnectSeconds - (Now() - _lostAt)) : 0;
 
-    public static NetworkMatch Host(int port, GameContent content, Log log, IPAddress? bindTo = null, NetworkSimulation? simulation = null) =>
-        new(isHost: true, PeerTransport.Host(port, log, bindTo, simulation), content, log);
+    public static NetworkMatch Host(int port, GameContent content, Log log, IPAddress? bindTo = null) =>
+        new(isHost: true, PeerTransport.Host(port, log, bindTo), content, log);
 
-    public static NetworkMatch Join(IPEndPoint host, GameContent content, Log log, IPAddress? bindTo = null, NetworkSimulation? simulation = null) =>
-        new(isHost: false, PeerTransport.Join(host, log, bindTo, simulation), content, log);
+    public static NetworkMatch Join(IPEndPoint host, GameContent content, Log log, IPAddress? bindTo = null) =>
+        new(isHost: false, PeerTransport.Join(host, log, bindTo), content, log);
 
     /// <summary>Real seconds since the match began.</summary>
     public double Now() => SystemClock.SecondsBetween(_start, SystemClock.Timestamp());

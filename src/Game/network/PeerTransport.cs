@@ -8,9 +8,6 @@ using Roarshambo.Engine.Diagnostics;
 
 namespace Roarshambo.Game.network;
 
-/// <summary>Delay and loss made up inside the network library, for tests on one computer.</summary>
-public sealed record NetworkSimulation(int MinLatencyMs, int MaxLatencyMs, int LossPercent);
-
 /// <summary>
 /// The UDP link to the one other computer of a network battle, through LiteNetLib: a reliable ordered
 /// channel for the battle and an unreliable one for pings. The host listens and takes one opponent at a
@@ -38,7 +35,7 @@ public sealed class PeerTransport : IDisposable
     private bool _everConnected;
     private long _lastRetry;
 
-    private PeerTransport(bool isHost, IPEndPoint? target, Log log, NetworkSimulation? simulation)
+    private PeerTransport(bool isHost, IPEndPoint? target, Log log)
     {
         _isHost = isHost;
         _target = target;
@@ -54,14 +51,6 @@ public sealed class PeerTransport : IDisposable
             EnableStatistics = true,
             MaxConnectAttempts = 5,
         };
-        if (simulation is not null)
-        {
-            _manager.SimulateLatency = simulation.MaxLatencyMs > 0;
-            _manager.SimulationMinLatency = simulation.MinLatencyMs;
-            _manager.SimulationMaxLatency = simulation.MaxLatencyMs;
-            _manager.SimulatePacketLoss = simulation.LossPercent > 0;
-            _manager.SimulationPacketLossChance = simulation.LossPercent;
-        }
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
@@ -95,9 +84,9 @@ public sealed class PeerTransport : IDisposable
     public int Refused { get; private set; }
 
     /// <summary>Listens on the port (0 picks a free one) on every IPv4 address, or only on <paramref name="bindTo"/>.</summary>
-    public static PeerTransport Host(int port, Log log, IPAddress? bindTo = null, NetworkSimulation? simulation = null)
+    public static PeerTransport Host(int port, Log log, IPAddress? bindTo = null)
     {
-        var t = new PeerTransport(isHost: true, target: null, log, simulation);
+        var t = new PeerTransport(isHost: true, target: null, log);
         if (!t._manager.Start(bindTo ?? IPAddress.Any, IPAddress.IPv6Any, port))
         {
             t.Dispose();
@@ -107,9 +96,9 @@ public sealed class PeerTransport : IDisposable
     }
 
     /// <summary>Connects to a host; <paramref name="bindTo"/> keeps the socket on one address (tests use loopback).</summary>
-    public static PeerTransport Join(IPEndPoint host, Log log, IPAddress? bindTo = null, NetworkSimulation? simulation = null)
+    public static PeerTransport Join(IPEndPoint host, Log log, IPAddress? bindTo = null)
     {
-        var t = new PeerTransport(isHost: false, target: host, log, simulation);
+        var t = new PeerTransport(isHost: false, target: host, log);
         if (!t._manager.Start(bindTo ?? IPAddress.Any, IPAddress.IPv6Any, 0))
         {
             t.Dispose();
@@ -122,7 +111,7 @@ public sealed class PeerTransport : IDisposable
     /// <summary>A socket only for asking the LAN who hosts a game.</summary>
     public static PeerTransport Searcher(Log log)
     {
-        var t = new PeerTransport(isHost: false, target: null, log, null);
+        var t = new PeerTransport(isHost: false, target: null, log);
         t._manager.Start();
         return t;
     }
