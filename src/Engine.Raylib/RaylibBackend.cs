@@ -470,6 +470,14 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             input.ReleasePointer();
         }
 
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and < 0xD800)
+            {
+                input.TypeChar((char)c);
+            }
+        }
+
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (key, rl) in KeyMap.Keys)
         {

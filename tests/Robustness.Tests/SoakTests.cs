@@ -84,6 +84,10 @@ public class SoakTests(ITestOutputHelper output)
     private static void ToBattle(HeadlessHost host, int round)
     {
         Press(host, round % 2 == 0 ? "btn_single_player" : "btn_versus_player");
+        if (round % 2 != 0)
+        {
+            Press(host, "btn_same_keyboard");
+        }
         Press(host, round % 3 == 0 ? "btn_selection_right" : "btn_selection_left");
         Press(host, "btn_selection_start");
         host.StepUntil(() => host.World.ActiveSceneName == "battle", 10).ShouldBeTrue("the battle loads");

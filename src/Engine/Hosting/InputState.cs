@@ -67,6 +67,21 @@ public sealed class InputState
 
     public bool WasActionPressed(InputAction action) => _actionsPressed.Contains(action);
 
+    private readonly char[] _typed = new char[32];
+    private int _typedCount;
+
+    /// <summary>Characters typed this frame, as the keyboard layout gives them (for text fields).</summary>
+    public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>Adds a typed character; control characters and any past this frame's room are dropped.</summary>
+    public void TypeChar(char c)
+    {
+        if (_typedCount < _typed.Length && !char.IsControl(c))
+        {
+            _typed[_typedCount++] = c;
+        }
+    }
+
     public bool IsKeyDown(Key key) => _down[(int)key];
 
     public bool WasKeyPressed(Key key) => _pressed[(int)key];
@@ -101,6 +116,7 @@ public sealed class InputState
             _pressed[(int)_pressedList[i]] = false;
         }
         _pressedCount = 0;
+        _typedCount = 0;
         Array.Clear(_padPressed);
         _actionsPressed.Clear();
     }

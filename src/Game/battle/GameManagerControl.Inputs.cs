@@ -83,7 +83,8 @@ public sealed partial class GameManagerControl
     /// <summary>Set when a network battle ended without a result; nothing of it is saved.</summary>
     public string? EndedWithoutResult { get; private set; }
 
-    private bool PauseAllowed => Link is null && EndedWithoutResult is null;
+    /// <summary>A network battle cannot be paused: its pause button only asks whether to leave.</summary>
+    private bool PauseAllowed => EndedWithoutResult is null;
 
     /// <summary>Sets the battle up from a record or a network link; false for an ordinary battle.</summary>
     private bool StartFromRecordOrLink()

@@ -102,7 +102,8 @@ internal sealed class BattleDesktopInput : Component
         var pause = Ui.btn_pause.RequireComponent<Button>();
         // Only when the player could press it: under a scene change's cover, a pause would freeze the
         // cover's own wait and leave the game covered for good.
-        var canPause = pause.CanFire && World.Time.TimeScale > 0 && World.UI.IsReachable(pause);
+        // A network battle runs on for the other player: losing the focus changes nothing there.
+        var canPause = pause.CanFire && World.Time.TimeScale > 0 && World.UI.IsReachable(pause) && Ui.GameManagerControlScript.Link is null;
         var away = !input.WindowFocused || input.WindowMinimized;
         if (canPause && (input.FocusLostThisFrame || (away && !_couldPause)))
         {

@@ -210,6 +210,13 @@ public sealed class GameUIControl : Component
 
     public void BtnPause()
     {
+        if (GameManagerControlScript.Link is not null)
+        {
+            // The other player's game runs on: the button only offers to leave.
+            Click();
+            pnl_confirmation.SetActive(true);
+            return;
+        }
         Context.AdsManagerScript.ShowBannerAds();
         Click();
         World.Time.TimeScale = 0;

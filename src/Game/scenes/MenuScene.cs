@@ -49,6 +49,7 @@ public static class MenuScene
         BuildSelectionWindow(world, canvas, manager, content);
         BuildUpgradeWindow(world, canvas, manager, content);
         BuildExtraCoinWindow(world, canvas, manager);
+        NetworkLobby.Attach(world, canvas, manager);
         BuildSaveNotice(world, canvas);
         BuildBrowserNotice(canvas);
         BuildTransition(world, manager);

@@ -49,8 +49,9 @@ public class MainMenuTests
         { "btn_single_player", "btn_selection_left", "Single Player Mode", "Player", "Computer", 0, 0 },
         // One word for the computer on either side, as in the battle and on its end panels.
         { "btn_single_player", "btn_selection_right", "Single Player Mode", "Computer", "Player", 0, 1 },
-        { "btn_versus_player", "btn_selection_left", "2 Player Mode", "1P", "2P", 1, 0 },
-        { "btn_versus_player", "btn_selection_right", "2 Player Mode", "2P", "1P", 1, 1 },
+        // Play 2P asks first: same keyboard, host or join.
+        { "btn_versus_player btn_same_keyboard", "btn_selection_left", "2 Player Mode", "1P", "2P", 1, 0 },
+        { "btn_versus_player btn_same_keyboard", "btn_selection_right", "2 Player Mode", "2P", "1P", 1, 1 },
     };
 
     [Theory]
@@ -62,7 +63,10 @@ public class MainMenuTests
         // A stage left over from an earlier game, so the test sees SetTheGame reset it.
         MenuRun.Context.StageProgressScript.stage_progress_stage_now = 4;
 
-        run.Click(modeButton).ShouldBeTrue();
+        foreach (var button in modeButton.Split(' '))
+        {
+            run.Click(button).ShouldBeTrue();
+        }
         run.Host.IsVisible("pnl_selection_dino").ShouldBeTrue();
         run.Text("txt_selection_game_mode").ShouldBe(title);
         run.Text("txt_selection_game_mode_detail").ShouldBe("Select your dinosaur");
@@ -131,6 +135,7 @@ public class MainMenuTests
         run.Click("btn_selection_start").ShouldBeFalse();
 
         run.Click("btn_versus_player").ShouldBeTrue();
+        run.Click("btn_same_keyboard").ShouldBeTrue();
         run.Host.IsVisible("pnl_selection_dino").ShouldBeTrue();
         run.Text("txt_selection_game_mode").ShouldBe("2 Player Mode");
         ChoosingState(run);
@@ -163,6 +168,7 @@ public class MainMenuTests
     {
         using var run = new MenuRun();
         run.Click("btn_versus_player").ShouldBeTrue();
+        run.Click("btn_same_keyboard").ShouldBeTrue();
         run.Click("btn_selection_right").ShouldBeTrue();
         var start = run.Button("btn_selection_start");
         // The pointer and the Enter key both press Start in the same frame.
@@ -258,6 +264,9 @@ public class MainMenuTests
     {
         using var run = new MenuRun();
         run.Host.PressKey(Key.Digit2);
+        run.Host.IsVisible("pnl_versus_choice").ShouldBeTrue();
+        run.Host.PressKey(Key.Digit1);
+        run.Host.IsVisible("pnl_versus_choice").ShouldBeFalse();
         run.Host.IsVisible("pnl_selection_dino").ShouldBeTrue();
         run.Text("txt_selection_game_mode").ShouldBe("2 Player Mode");
         // Menu keys are covered by the window: 1 does not reopen it in the other mode.
