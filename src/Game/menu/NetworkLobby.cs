@@ -50,6 +50,7 @@ public sealed class NetworkLobby : Component
     private double _nextAsk;
     private bool _joining;
     private string _typed = "";
+    private long _openedFrame;
 
     private NetworkOptions Options => World.Services.Get<NetworkOptions>() ?? new NetworkOptions();
 
@@ -183,6 +184,8 @@ public sealed class NetworkLobby : Component
             }
         }
         _nextAsk = 0;
+        // The key that opened the window is typed this frame too; it is not part of the address.
+        _openedFrame = World.Time.FrameCount;
         _window.SetActive(true);
     }
 
@@ -261,7 +264,7 @@ public sealed class NetworkLobby : Component
         {
             return;
         }
-        if (_joining && _match is null)
+        if (_joining && _match is null && World.Time.FrameCount > _openedFrame)
         {
             EditField();
         }
