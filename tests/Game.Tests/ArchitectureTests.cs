@@ -20,6 +20,7 @@ public class ArchitectureTests
         ["opponent"],
         ["battle"],
         ["presentation"],
+        ["network"],
         ["menu", "ads"],
         ["scenes"],
         ["desktop"],
@@ -36,8 +37,6 @@ public class ArchitectureTests
         "context -> ads",
         "battle -> presentation",
         "battle -> ads",
-        "battle -> GameApp",
-        "battle -> GameOptions",
         "presentation -> ads",
         "scenes -> desktop",
     ];

@@ -135,10 +135,6 @@ public sealed partial class GameManagerControl
             }
             BeginRecord(Link.Seed);
             Link.Attach(this);
-            if (World.Services.Get<network.NetworkMatch>() is { } match)
-            {
-                World.CreateObject("NetworkPump").AddComponent(new network.NetworkPump { Match = match, Referee = this });
-            }
             return true;
         }
         return false;

@@ -6,6 +6,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.network;
 using Roarshambo.Game.scenes;

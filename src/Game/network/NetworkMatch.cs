@@ -38,6 +38,8 @@ public sealed class NetworkMatch : IDisposable
         transport.Received += data => Protocol.Receive(data);
         transport.Disconnected += OnDisconnected;
         Protocol.CloseRequested += () => _dropAt = Now() + 0.3;
+        // The battle scene polls the match for as long as it runs.
+        Protocol.Attached += referee => referee.World.CreateObject("NetworkPump").AddComponent(new NetworkPump { Match = this, Referee = referee });
     }
 
     public bool IsHost { get; }

@@ -359,8 +359,15 @@ public sealed class VersusProtocol : IBattleLink
 
     // ---- the battle ---------------------------------------------------------------------------
 
+    /// <summary>Raised when a battle scene has set up the battle of this match.</summary>
+    public event Action<GameManagerControl>? Attached;
+
     /// <summary>The battle has been set up; the other side's inputs are applied from the next <see cref="Update"/> on.</summary>
-    public void Attach(GameManagerControl referee) => _referee = referee;
+    public void Attach(GameManagerControl referee)
+    {
+        _referee = referee;
+        Attached?.Invoke(referee);
+    }
 
     public void LocalSkill(int turn, int position) => Send(new WireMessage(WireType.Skill, Turn: turn, Value: position));
 

@@ -1,9 +1,10 @@
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
 
-namespace Roarshambo.Game.battle;
+namespace Roarshambo.Game;
 
 /// <summary>Plays a record back without a window, on a store of its own, to the battle's end.</summary>
 public static class ReplayPlayback
