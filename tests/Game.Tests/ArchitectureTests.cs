@@ -16,8 +16,8 @@ public class ArchitectureTests
     [
         ["art", "sound"],
         ["data"],
-        ["context"],
         ["opponent"],
+        ["context"],
         ["battle"],
         ["presentation"],
         ["network"],
@@ -32,7 +32,6 @@ public class ArchitectureTests
     /// </summary>
     private static readonly HashSet<string> _notYetUntangled =
     [
-        "data -> opponent",
         "context -> presentation",
         "context -> ads",
         "battle -> presentation",

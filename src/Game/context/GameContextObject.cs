@@ -1,5 +1,6 @@
-using Roarshambo.Game.data;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Game.data;
+using Roarshambo.Game.opponent;
 using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.context;
@@ -26,9 +27,9 @@ public static class GameContextObject
         context.StatusBasicDataScript = content.BuildStatusCatalogue();
         context.SkillBasicDataScript = content.BuildSkillCatalogue(world.Store);
         context.RewardBasicDataScript = content.BuildReward(world.Random);
-        context.StageProgressScript = content.BuildStageProgress();
         context.DataSavedBasicScript = content.BuildSavedValues(world.Store);
         context.DinoBasicStatusScript = content.BuildDinosaurs(world.Store, context.StatusBasicDataScript);
+        context.StageProgressScript = StageProgress.Build(content, world.Random, context.StatusBasicDataScript, context.SkillBasicDataScript, context.DinoBasicStatusScript);
         // The click sound, the music and the advertising manager attach to the context here.
         GameSoundObjects.AttachTo(context);
         ads.AdsObjects.AttachTo(context);

@@ -1,6 +1,7 @@
-using Roarshambo.Game.data;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.data;
+using Roarshambo.Game.opponent;
 using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.context;

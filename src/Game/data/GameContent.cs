@@ -2,7 +2,6 @@ using System.Text.Json;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
 using Roarshambo.Engine.Storage;
-using Roarshambo.Game.opponent;
 
 namespace Roarshambo.Game.data;
 
@@ -463,24 +462,5 @@ public sealed record GameContent(
         base_reward_coin_min = Reward.BaseRewardCoinMin,
         base_reward_coin_max = Reward.BaseRewardCoinMax,
         base_reward_coin_multiplier = Reward.BaseRewardCoinMultiplier,
-    };
-
-    public StageProgress BuildStageProgress() => new()
-    {
-        stage_progress_game_mode = StageProgress.StageProgressGameMode,
-        stage_progress_stage_now = StageProgress.StageProgressStageNow,
-        stage_progress_selected_dino_p1 = StageProgress.StageProgressSelectedDinoP1,
-        ComputerDifficultyScript = new ComputerDifficulty
-        {
-            base_luck_cap = Computer.BaseLuckCap,
-            reduce_power_start_percent_min = Computer.ReducePowerStartPercentMin,
-            reduce_power_start_percent_max = Computer.ReducePowerStartPercentMax,
-            increase_power_timing_every_round_special = Computer.IncreasePowerTimingEveryRoundSpecial,
-            increase_power_every_round_special_value_percent_min = Computer.IncreasePowerEveryRoundSpecialValuePercentMin,
-            increase_power_every_round_special_value_percent_max = Computer.IncreasePowerEveryRoundSpecialValuePercentMax,
-            increase_power_every_round_special_value_number_multiplier_min = Computer.IncreasePowerEveryRoundSpecialValueNumberMultiplierMin,
-            increase_power_every_round_special_value_number_multiplier_max = Computer.IncreasePowerEveryRoundSpecialValueNumberMultiplierMax,
-            increse_skill_power = Computer.IncreseSkillPower,
-        },
     };
 }

@@ -1,4 +1,4 @@
-using Roarshambo.Game.context;
+using Roarshambo.Engine.Services;
 using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.opponent;
@@ -25,6 +25,21 @@ public sealed class ComputerDifficulty
     public int increse_skill_power;
     public List<SkillBasicData> computer_skill = [];
 
+    /// <summary>The run's random source; the computer's draws come from it.</summary>
+    public RandomSource Random { get; init; } = null!;
+
+    /// <summary>The run's status catalogue, for values and level caps.</summary>
+    public IReadOnlyList<StatusBasicData> Statuses { get; init; } = [];
+
+    /// <summary>The run's skill catalogue the computer's skills are copied from.</summary>
+    public IReadOnlyList<SkillBasicData> Skills { get; init; } = [];
+
+    /// <summary>The playable dinosaurs the computer's is built from.</summary>
+    public IReadOnlyList<DinoBasicStatus> Dinosaurs { get; init; } = [];
+
+    /// <summary>The stage progress this opponent belongs to.</summary>
+    public StageProgress Progress { get; set; } = null!;
+
     public void RecieveDinoID(int id_dino)
     {
         first_round = true;
@@ -39,9 +54,8 @@ public sealed class ComputerDifficulty
             BuildOpponent();
             return;
         }
-        var context = SingletonOnly.Live;
-        var random = context.World.Random;
-        var s = context.StageProgressScript.stage_progress_stage_now;
+        var random = Random;
+        var s = Progress.stage_progress_stage_now;
         if (s % increase_power_timing_every_round_special == 0)
         {
             var a = random.Range(increase_power_every_round_special_value_percent_min, increase_power_every_round_special_value_percent_max);
@@ -54,16 +68,15 @@ public sealed class ComputerDifficulty
 
     private void BuildOpponent()
     {
-        var context = SingletonOnly.Live;
         computer_dino_status = [];
-        foreach (var source in context.DinoBasicStatusScript[computer_dino_id].dino_status)
+        foreach (var source in Dinosaurs[computer_dino_id].dino_status)
         {
             computer_dino_status.Add(new DinoStatusBase(source.status_name, source.status_point, 0));
         }
         computer_skill.Clear();
         is_skill_max_level = false;
         is_stat_max_point = false;
-        foreach (var skill in context.SkillBasicDataScript)
+        foreach (var skill in Skills)
         {
             computer_skill.Add(new SkillBasicData
             {
@@ -79,14 +92,14 @@ public sealed class ComputerDifficulty
                 skill_type = new BuffBaseClass(skill.skill_type.buff_code, skill.skill_type.buff_duration, skill.RequestCalculatedValue()),
             });
         }
-        var p = context.World.Random.Range(reduce_power_start_percent_min, reduce_power_start_percent_max);
+        var p = Random.Range(reduce_power_start_percent_min, reduce_power_start_percent_max);
         ReduceBaseStatusAllByPercent(p);
         first_round = false;
     }
 
     public int ReturnCalculatedStatus(int index)
     {
-        var v = SingletonOnly.Live.StatusBasicDataScript[index].status_value;
+        var v = Statuses[index].status_value;
         var s = computer_dino_status[index];
         var total = v * s.upgraded_times + s.status_point * v;
         return GameMath.Round(total);
@@ -94,7 +107,7 @@ public sealed class ComputerDifficulty
 
     public float RequestSkillChanceCalculation(int index)
     {
-        var stage = SingletonOnly.Live.StageProgressScript.stage_progress_stage_now;
+        var stage = Progress.stage_progress_stage_now;
         return computer_skill[index].skill_level_now + 10 + 0.75f * stage;
     }
 
@@ -132,7 +145,7 @@ public sealed class ComputerDifficulty
                     open.Add(i);
                 }
             }
-            var r = SingletonOnly.Live.World.Random.Range(0, open.Count);
+            var r = Random.Range(0, open.Count);
             computer_dino_status[open[r]].upgraded_times++;
         }
         IsStatusMaxLevelAll();
@@ -157,17 +170,17 @@ public sealed class ComputerDifficulty
             is_skill_max_level = true;
             return;
         }
-        var r = SingletonOnly.Live.World.Random.Range(0, open.Count);
+        var r = Random.Range(0, open.Count);
         computer_skill[open[r]].skill_level_now += increse_skill_power;
     }
 
     internal bool IsStatusMaxLevelIndex(int index) =>
-        SingletonOnly.Live.StatusBasicDataScript[index].status_level_max <= computer_dino_status[index].upgraded_times;
+        Statuses[index].status_level_max <= computer_dino_status[index].upgraded_times;
 
     internal void IsStatusMaxLevelAll()
     {
         is_stat_max_point = true;
-        var catalogue = SingletonOnly.Live.StatusBasicDataScript;
+        var catalogue = Statuses;
         for (var i = 0; i < computer_dino_status.Count; i++)
         {
             if (catalogue[i].status_level_max > computer_dino_status[i].upgraded_times)
@@ -207,7 +220,7 @@ public sealed class ComputerDifficulty
 
     internal void UpgradeBaseStatusByNumber(int index, int number)
     {
-        var max = SingletonOnly.Live.StatusBasicDataScript[index].status_level_max;
+        var max = Statuses[index].status_level_max;
         var s = computer_dino_status[index];
         var t = s.upgraded_times + number;
         s.upgraded_times = max > t ? t : GameMath.Round(max);

@@ -3,9 +3,9 @@ using Roarshambo.Engine.Audio;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.Tests.Data;
 using Roarshambo.Game.presentation;
 using Roarshambo.Game.sound;
-using Roarshambo.Game.Tests.Data;
 
 namespace Roarshambo.Game.Tests.Menu;
 
