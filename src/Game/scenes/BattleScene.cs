@@ -224,7 +224,9 @@ public static class BattleScene
         hud.GameObject.AddComponent(new PlayerNameBinding { Status = status, Label = name });
 
         // Commands: scissors, rock, paper, in that child order.
-        var x0 = side == 0 ? 24f : Camera.CanvasWidth - 24f - (3 * 118 + 2 * 14);
+        // A side's panels sit in the opposite bottom corner: the camera frames the dinosaur whose turn it is on its
+        // own side of the screen, and panels there would hide it.
+        var x0 = side == 1 ? 24f : Camera.CanvasWidth - 24f - (3 * 118 + 2 * 14);
         var commands = Box(canvas, side == 0 ? "pnl_ui_mind_left" : "pnl_ui_mind_right", new RectF(x0, 588, 3 * 118 + 2 * 14, 112), Color.Transparent);
         commands.BlocksInput = false;
         for (var i = 0; i < 3; i++)

@@ -231,3 +231,52 @@ public class ClickSoundTests
         click.PlayCount.ShouldBe(before + 1);
     }
 }
+
+public class TurnFramingTests
+{
+    [Theory]
+    [InlineData(BattleRun.Single, 0)]
+    [InlineData(BattleRun.Single, 1)]
+    [InlineData(BattleRun.Versus, 0)]
+    public void TheTurnsPanelsLeaveItsDinosaurInView(int mode, int playerSide)
+    {
+        using var run = new BattleRun(mode, playerSide);
+        run.SetStatuses(hitPoints: 5000, attack: 20, defense: 5);
+        foreach (var turn in new[] { 0, 1 })
+        {
+            var dino = run.Dino(turn);
+            if (!dino.DinoControlScript.is_human)
+            {
+                continue;
+            }
+            run.StepToTurn(turn);
+            run.Host.StepSeconds(2.5); // the camera has reached its view of this side
+            dino.pnl_ui_mind.ActiveInHierarchy.ShouldBeTrue();
+
+            var log = new Roarshambo.Game.Tests.art.ArtTests.PictureLog();
+            dino.GameObject.GetComponentInChildren<Roarshambo.Game.art.DinoDrawable>()!.Draw(log, run.World.MainCamera!.View);
+            var body = log.Pictures.Select(p => p.Dest).Aggregate(Union);
+            var shown = Intersect(body, new RectF(0, 0, 1280, 720));
+            var panels = new[] { dino.pnl_ui_mind, dino.pnl_skill_host }.Select(p => p.RequireComponent<Engine.UI.Panel>().ScreenRect);
+            var hidden = panels.Sum(p => Area(Intersect(shown, p)));
+            (hidden / Area(shown)).ShouldBeLessThan(0.03f, $"turn {turn}: the panels hide part of {dino.player_name}'s dinosaur");
+            run.Press(turn, 0).ShouldBeTrue();
+        }
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(0, MathF.Min(a.Right, b.Right) - x), MathF.Max(0, MathF.Min(a.Bottom, b.Bottom) - y));
+    }
+
+    private static float Area(RectF r) => r.Width * r.Height;
+}

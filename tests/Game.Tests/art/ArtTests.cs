@@ -67,7 +67,7 @@ public class ArtTests
         GameArt.CommandIcon(-1).ShouldNotBeNull();
     }
 
-    private sealed class PictureLog : IRenderer
+    internal sealed class PictureLog : IRenderer
     {
         public List<(Picture Picture, RectF Dest, float Rotation, bool Flip)> Pictures { get; } = [];
 
