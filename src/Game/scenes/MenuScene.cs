@@ -156,6 +156,13 @@ public static class MenuScene
         extra.AddListener(m.PressExtraCoin);
         m.btn_extracoin = extra;
         m.txt_extra_coin_timer = timer;
+        // Under cooldown the seconds alone say nothing: a caption above them, and a click tells why it waits.
+        var caption = Text(extra.GameObject, "txt_extra_coin_caption", new RectF(64, 4, w - 84, 24), "Extra Coin in", TypeScale.Caption);
+        caption.GameObject.SetActive(false);
+        var wait = Text(canvas, "txt_extra_coin_wait", new RectF(x - 40, 612, w + 80, 34), "", TypeScale.Small);
+        wait.BackingColor = new Color(20, 24, 36, 200);
+        wait.GameObject.SetActive(false);
+        extra.GameObject.AddComponent(new ExtraCoinCooldownHints { Button = extra, Seconds = timer, Caption = caption, Wait = wait });
 
         // The links, bottom left.
         var privacy = TextButton(canvas, "btn_privacy_policy", new RectF(24, 650, 200, 46), "Privacy Policy", ButtonLooks.Secondary, m.PressButtonPrivacyPolicy, TypeScale.Small, shadow: true);
@@ -482,6 +489,54 @@ internal sealed class BrowserNotice : Component
             World.Log.Info("Told the player that no browser could be started.");
             _left = ShowSeconds;
             _label.Enabled = true;
+        }
+    }
+}
+
+/// <summary>
+/// The extra-coin button while its video cools down: "Extra Coin in" above the seconds, and a click on the
+/// resting button explains the wait for a few seconds instead of doing nothing.
+/// </summary>
+internal sealed class ExtraCoinCooldownHints : Component
+{
+    public const float WaitShownSeconds = 3f;
+
+    public Button Button = null!;
+    public Label Seconds = null!;
+    public Label Caption = null!;
+    public Label Wait = null!;
+
+    private RectF _fullRect;
+    private bool _cooling;
+    private float _waitLeft;
+
+    protected override void OnStart() => _fullRect = Seconds.Rect;
+
+    protected override void OnUpdate()
+    {
+        var cooling = !Button.Interactable && Seconds.Text != ads.AdsTimerVideo.ReadyText;
+        if (cooling != _cooling)
+        {
+            _cooling = cooling;
+            Caption.GameObject.SetActive(cooling);
+            // The seconds move down under the caption while it shows.
+            Seconds.Rect = cooling ? _fullRect with { Y = _fullRect.Y + 22, Height = _fullRect.Height - 22 } : _fullRect;
+        }
+        var input = World.Input;
+        if (cooling && input.PointerPressed && World.UI.HitTest(input.Pointer, out var over) is not null && ReferenceEquals(over, Button))
+        {
+            Wait.Text = "A new Extra Coin video is ready in " + Seconds.Text + " s";
+            Wait.GameObject.SetActive(true);
+            _waitLeft = WaitShownSeconds;
+        }
+        if (_waitLeft > 0)
+        {
+            _waitLeft -= World.Time.UnscaledDeltaTime;
+            if (_waitLeft <= 0 || !cooling)
+            {
+                _waitLeft = 0;
+                Wait.GameObject.SetActive(false);
+            }
         }
     }
 }

@@ -232,6 +232,36 @@ public class VideoCooldownTests
     }
 
     [Fact]
+    public void UnderCooldownTheButtonSaysWhatTheSecondsAreAndAClickExplainsTheWait()
+    {
+        using var run = new AdsRun();
+        run.LetAdsLoad();
+        run.Host.IsVisible("txt_extra_coin_caption").ShouldBeFalse();
+        run.AskForVideo();
+        run.WatchToTheEnd();
+        run.Host.Click("btn_extra_coin_ok").ShouldBeTrue();
+        run.Host.Step();
+
+        run.Host.IsVisible("txt_extra_coin_caption").ShouldBeTrue();
+        run.Host.Text("txt_extra_coin_caption").ShouldBe("Extra Coin in");
+        run.ExtraCoinButton.Interactable.ShouldBeFalse();
+        // A click on the resting button: nothing opens, a line says how long it waits.
+        var at = run.ExtraCoinButton.ScreenRect.Center;
+        run.Host.ClickAt(at);
+        run.Host.IsVisible("pnl_extra_coin").ShouldBeFalse();
+        run.Host.IsVisible("txt_extra_coin_wait").ShouldBeTrue();
+        run.Host.Text("txt_extra_coin_wait").ShouldBe("A new Extra Coin video is ready in " + run.TimerText + " s");
+        run.StepSeconds(3.1);
+        run.Host.IsVisible("txt_extra_coin_wait").ShouldBeFalse();
+
+        // Ready again: the caption goes, the button reads Extra Coin.
+        run.Timer.now_timer = 0.05f;
+        run.StepSeconds(0.2);
+        run.TimerText.ShouldBe(Roarshambo.Game.ads.AdsTimerVideo.ReadyText);
+        run.Host.IsVisible("txt_extra_coin_caption").ShouldBeFalse();
+    }
+
+    [Fact]
     public void ReadinessComesOnlyOnTheFrameAfterTheTimerWentBelowZero()
     {
         using var run = Cooling(100);
