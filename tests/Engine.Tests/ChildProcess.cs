@@ -25,23 +25,24 @@ public static class ChildProcess
         }
         if (args.Length == 3 && args[0] == DieWhileSaving)
         {
-            return SaveOnceAndDieAt(args[1], Enum.Parse<SettingsStore.WriteStep>(args[2]));
+            return SaveOnceAndDieAt(args[1], Enum.Parse<SaveStep>(args[2]));
         }
         Console.Error.WriteLine("This assembly holds tests; run them with dotnet test.");
         return 2;
     }
 
-    private static int SaveOnceAndDieAt(string folder, SettingsStore.WriteStep step)
+    private static int SaveOnceAndDieAt(string folder, SaveStep step)
     {
         var log = new Log { EchoToConsole = false };
-        var store = new SettingsStore(folder, log, () => default);
+        var files = new FaultyFiles(DiskFiles.Instance);
+        var store = new SettingsStore(folder, log, () => default, files);
         var n = store.GetInt("counter") + 1;
         store.SetInt("counter", n);
         for (var k = 0; k < FillerKeys; k++)
         {
             store.SetInt($"filler{k:D4}", n + k);
         }
-        store.StepReached = reached =>
+        files.AtStep = reached =>
         {
             if (reached == step)
             {

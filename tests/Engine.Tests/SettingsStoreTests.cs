@@ -330,7 +330,8 @@ public class SettingsStoreTests
         var app = new AppIdentity("LockTestGame");
         using (var store = new SettingsStore(dir.Path, log, () => default, app.LockFileName))
         {
-            File.Exists(dir.File("locktestgame.lock")).ShouldBeTrue();
+            // Where the folder itself can be locked there is no file to delete the lock away with.
+            File.Exists(dir.File("locktestgame.lock")).ShouldBe(OperatingSystem.IsWindows());
             Should.Throw<StoreLockedException>(() => new SettingsStore(dir.Path, log, () => default, app.LockFileName));
         }
         using var again = new SettingsStore(dir.Path, log, () => default, app.LockFileName);

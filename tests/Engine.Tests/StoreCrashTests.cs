@@ -60,12 +60,12 @@ public class StoreCrashTests
     }
 
     [SkippableTheory]
-    [InlineData(SettingsStore.WriteStep.TempPartlyWritten, false)]
-    [InlineData(SettingsStore.WriteStep.TempWritten, false)]
-    [InlineData(SettingsStore.WriteStep.BackupKept, false)]
-    [InlineData(SettingsStore.WriteStep.Replaced, true)]
-    [InlineData(SettingsStore.WriteStep.FolderSynced, true)]
-    internal void AProcessKilledAtEachStepOfASaveLeavesTheOldOrTheNewFileWhole(SettingsStore.WriteStep step, bool newValueLands)
+    [InlineData(SaveStep.TempPartlyWritten, false)]
+    [InlineData(SaveStep.TempWritten, false)]
+    [InlineData(SaveStep.BackupKept, false)]
+    [InlineData(SaveStep.Replaced, true)]
+    [InlineData(SaveStep.FolderSynced, true)]
+    public void AProcessKilledAtEachStepOfASaveLeavesTheOldOrTheNewFileWhole(SaveStep step, bool newValueLands)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "kills with SIGKILL");
         using var dir = new TempFolder();

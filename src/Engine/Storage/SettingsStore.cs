@@ -1,82 +1,117 @@
-using System.Runtime.InteropServices;
-using System.Text;
-using System.Text.Json;
 using Roarshambo.Engine.Diagnostics;
 
 namespace Roarshambo.Engine.Storage;
 
+/// <summary>Whether what the store holds reaches the disk.</summary>
+public enum SaveHealth
+{
+    /// <summary>Saves land (or there is nothing to save yet).</summary>
+    Saving,
+
+    /// <summary>Writes are failing (a full disk, a blocked file); they are tried again on a timer.</summary>
+    Failing,
+
+    /// <summary>Nothing is saved this session: the folder cannot be used, or the file must not be written over.</summary>
+    Off,
+
+    /// <summary>A store that lives in memory by choice (tests, the screenshot tour).</summary>
+    InMemory,
+}
+
 /// <summary>
 /// The persistent key-value store of integers and floats. Reads and writes touch memory only; the
 /// changes of one frame are handed to a background writer together at the frame's end
-/// (<see cref="CommitFrame"/>), which writes at most every 250 ms: a temporary file in the same folder,
-/// flushed to disk, renamed over the old file (the previous one kept as a backup), the folder synced.
-/// A kill at any moment leaves a whole old or new file.
+/// (<see cref="CommitFrame"/>), which writes at most every 250 ms through <see cref="AtomicFileWriter"/>,
+/// so a kill at any moment leaves a whole old or new file. A failed write is tried again on a timer, and
+/// <see cref="Health"/> says so meanwhile.
 /// </summary>
-public sealed partial class SettingsStore : IDisposable
+public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
     public const string BackupName = "settings.json.bak";
     public const string TempName = "settings.json.tmp";
     public const long MaxFileBytes = 4 * 1024 * 1024;
-    private const int FormatVersion = 1;
     private static readonly TimeSpan _minInterval = TimeSpan.FromMilliseconds(250);
 
-    private enum Kind : byte { Int, Float }
-
-    private struct Entry
-    {
-        public Kind Kind;
-        public int Int;
-        public float Float;
-    }
-
-    private readonly Dictionary<string, Entry> _live = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Entry> _committed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredValue> _live = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredValue> _committed = new(StringComparer.Ordinal);
     private readonly HashSet<string> _changedKeys = new(StringComparer.Ordinal);
     private readonly HashSet<string> _deletedKeys = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private readonly object _writeGate = new();
     private readonly Log _log;
-    private readonly Func<DateTime> _clock;
+    private readonly ISaveFiles _files;
+    private readonly AtomicFileWriter? _fileWriter;
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
+    private readonly ManualResetEventSlim _stop = new();
     private readonly Thread? _writer;
     private readonly string _lockName = "store.lock";
-    private FileStream? _lock;
+    private IDisposable? _lock;
     private long _committedVersion;
     private long _writtenVersion;
-    private volatile bool _stopping;
     private bool _keepMain;
     private int _signalled;
     private bool _disposed;
+    private string? _lastFailure;
+    private bool _backupWarned;
+    private readonly object _healthGate = new();
+    private volatile HealthState _health = new(SaveHealth.Saving, null, 0);
+    private int _healthSeen;
 
-    /// <summary>An in-memory store that never touches the disk (tests, a folder that cannot be used).</summary>
+    private sealed record HealthState(SaveHealth Health, string? Problem, int Version);
+
+    /// <summary>An in-memory store that never touches the disk (tests, the screenshot tour).</summary>
     public static SettingsStore InMemory(Log log) => new(log);
 
     private SettingsStore(Log log)
     {
         _log = log;
-        _clock = () => default;
-        Folder = null;
+        _files = DiskFiles.Instance;
+        SetHealth(SaveHealth.InMemory, null);
     }
 
     /// <summary>
-    /// Opens the store in <paramref name="folder"/>, holding <paramref name="lockFileName"/> there (the game passes
-    /// its own name). Throws <see cref="StoreLockedException"/> if another process holds it.
+    /// Opens the store in <paramref name="folder"/>. Throws <see cref="StoreLockedException"/> if another process
+    /// holds it. The folder itself is locked where the system allows it; elsewhere (Windows) a lock file
+    /// named <paramref name="lockFileName"/> (the game's, from its identity) is held open instead.
     /// </summary>
     public SettingsStore(string folder, Log log, Func<DateTime> clock, string lockFileName = "store.lock")
+        : this(folder, log, clock, DiskFiles.Instance, lockFileName)
+    {
+    }
+
+    internal SettingsStore(string folder, Log log, Func<DateTime> clock, ISaveFiles files, string lockFileName = "store.lock")
     {
         _lockName = lockFileName;
         _log = log;
-        _clock = clock;
+        _files = files;
         Folder = folder;
         if (!TryPrepareFolder(folder))
         {
             Folder = null;
             return;
         }
-        Load();
-        foreach (var (k, v) in _live)
+        var loaded = new SettingsRecovery(files, clock, MaxFileBytes).Load(Path.Combine(folder, FileName), Path.Combine(folder, BackupName));
+        foreach (var (k, v) in loaded.Entries)
         {
+            _live[k] = v;
             _committed[k] = v;
+        }
+        foreach (var message in loaded.Messages)
+        {
+            Report(message);
+        }
+        _keepMain = loaded.KeepMainFile;
+        if (_keepMain)
+        {
+            SetHealth(SaveHealth.Off, loaded.NewerFormat ? "the save file was written by a newer version" : "the damaged save file could not be moved aside");
+        }
+        _fileWriter = new AtomicFileWriter(files);
+        if (loaded.Repaired)
+        {
+            _committedVersion = 1; // what was repaired goes to disk at once
+            _signalled = 1;
+            _wake.Release();
         }
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
         _writer.Start();
@@ -102,6 +137,18 @@ public sealed partial class SettingsStore : IDisposable
     /// <summary>A problem found when opening (damaged file, unusable folder), already logged; null when all was well.</summary>
     public string? OpenProblem { get; private set; }
 
+    /// <summary>Whether saves reach the disk now. Read it any time; <see cref="HealthChanged"/> tells of a change.</summary>
+    public SaveHealth Health => _health.Health;
+
+    /// <summary>Why saves do not land, in a few plain words ("the disk is full"); null while they do.</summary>
+    public string? HealthProblem => _health.Problem;
+
+    /// <summary>Raised on the main thread, at a frame's commit, after <see cref="Health"/> changed.</summary>
+    public event Action<SettingsStore>? HealthChanged;
+
+    /// <summary>How long after a failed write the writer tries again.</summary>
+    internal TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(2);
+
     public int Count => _live.Count;
 
     public IEnumerable<string> Keys => _live.Keys;
@@ -109,17 +156,17 @@ public sealed partial class SettingsStore : IDisposable
     public bool HasKey(string key) => _live.ContainsKey(key);
 
     /// <summary>True when the key holds a float (false for an integer or no value).</summary>
-    public bool IsFloat(string key) => _live.TryGetValue(key, out var e) && e.Kind == Kind.Float;
+    public bool IsFloat(string key) => _live.TryGetValue(key, out var e) && e.IsFloat;
 
     /// <summary>The integer under <paramref name="key"/>; the default when absent or stored as a float.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        _live.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        _live.TryGetValue(key, out var e) && !e.IsFloat ? e.Int : defaultValue;
 
     /// <summary>The float under <paramref name="key"/>; the default when absent or stored as an integer.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _live.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        _live.TryGetValue(key, out var e) && e.IsFloat ? e.Float : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, new Entry { Kind = Kind.Int, Int = value });
+    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
 
     /// <summary>Stores a float; a value that is not finite cannot be saved and is refused with a warning.</summary>
     public void SetFloat(string key, float value)
@@ -129,7 +176,7 @@ public sealed partial class SettingsStore : IDisposable
             _log.Warning($"Settings: {value} is not a number that can be saved under \"{key}\"; the old value stays.");
             return;
         }
-        Set(key, new Entry { Kind = Kind.Float, Float = value });
+        Set(key, StoredValue.Of(value));
     }
 
     public void DeleteKey(string key)
@@ -141,7 +188,7 @@ public sealed partial class SettingsStore : IDisposable
         }
     }
 
-    private void Set(string key, Entry entry)
+    private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!IsWritableKey(key))
@@ -150,11 +197,11 @@ public sealed partial class SettingsStore : IDisposable
             _log.Warning($"Settings: the key \"{key}\" is not valid text and cannot be saved; it was ignored.");
             return;
         }
-        if (_live.TryGetValue(key, out var old) && old.Kind == entry.Kind && old.Int == entry.Int && old.Float.Equals(entry.Float))
+        if (_live.TryGetValue(key, out var old) && old.IsFloat == value.IsFloat && old.Int == value.Int && old.Float.Equals(value.Float))
         {
             return;
         }
-        _live[key] = entry;
+        _live[key] = value;
         _deletedKeys.Remove(key);
         _changedKeys.Add(key);
     }
@@ -184,6 +231,12 @@ public sealed partial class SettingsStore : IDisposable
     /// <summary>Hands this frame's changes to the writer, all together. Called by the frame loop.</summary>
     public void CommitFrame()
     {
+        var healthVersion = _health.Version;
+        if (healthVersion != _healthSeen)
+        {
+            _healthSeen = healthVersion;
+            HealthChanged?.Invoke(this);
+        }
         if (_changedKeys.Count == 0 && _deletedKeys.Count == 0)
         {
             return;
@@ -210,23 +263,21 @@ public sealed partial class SettingsStore : IDisposable
         }
     }
 
-    /// <summary>Commits and writes now, on the calling thread (at exit).</summary>
-    public void Flush()
+    /// <summary>Commits and writes now, on the calling thread (at exit). False when the write failed.</summary>
+    public bool Flush()
     {
         CommitFrame();
-        if (Folder is null)
-        {
-            return;
-        }
-        WriteIfNeeded();
+        return Folder is null || WriteIfNeeded();
     }
 
     private void WriterLoop()
     {
-        while (!_stopping)
+        while (!_stop.IsSet)
         {
-            _wake.Wait();
-            if (_stopping)
+            // A failed write is tried again after a while even when nothing new comes.
+            var retrying = Health == SaveHealth.Failing;
+            _wake.Wait(retrying ? RetryDelay : Timeout.InfiniteTimeSpan);
+            if (_stop.IsSet)
             {
                 break;
             }
@@ -237,110 +288,88 @@ public sealed partial class SettingsStore : IDisposable
             }
             catch (Exception ex)
             {
-                // Nothing on this thread may take the game down; the next commit tries again.
+                // Nothing on this thread may take the game down; the timer tries again.
                 _log.Exception(ex, "Saving settings");
+                SetHealth(SaveHealth.Failing, ex.Message);
             }
             // Coalesce: whatever arrives in the next 250 ms goes out in one write.
-            Thread.Sleep(_minInterval);
+            _stop.Wait(_minInterval);
         }
     }
 
-    private readonly object _writeGate = new();
-
-    private void WriteIfNeeded()
+    private bool WriteIfNeeded()
     {
         lock (_writeGate)
         {
-            List<KeyValuePair<string, Entry>> snapshot;
+            KeyValuePair<string, StoredValue>[] snapshot;
             long version;
             lock (_gate)
             {
                 version = _committedVersion;
                 if (version == _writtenVersion || _keepMain)
                 {
-                    return;
+                    return !_keepMain;
                 }
                 // Only a copy under the lock, so the main loop's commit never waits for the encoding.
                 snapshot = [.. _committed];
             }
-            var bytes = Serialize(snapshot);
+            var bytes = SettingsFile.Serialize(snapshot);
             try
             {
-                WriteAtomically(bytes);
+                var outcome = _fileWriter!.Write(FilePath!, Path.Combine(Folder!, BackupName), bytes);
                 _writtenVersion = version;
                 Interlocked.Increment(ref _writeCount);
                 Interlocked.Add(ref _bytesWritten, bytes.Length);
+                if (outcome.BackupProblem is not null && !_backupWarned)
+                {
+                    _backupWarned = true;
+                    _log.Warning($"Settings were saved, but the backup {BackupName} could not be kept ({outcome.BackupProblem}).");
+                }
+                if (_lastFailure is not null)
+                {
+                    _lastFailure = null;
+                    _log.Info($"Settings are saved again to {FilePath}.");
+                }
+                SetHealth(SaveHealth.Saving, null);
+                return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _log.Error($"Settings could not be saved to {FilePath}: {ex.Message}. The game goes on; changes stay in memory and are tried again.");
+                if (ex.Message != _lastFailure)
+                {
+                    // Once per distinct cause, not at every retry.
+                    _lastFailure = ex.Message;
+                    _log.Error($"Settings could not be saved to {FilePath}: {ex.Message}. The game goes on; changes stay in memory and are tried again.");
+                }
+                SetHealth(SaveHealth.Failing, Describe(ex));
+                return false;
             }
         }
     }
 
-    private void WriteAtomically(byte[] bytes)
+    /// <summary>The cause in a few words a player can act on.</summary>
+    private static string Describe(Exception ex)
     {
-        var folder = Folder!;
-        var main = Path.Combine(folder, FileName);
-        var temp = Path.Combine(folder, TempName);
-        var backup = Path.Combine(folder, BackupName);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        var code = ex.HResult & 0xFFFF;
+        if (ex is UnauthorizedAccessException || (OperatingSystem.IsWindows() ? code == 5 : code is 1 or 13))
         {
-            var half = bytes.Length / 2;
-            stream.Write(bytes, 0, half);
-            stream.Flush(flushToDisk: true);
-            StepReached?.Invoke(WriteStep.TempPartlyWritten);
-            stream.Write(bytes, half, bytes.Length - half);
-            stream.Flush(flushToDisk: true);
+            return "the data folder refuses the write";
         }
-        StepReached?.Invoke(WriteStep.TempWritten);
-        if (File.Exists(main))
-        {
-            // The old file becomes the backup first; the rename below is the one atomic step.
-            File.Copy(main, backup, overwrite: true);
-            StepReached?.Invoke(WriteStep.BackupKept);
-        }
-        File.Move(temp, main, overwrite: true);
-        StepReached?.Invoke(WriteStep.Replaced);
-        SyncFolder(folder);
-        StepReached?.Invoke(WriteStep.FolderSynced);
+        return (OperatingSystem.IsWindows() ? code is 39 or 112 : code is 28 or 122) ? "the disk is full"
+            : code == 30 && !OperatingSystem.IsWindows() ? "the disk is read-only"
+            : ex.Message;
     }
 
-    /// <summary>The moments of a write, for tests that end the process at each one.</summary>
-    internal enum WriteStep { TempPartlyWritten, TempWritten, BackupKept, Replaced, FolderSynced }
-
-    /// <summary>Called on the writing thread after each step of a write (tests only).</summary>
-    internal Action<WriteStep>? StepReached { get; set; }
-
-    private static byte[] Serialize(List<KeyValuePair<string, Entry>> entries)
+    private void SetHealth(SaveHealth health, string? problem)
     {
-        entries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        lock (_healthGate)
         {
-            json.WriteStartObject();
-            json.WriteNumber("format", FormatVersion);
-            json.WriteStartObject("ints");
-            foreach (var (k, v) in entries)
+            var now = _health;
+            if (now.Health != health || now.Problem != problem)
             {
-                if (v.Kind == Kind.Int)
-                {
-                    json.WriteNumber(k, v.Int);
-                }
+                _health = new HealthState(health, problem, now.Version + 1);
             }
-            json.WriteEndObject();
-            json.WriteStartObject("floats");
-            foreach (var (k, v) in entries)
-            {
-                if (v.Kind == Kind.Float)
-                {
-                    json.WriteNumber(k, v.Float);
-                }
-            }
-            json.WriteEndObject();
-            json.WriteEndObject();
         }
-        return buffer.ToArray();
     }
 
     // ---- opening ------------------------------------------------------------------------------
@@ -358,34 +387,44 @@ public sealed partial class SettingsStore : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Report($"The data folder {folder} cannot be used ({ex.Message}). Nothing will be saved this session.");
+            SetHealth(SaveHealth.Off, "the data folder cannot be used");
             return false;
         }
+        switch (NativeFiles.TryLockFolder(folder, _lockName, out _lock, out var lockProblem))
+        {
+            case NativeFiles.LockOutcome.HeldByAnother:
+                throw new StoreLockedException(folder);
+            case NativeFiles.LockOutcome.Unavailable:
+                Report($"The data folder {folder} cannot be locked for this copy of the game ({lockProblem}). Nothing will be saved this session; the saves there are played from as they are.");
+                SetHealth(SaveHealth.Off, "the data folder cannot be locked");
+                ReadOnlyLoad(folder);
+                return false;
+        }
+        // Writes a kill cut short; then a probe that the folder takes new files at all.
+        var main = Path.Combine(folder, FileName);
+        var probe = AtomicFileWriter.TempPathFor(main);
         try
         {
-            _lock = new FileStream(Path.Combine(folder, _lockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException) when (IsHeldByAnother(folder))
-        {
-            throw new StoreLockedException(folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Report($"The data folder {folder} is not writable ({ex.Message}). Nothing will be saved this session.");
-            ReadOnlyLoad(folder);
-            return false;
-        }
-        try
-        {
-            var probe = Path.Combine(folder, TempName);
-            if (File.Exists(probe))
+            foreach (var leftover in new[] { probe, AtomicFileWriter.SpareTempPathFor(main), Path.Combine(folder, BackupName + ".new") })
             {
-                File.Delete(probe); // a write that a kill cut short
+                if (_files.IsFileOrLink(leftover))
+                {
+                    _files.Delete(leftover);
+                }
             }
+            _files.WriteNew(probe, []);
+            _files.Delete(probe);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            if (_files.IsFileOrLink(probe) && !IsFolderNotWritable(ex))
+            {
+                // A leftover that cannot be removed only blocks that name; the writer has another.
+                return true;
+            }
             Report($"The data folder {folder} is not writable ({ex.Message}). Nothing will be saved this session.");
-            _lock.Dispose();
+            SetHealth(SaveHealth.Off, "the data folder is not writable");
+            _lock?.Dispose();
             _lock = null;
             ReadOnlyLoad(folder);
             return false;
@@ -393,218 +432,28 @@ public sealed partial class SettingsStore : IDisposable
         return true;
     }
 
-    private bool IsHeldByAnother(string folder)
-    {
-        try
-        {
-            using var probe = new FileStream(Path.Combine(folder, _lockName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
-            return false;
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    private static bool IsFolderNotWritable(Exception ex) => ex is UnauthorizedAccessException || (ex.HResult & 0xFFFF) is 13 or 30;
 
     /// <summary>An unwritable folder can still be read, so the player keeps their progress for the session.</summary>
     private void ReadOnlyLoad(string folder)
     {
-        var main = Path.Combine(folder, FileName);
-        try
+        foreach (var name in new[] { FileName, BackupName })
         {
-            if (File.Exists(main) && new FileInfo(main).Length <= MaxFileBytes && TryParse(File.ReadAllBytes(main), out var parsed, out _))
+            var path = Path.Combine(folder, name);
+            try
             {
-                foreach (var (k, v) in parsed)
+                if (_files.Exists(path) && _files.Read(path, MaxFileBytes, out _) is { } bytes && SettingsFile.Parse(bytes, out _) is { } contents)
                 {
-                    _live[k] = v;
+                    foreach (var (k, v) in contents.Entries)
+                    {
+                        _live[k] = v;
+                    }
+                    return;
                 }
             }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Settings in {main} could not be read: {ex.Message}");
-        }
-    }
-
-    private void Load()
-    {
-        var main = Path.Combine(Folder!, FileName);
-        var backup = Path.Combine(Folder!, BackupName);
-        if (!File.Exists(main))
-        {
-            if (File.Exists(backup) && TryReadFile(backup, out var fromBackup, out _))
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Report($"Settings file {main} is missing; its backup {backup} was used.");
-                Adopt(fromBackup);
-            }
-            return;
-        }
-        if (TryReadFile(main, out var entries, out var problem))
-        {
-            Adopt(entries);
-            if (problem is null)
-            {
-                return;
-            }
-            // Some entries were unusable: keep the file as it was, go on with the rest.
-            var keptAs = KeepAside(main, move: false);
-            if (keptAs is null)
-            {
-                _keepMain = true;
-            }
-            var kept = keptAs is null ? "it could not be copied, so nothing will be saved this session" : $"a copy was kept as {keptAs}";
-            Report($"Settings file {main} has entries that cannot be used ({problem}); {kept}, and the rest was loaded.");
-            return;
-        }
-        var aside = KeepAside(main, move: true);
-        if (aside is null)
-        {
-            // It could not be moved: leave it where it is and never write over it this session.
-            _keepMain = true;
-        }
-        var fate = aside is null ? "it could not be moved aside, so nothing will be saved this session" : $"it was moved to {aside}";
-        if (File.Exists(backup) && TryReadFile(backup, out var previous, out _))
-        {
-            Adopt(previous);
-            Report($"Settings file {main} is damaged ({problem}); {fate}, and the backup {backup} was used.");
-        }
-        else
-        {
-            Report($"Settings file {main} is damaged ({problem}); {fate}, and an empty store was started.");
-        }
-    }
-
-    private void Adopt(Dictionary<string, Entry> entries)
-    {
-        foreach (var (k, v) in entries)
-        {
-            _live[k] = v;
-        }
-    }
-
-    /// <summary>Keeps a bad file under a dated name beside it; null when that failed (already logged).</summary>
-    private string? KeepAside(string path, bool move)
-    {
-        var stamp = _clock().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var folder = Path.GetDirectoryName(path)!;
-        var target = Path.Combine(folder, $"settings.damaged-{stamp}.json");
-        for (var n = 2; File.Exists(target); n++)
-        {
-            target = Path.Combine(folder, $"settings.damaged-{stamp}-{n}.json");
-        }
-        try
-        {
-            if (move)
-            {
-                File.Move(path, target);
-            }
-            else
-            {
-                File.Copy(path, target);
-            }
-            return target;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Could not keep {path} as {target}: {ex.Message}");
-            return null;
-        }
-    }
-
-    private bool TryReadFile(string path, out Dictionary<string, Entry> entries, out string? problem)
-    {
-        entries = [];
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                problem = $"{length} bytes is far larger than a settings file can be";
-                return false;
-            }
-            return TryParse(File.ReadAllBytes(path), out entries, out problem);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = ex.Message;
-            return false;
-        }
-    }
-
-    /// <summary>Parses a settings file. False when it is not a settings file at all; true with a problem when some entries were skipped.</summary>
-    private static bool TryParse(byte[] bytes, out Dictionary<string, Entry> entries, out string? problem)
-    {
-        entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        problem = null;
-        if (bytes.Length == 0)
-        {
-            problem = "the file is empty";
-            return false;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                problem = "the file does not hold an object";
-                return false;
-            }
-            var skipped = new List<string>();
-            ReadSection(root, "ints", Kind.Int, entries, skipped);
-            ReadSection(root, "floats", Kind.Float, entries, skipped);
-            if (skipped.Count > 0)
-            {
-                problem = "unusable: " + string.Join(", ", skipped.Take(5)) + (skipped.Count > 5 ? $" and {skipped.Count - 5} more" : "");
-            }
-            return true;
-        }
-        catch (JsonException ex)
-        {
-            problem = "not valid JSON: " + ex.Message;
-            return false;
-        }
-        catch (DecoderFallbackException)
-        {
-            problem = "not text";
-            return false;
-        }
-        catch (InvalidOperationException ex)
-        {
-            // Well-formed JSON whose names are not text (an escaped half of a character pair).
-            problem = "not text: " + ex.Message;
-            return false;
-        }
-    }
-
-    private static void ReadSection(JsonElement root, string name, Kind kind, Dictionary<string, Entry> into, List<string> skipped)
-    {
-        if (!root.TryGetProperty(name, out var section))
-        {
-            return;
-        }
-        if (section.ValueKind != JsonValueKind.Object)
-        {
-            skipped.Add($"\"{name}\" is not an object");
-            return;
-        }
-        foreach (var p in section.EnumerateObject())
-        {
-            if (kind == Kind.Int && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i))
-            {
-                into[p.Name] = new Entry { Kind = Kind.Int, Int = i };
-            }
-            else if (kind == Kind.Float && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f))
-            {
-                into[p.Name] = new Entry { Kind = Kind.Float, Float = f };
-            }
-            else
-            {
-                skipped.Add($"\"{p.Name}\"");
+                _log.Warning($"Settings in {path} could not be read: {ex.Message}");
             }
         }
     }
@@ -615,39 +464,6 @@ public sealed partial class SettingsStore : IDisposable
         _log.Error(message);
     }
 
-    // ---- folder sync ------------------------------------------------------------------------
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SysOpen(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "fsync")]
-    private static partial int SysFsync(int fd);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int SysClose(int fd);
-
-    /// <summary>Makes the rename itself durable (the directory entry), where the OS allows it.</summary>
-    private static void SyncFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-        try
-        {
-            var fd = SysOpen(folder, 0);
-            if (fd >= 0)
-            {
-                SysFsync(fd);
-                SysClose(fd);
-            }
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Without libc the rename is still atomic, only not yet durable.
-        }
-    }
-
     public void Dispose()
     {
         if (_disposed)
@@ -656,7 +472,7 @@ public sealed partial class SettingsStore : IDisposable
         }
         _disposed = true;
         Flush();
-        _stopping = true;
+        _stop.Set();
         if (_writer is not null)
         {
             _wake.Release();
