@@ -14,6 +14,9 @@ public static class ChildProcess
     /// <summary>"die-while-saving FOLDER STEP": saves the next counter and kills itself (SIGKILL) at that step.</summary>
     public const string DieWhileSaving = "die-while-saving";
 
+    /// <summary>"try-open FOLDER": prints "locked" when another process holds the folder, else "opened".</summary>
+    public const string TryOpen = "try-open";
+
     /// <summary>Keys beside the counter, so that one save takes long enough to be cut short.</summary>
     public const int FillerKeys = 3000;
 
@@ -27,8 +30,40 @@ public static class ChildProcess
         {
             return SaveOnceAndDieAt(args[1], Enum.Parse<SaveStep>(args[2]));
         }
+        if (args.Length == 2 && args[0] == TryOpen)
+        {
+            try
+            {
+                using var store = new SettingsStore(args[1], new Log { EchoToConsole = false }, () => default);
+                Console.Out.WriteLine("opened");
+            }
+            catch (StoreLockedException)
+            {
+                Console.Out.WriteLine("locked");
+            }
+            return 0;
+        }
         Console.Error.WriteLine("This assembly holds tests; run them with dotnet test.");
         return 2;
+    }
+
+    /// <summary>How a test starts this assembly as a child process.</summary>
+    public static System.Diagnostics.ProcessStartInfo Info(params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo
+        {
+            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return info;
     }
 
     private static int SaveOnceAndDieAt(string folder, SaveStep step)

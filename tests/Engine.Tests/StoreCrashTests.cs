@@ -76,7 +76,7 @@ public class StoreCrashTests
             first.SetInt("counter", 2); // a second save, so a backup exists too
         }
 
-        using (var child = Process.Start(Info(ChildProcess.DieWhileSaving, dir.Path, step.ToString()))!)
+        using (var child = Process.Start(ChildProcess.Info(ChildProcess.DieWhileSaving, dir.Path, step.ToString()))!)
         {
             child.WaitForExit(30_000).ShouldBeTrue();
             child.ExitCode.ShouldBe(137, child.StandardError.ReadToEnd()); // killed by its own SIGKILL at the step
@@ -91,24 +91,6 @@ public class StoreCrashTests
         log.ErrorCount.ShouldBe(0);
     }
 
-    private static ProcessStartInfo Info(params string[] args)
-    {
-        var info = new ProcessStartInfo
-        {
-            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        return info;
-    }
-
     private static Process StartWriter(string folder, string mode) =>
-        Process.Start(Info(ChildProcess.StoreWriter, folder, mode)) ?? throw new InvalidOperationException("The writer process did not start.");
+        Process.Start(ChildProcess.Info(ChildProcess.StoreWriter, folder, mode)) ?? throw new InvalidOperationException("The writer process did not start.");
 }

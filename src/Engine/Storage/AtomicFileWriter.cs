@@ -14,7 +14,7 @@ internal sealed class AtomicFileWriter(ISaveFiles files)
     public static string TempPathFor(string path) => path + ".tmp";
 
     /// <summary>The name tried when the usual temporary name is taken by something that cannot be removed.</summary>
-    public static string SpareTempPathFor(string path) => $"{path}.{Environment.ProcessId}.tmp";
+    public static string SpareTempPathFor(string path) => path + ".2.tmp";
 
     private static string BackupTempPathFor(string backup) => backup + ".new";
 

@@ -81,7 +81,15 @@ internal sealed class DiskFiles : ISaveFiles
 
     public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
 
-    public void Move(string from, string to) => File.Move(from, to, overwrite: false);
+    public void Move(string from, string to)
+    {
+        if (Directory.Exists(from) && !IsLink(from))
+        {
+            Directory.Move(from, to); // a folder where a file belongs is kept aside like a damaged file
+            return;
+        }
+        File.Move(from, to, overwrite: false);
+    }
 
     public void Delete(string path) => File.Delete(path);
 

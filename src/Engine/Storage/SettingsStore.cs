@@ -402,26 +402,30 @@ public sealed class SettingsStore : IDisposable
         }
         // Writes a kill cut short; then a probe that the folder takes new files at all.
         var main = Path.Combine(folder, FileName);
-        var probe = AtomicFileWriter.TempPathFor(main);
-        try
+        string[] ours = [AtomicFileWriter.TempPathFor(main), AtomicFileWriter.SpareTempPathFor(main), Path.Combine(folder, BackupName + ".new")];
+        foreach (var leftover in ours)
         {
-            foreach (var leftover in new[] { probe, AtomicFileWriter.SpareTempPathFor(main), Path.Combine(folder, BackupName + ".new") })
+            try
             {
                 if (_files.IsFileOrLink(leftover))
                 {
                     _files.Delete(leftover);
                 }
             }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Only that name is blocked; the writer has another.
+            }
+        }
+        // A probe that the folder takes new files at all, under whichever of our names is free.
+        var probe = ours.Take(2).FirstOrDefault(p => !_files.Exists(p)) ?? ours[0];
+        try
+        {
             _files.WriteNew(probe, []);
             _files.Delete(probe);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (_files.IsFileOrLink(probe) && !IsFolderNotWritable(ex))
-            {
-                // A leftover that cannot be removed only blocks that name; the writer has another.
-                return true;
-            }
             Report($"The data folder {folder} is not writable ({ex.Message}). Nothing will be saved this session.");
             SetHealth(SaveHealth.Off, "the data folder is not writable");
             _lock?.Dispose();
@@ -431,8 +435,6 @@ public sealed class SettingsStore : IDisposable
         }
         return true;
     }
-
-    private static bool IsFolderNotWritable(Exception ex) => ex is UnauthorizedAccessException || (ex.HResult & 0xFFFF) is 13 or 30;
 
     /// <summary>An unwritable folder can still be read, so the player keeps their progress for the session.</summary>
     private void ReadOnlyLoad(string folder)
