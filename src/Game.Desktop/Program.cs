@@ -73,6 +73,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A closed or full standard output must not stop the program; its lines are dropped.
+        SafeConsole.Install();
         var headless = new Option<bool>("--headless") { Description = "Run without a window (for CI, tests and benchmarks)." };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time (headless: simulated at 60 frames a second)." };
         var seed = new Option<int?>("--seed") { Description = "Seed for the random source, so a run repeats exactly." };

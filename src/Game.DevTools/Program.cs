@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Roarshambo.Engine.Diagnostics;
 using Roarshambo.DevTools.Commands;
 
 namespace Roarshambo.DevTools;
@@ -8,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A closed or full standard output must not stop the program; its lines are dropped.
+        SafeConsole.Install();
         var root = new RootCommand("Roarshambo developer tools: the balance simulator, random play, benchmarks, the screenshot tour and the review scenes.")
         {
             SimulateCommand.Create(),

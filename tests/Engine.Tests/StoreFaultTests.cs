@@ -40,7 +40,7 @@ public class StoreFaultTests
     [InlineData(SettingsStore.BackupName + ".new")]
     public void AFolderSittingOnOneOfTheStoresOwnNamesDoesNotStopTheSave(string blocked)
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File(SettingsStore.FileName), Good);
         Directory.CreateDirectory(dir.File(blocked));
         File.WriteAllText(Path.Combine(dir.File(blocked), "inside"), "x");
@@ -59,7 +59,7 @@ public class StoreFaultTests
     [Fact]
     public void AFullDiskShowsAsFailingAtOnceKeepsTheOldFileWholeAndATimerSavesWhenThereIsRoomAgain()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File(SettingsStore.FileName), Good);
         File.WriteAllText(dir.File(SettingsStore.BackupName), Good);
         var files = new FaultyFiles(DiskFiles.Instance);
@@ -98,7 +98,7 @@ public class StoreFaultTests
     [Fact]
     public void AFolderSyncThatFailsIsASaveThatFailed()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         var files = new FaultyFiles(DiskFiles.Instance) { FailFolderSync = true };
         using var store = new SettingsStore(dir.Path, Quiet(), () => default, files);
         store.SetInt("coins", 1);
@@ -113,7 +113,7 @@ public class StoreFaultTests
     [Fact]
     public void ABackupThatCannotBeMadeLeavesTheSaveWholeAndIsSaidOnce()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File(SettingsStore.FileName), Good);
         File.WriteAllText(dir.File(SettingsStore.BackupName), "older");
         var files = new FaultyFiles(DiskFiles.Instance);
@@ -139,8 +139,8 @@ public class StoreFaultTests
     public void ALinkInTheDataFolderIsReplacedNeverWrittenThrough(string linked)
     {
         Skip.If(OperatingSystem.IsWindows(), "links need rights on Windows");
-        using var dir = new TestKit.TempFolder();
-        using var elsewhere = new TestKit.TempFolder();
+        using var dir = new TempFolder();
+        using var elsewhere = new TempFolder();
         var victim = elsewhere.File("precious.txt");
         File.WriteAllText(victim, "precious");
         File.WriteAllText(dir.File(SettingsStore.FileName), Good);
@@ -174,7 +174,7 @@ public class StoreFaultTests
     public void ASaveThatIsNotARegularFileIsKeptAsideAndTheBackupIsUsedWithoutHanging(string kind)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "pipes and devices as Linux has them");
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         var main = dir.File(SettingsStore.FileName);
         switch (kind)
         {
@@ -204,7 +204,7 @@ public class StoreFaultTests
     [Fact]
     public void AByteOrderMarkIsAccepted()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllBytes(dir.File(SettingsStore.FileName), [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(Good)]);
         using var store = new SettingsStore(dir.Path, Quiet(), () => default);
         store.OpenProblem.ShouldBeNull();
@@ -214,7 +214,7 @@ public class StoreFaultTests
     [Fact]
     public void AFileWithAnUnusableEntryIsKeptAsideOnceAndRepairedNotCopiedAtEveryStart()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         const string partly = """{"format":1,"ints":{"coins":7,"level":"two"},"floats":{}}""";
         File.WriteAllText(dir.File(SettingsStore.FileName), partly);
         for (var start = 0; start < 3; start++)
@@ -237,7 +237,7 @@ public class StoreFaultTests
     [Fact]
     public void AMissingFileWithADamagedBackupSaysProgressWasLostAndKeepsTheBackupAside()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File(SettingsStore.BackupName), "{broken");
         var log = Quiet();
         using (var store = new SettingsStore(dir.Path, log, () => default))
@@ -254,7 +254,7 @@ public class StoreFaultTests
     [Fact]
     public void AnUnusableValueInTheFileIsTakenFromTheBackupAndTheMessageSaysWhatWasLost()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File(SettingsStore.FileName), """{"format":1,"ints":{"coins":"lots","gems":"many","level":3},"floats":{}}""");
         File.WriteAllText(dir.File(SettingsStore.BackupName), """{"format":1,"ints":{"coins":42,"level":2},"floats":{}}""");
         using var store = new SettingsStore(dir.Path, Quiet(), () => default);
@@ -268,7 +268,7 @@ public class StoreFaultTests
     [Fact]
     public void AFileOfANewerFormatIsPlayedFromButNeverWrittenOver()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         const string newer = """{"format":2,"ints":{"coins":7},"floats":{},"gems":{"ruby":1}}""";
         File.WriteAllText(dir.File(SettingsStore.FileName), newer);
         var log = Quiet();
@@ -299,7 +299,7 @@ public class StoreFaultTests
     [Fact]
     public void TheLockHoldsWhenItsFileIsDeletedAndWhenTheRuntimesFileLockingIsSwitchedOff()
     {
-        using var dir = new TestKit.TempFolder();
+        using var dir = new TempFolder();
         using var first = new SettingsStore(dir.Path, Quiet(), () => default);
         foreach (var leftover in Directory.GetFiles(dir.Path))
         {

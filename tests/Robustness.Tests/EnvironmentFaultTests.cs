@@ -57,3 +57,38 @@ public class EnvironmentFaultTests
         run.Complaints.ShouldBeEmpty(run.ToString());
     }
 }
+
+/// <summary>The executable whose standard streams cannot be written: closed, or on a full disk.</summary>
+[Collection(ProcessCollection.Name)]
+public class UnwritableOutputTests
+{
+    [SkippableTheory]
+    [InlineData(">/dev/full 2>/dev/full", ChildProcess.Player, "--headless")]
+    [InlineData(">&- 2>&-", ChildProcess.Player, "--headless")]
+    [InlineData(">/dev/full", ChildProcess.DevTools, "monkey")]
+    [InlineData(">&-", ChildProcess.DevTools, "monkey")]
+    public void AGameWhoseOutputCannotBeWrittenStillPlaysAndSaves(string redirection, string dll, string mode)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "uses /dev/full and a POSIX shell");
+        using var scratch = new TempFolder();
+        var data = scratch.Combine("data");
+        var info = ChildProcess.Info(dll, [mode, "--seconds", "3", "--seed", "2", "--data-dir", data]);
+        // The same command, started by a shell that first points the streams elsewhere (a fixed text of the test's own).
+        List<string> command = [info.FileName, .. info.ArgumentList];
+        info.FileName = "/bin/sh";
+        info.ArgumentList.Clear();
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add($"exec \"$@\" {redirection}");
+        info.ArgumentList.Add("sh");
+        foreach (var a in command)
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit(120_000).ShouldBeTrue("the game did not finish");
+        p.ExitCode.ShouldBe(0, stderr.Result);
+        SaveFaultTests.ReadInts(Path.Combine(data, "settings.json")).ShouldContainKey("saved_coins");
+    }
+}

@@ -16,6 +16,7 @@ public sealed class Log : IDisposable
     private StreamWriter? _file;
     private int _exceptions;
     private int _errors;
+    private int _dropped;
 
     public const int RecentCapacity = 2000;
 
@@ -29,33 +30,49 @@ public sealed class Log : IDisposable
 
     public string? FilePath { get; private set; }
 
+    /// <summary>Lines that could not be written somewhere (a full disk, a closed console); they are dropped, never fatal.</summary>
+    public int DroppedLines => Volatile.Read(ref _dropped);
+
     public event Action<LogLevel, string>? LineWritten;
 
-    /// <summary>Opens the log file afresh (the last run's is replaced); failure to open is reported and the log goes on without it.</summary>
+    /// <summary>
+    /// Opens the log file afresh (the last run's is replaced, a link under its name too, never written
+    /// through); failure to open is reported and the log goes on without it.
+    /// </summary>
     public void OpenFile(string path)
     {
         try
         {
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            lock (_gate)
+            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
             {
-                var first = _file is null;
-                _file?.Dispose();
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                FilePath = path;
-                if (first)
-                {
-                    // What was said before the file could open (a damaged save, say) belongs in it too.
-                    foreach (var line in _recent)
-                    {
-                        _file.WriteLine(line);
-                    }
-                }
+                File.Delete(path);
             }
+            // An exclusive create: whatever appears under the name meanwhile is not followed.
+            OpenStream(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0), path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Warning($"Log file {path} could not be opened ({ex.Message}); logging to the console only.");
+        }
+    }
+
+    /// <summary>Logs into <paramref name="stream"/> as the log file (tests hand in one that fails).</summary>
+    internal void OpenStream(Stream stream, string path)
+    {
+        lock (_gate)
+        {
+            var first = _file is null;
+            _file?.Dispose();
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            FilePath = path;
+            if (first)
+            {
+                // What was said before the file could open (a damaged save, say) belongs in it too.
+                foreach (var line in _recent)
+                {
+                    WriteToFile(line);
+                }
+            }
         }
     }
 
@@ -113,25 +130,50 @@ public sealed class Log : IDisposable
         {
             if (EchoToConsole)
             {
-                (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+                try
+                {
+                    (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+                }
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    // A closed or full standard output must not take the game down.
+                    _dropped++;
+                }
             }
-            try
-            {
-                _file?.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A full disk must not take the game down with it.
-            }
+            WriteToFile(line);
         }
         LineWritten?.Invoke(level, message);
+    }
+
+    private void WriteToFile(string line)
+    {
+        if (_file is null)
+        {
+            return;
+        }
+        try
+        {
+            _file.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A full disk must not take the game down with it; the line is counted and dropped.
+            _dropped++;
+        }
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException)
+            {
+                _dropped++; // the last lines could not reach a full disk
+            }
             _file = null;
         }
     }
