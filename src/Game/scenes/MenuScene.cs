@@ -2,6 +2,7 @@ using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Audio;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.context;
@@ -53,6 +54,7 @@ public static class MenuScene
         BuildSaveNotice(world, canvas);
         BuildBrowserNotice(canvas);
         BuildTransition(world, manager);
+        desktop.SaveHealthBanner.Attach(world, top: 6);
     }
 
     /// <summary>Marks, per run, that the player has been told about a save problem.</summary>
@@ -74,7 +76,9 @@ public static class MenuScene
         var box = Window(shade.GameObject, "pnl_save_notice_box", new RectF(290, 200, 700, 320), cornerRadius: 22);
         var title = Text(box.GameObject, "txt_save_notice_title", new RectF(30, 24, 640, 50), "Saved data", TypeScale.Message);
         title.Color = Palette.Gold;
-        var message = world.Store.IsPersistent
+        var message = world.Store.IsPersistent && world.Store.Health == SaveHealth.Off
+            ? "Your saved data cannot be written over this time,\nso progress made now is not kept.\nDetails are in roarshambo.log."
+            : world.Store.IsPersistent
             ? "Your saved data could not be read as it was.\nThe damaged file was kept beside the others,\nand the game goes on with what could be saved.\nDetails are in roarshambo.log."
             : "The data folder cannot be used, so nothing\nwill be saved this time. Details are in\nroarshambo.log.";
         Text(box.GameObject, "txt_save_notice", new RectF(30, 80, 640, 140), message, TypeScale.Detail);
