@@ -80,7 +80,8 @@ public class StoreFaultTests
         changes.ShouldBe([SaveHealth.Failing]);
         File.ReadAllText(dir.File(SettingsStore.FileName)).ShouldBe(Good);
         File.ReadAllText(dir.File(SettingsStore.BackupName)).ShouldBe(Good, "no empty or partial backup replaces a good one");
-        Directory.GetFiles(dir.Path).Length.ShouldBe(2, "no leftover temporary files");
+        // The timer's retries come and go meanwhile; between them no temporary file is left behind.
+        SpinWait.SpinUntil(() => Directory.GetFiles(dir.Path).Length == 2, 10_000).ShouldBeTrue("a temporary file was left behind");
 
         // The timer keeps trying; one error line, not one per try.
         var tries = files.Writes;

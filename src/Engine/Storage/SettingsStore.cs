@@ -390,7 +390,15 @@ public sealed class SettingsStore : IDisposable
             SetHealth(SaveHealth.Off, "the data folder cannot be used");
             return false;
         }
-        switch (NativeFiles.TryLockFolder(folder, _lockName, out _lock, out var lockProblem))
+        var outcome = NativeFiles.TryLockFolder(folder, _lockName, out _lock, out var lockProblem);
+        // A copy that is closing, or a child process between its start and its own program, holds the
+        // lock for a moment; only a lock still held after a second means another copy runs.
+        for (var wait = 0; outcome == NativeFiles.LockOutcome.HeldByAnother && wait < 40; wait++)
+        {
+            Thread.Sleep(25);
+            outcome = NativeFiles.TryLockFolder(folder, _lockName, out _lock, out lockProblem);
+        }
+        switch (outcome)
         {
             case NativeFiles.LockOutcome.HeldByAnother:
                 throw new StoreLockedException(folder);
