@@ -3,6 +3,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
+using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.desktop;
 
@@ -42,17 +43,12 @@ public sealed class SaveHealthBanner : Component
         var root = world.CreateObject(ObjectName);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 200; // over the fades and dialogs: it is the one thing that must not be missed
-        var strip = world.CreateObject("pnl_save_health", root).AddComponent<Panel>();
-        strip.Rect = new RectF(140, top, 1000, 40);
-        strip.Color = Palette.LavaDark;
+        var strip = UiKit.Box(root, "pnl_save_health", new RectF(140, top, 1000, 40), Palette.LavaDark);
         strip.BorderColor = Palette.Gold;
         strip.BorderWidth = 2;
         strip.CornerRadius = 10;
         strip.BlocksInput = false;
-        var text = world.CreateObject("txt_save_health", strip.GameObject).AddComponent<Label>();
-        text.Rect = new RectF(12, 0, 976, 40);
-        text.FontSize = TypeScale.Small;
-        text.Color = Palette.TextLight;
+        var text = UiKit.Text(strip.GameObject, "txt_save_health", new RectF(12, 0, 976, 40), "", TypeScale.Small);
         text.BlocksInput = false;
         var banner = root.AddComponent<SaveHealthBanner>();
         banner._strip = strip;
