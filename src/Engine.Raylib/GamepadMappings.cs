@@ -122,7 +122,8 @@ public static partial class GamepadMappings
                     continue;
                 }
                 var problems = new List<string>();
-                var valid = Parse(File.ReadAllText(file, Encoding.UTF8), problems);
+                var bytes = Engine.Storage.RegularFile.ReadAll(file, 1024 * 1024); // a pipe or a device is refused, not waited on
+                var valid = Parse(Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsSpan(3) : bytes), problems);
                 foreach (var p in problems)
                 {
                     log.Warning($"Controller mappings {file}, {p}; the line is skipped.");

@@ -113,6 +113,40 @@ public class ServicesTests
         browser.Failures.ShouldBe(failures, "a page that is not there is refused, not a browser failure");
     }
 
+    [SkippableFact]
+    public void TheOpenerComesFromPathsAbsoluteFoldersNeverTheWorkingOrTheGamesFolder()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "xdg-open is the opener on Linux");
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var root = new TempFolder();
+        string Folder(string name) => Directory.CreateDirectory(root.File(name)).FullName;
+        var working = Folder("working");
+        var game = Folder("game");
+        var system = Folder("system");
+        foreach (var folder in new[] { working, game, system })
+        {
+            var planted = Path.Combine(folder, "xdg-open");
+            File.WriteAllText(planted, "#!/bin/sh\n");
+            File.SetUnixFileMode(planted, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var notExecutable = Folder("not-executable");
+        File.WriteAllText(Path.Combine(notExecutable, "xdg-open"), "");
+
+        // Empty and relative entries stand for the working folder; the working and game folders are named outright too.
+        var path = string.Join(':', "", ".", "working", working, game + "/", notExecutable, system);
+        var info = SystemBrowser.Command("https://example.org/", path, working, game + "/")!;
+        info.FileName.ShouldBe(Path.Combine(system, "xdg-open"));
+        info.UseShellExecute.ShouldBeFalse();
+        info.ArgumentList.ShouldBe(["https://example.org/"]);
+
+        // With no usable PATH entry, only the system's own folders.
+        var fallback = SystemBrowser.FindOpener("xdg-open", $".:{working}", working, game);
+        (fallback is null || SystemBrowser.SystemFolders.Contains(Path.GetDirectoryName(fallback))).ShouldBeTrue(fallback);
+    }
+
     [Fact]
     public void AnAddressTooLongToBeALinkIsRefused()
     {

@@ -71,10 +71,13 @@ public static class LocalPage
 /// <summary>Validation shared by every browser implementation.</summary>
 public static class WebAddress
 {
+    /// <summary>The longest address opened; longer ones are refused (and content with one is refused at start).</summary>
+    public const int MaxLength = 2048;
+
     public static bool TryParse(string? address, out Uri? uri)
     {
         uri = null;
-        if (string.IsNullOrWhiteSpace(address) || address.Length > 2048)
+        if (string.IsNullOrWhiteSpace(address) || address.Length > MaxLength)
         {
             return false;
         }
@@ -95,7 +98,11 @@ public static class WebAddress
     }
 }
 
-/// <summary>Starts the platform's opener directly with the address as one argument, never through a shell.</summary>
+/// <summary>
+/// Hands an address to the system: on Windows its own shell call, on macOS /usr/bin/open, elsewhere
+/// xdg-open found in PATH's absolute folders only (never the working folder or the game's folder, where a
+/// planted program of that name could run), always with the address as one argument and never through a shell.
+/// </summary>
 public sealed class SystemBrowser : IBrowser
 {
     private readonly Log _log;
@@ -124,25 +131,15 @@ public sealed class SystemBrowser : IBrowser
         {
             return false;
         }
-        var info = new ProcessStartInfo { UseShellExecute = false, CreateNoWindow = true };
-        if (_opener is not null)
+        var info = _opener is not null
+            ? Direct(_opener, uri!.AbsoluteUri)
+            : Command(uri!.AbsoluteUri, Environment.GetEnvironmentVariable("PATH"), Environment.CurrentDirectory, AppContext.BaseDirectory);
+        if (info is null)
         {
-            info.FileName = _opener;
+            _log.Warning($"Could not open {uri.AbsoluteUri}: no xdg-open was found in the system's folders.");
+            Interlocked.Increment(ref _failures);
+            return false;
         }
-        else if (OperatingSystem.IsWindows())
-        {
-            info.FileName = "rundll32.exe";
-            info.ArgumentList.Add("url.dll,FileProtocolHandler");
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            info.FileName = "open";
-        }
-        else
-        {
-            info.FileName = "xdg-open";
-        }
-        info.ArgumentList.Add(uri!.AbsoluteUri);
         Process? process;
         try
         {
@@ -156,6 +153,12 @@ public sealed class SystemBrowser : IBrowser
         }
         if (process is null)
         {
+            if (info.UseShellExecute)
+            {
+                // The shell handed the address to a browser that was already running.
+                _log.Info($"Opened {uri.AbsoluteUri} in the browser.");
+                return true;
+            }
             Interlocked.Increment(ref _failures);
             return false;
         }
@@ -183,6 +186,55 @@ public sealed class SystemBrowser : IBrowser
         });
         return true;
     }
+
+    /// <summary>Where xdg-open is looked for when PATH has none: the system's own folders.</summary>
+    internal static readonly string[] SystemFolders = ["/usr/local/bin", "/usr/bin", "/bin"];
+
+    private static ProcessStartInfo Direct(string program, string argument)
+    {
+        var info = new ProcessStartInfo { FileName = program, UseShellExecute = false, CreateNoWindow = true };
+        info.ArgumentList.Add(argument);
+        return info;
+    }
+
+    /// <summary>The command that opens <paramref name="argument"/> (an address already checked); null when there is no opener.</summary>
+    internal static ProcessStartInfo? Command(string argument, string? pathVariable, string workingFolder, string gameFolder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell's own call opens the default browser; the checked address is all it is given.
+            return new ProcessStartInfo { FileName = argument, UseShellExecute = true };
+        }
+        var opener = OperatingSystem.IsMacOS() ? "/usr/bin/open" : FindOpener("xdg-open", pathVariable, workingFolder, gameFolder);
+        return opener is null ? null : Direct(opener, argument);
+    }
+
+    /// <summary>
+    /// The first executable <paramref name="name"/> in an absolute PATH folder that is neither the working
+    /// nor the game's folder (an empty or relative entry means the working folder), else in the system's folders.
+    /// </summary>
+    internal static string? FindOpener(string name, string? pathVariable, string workingFolder, string gameFolder)
+    {
+        var refused = new[] { workingFolder, gameFolder }.Select(Normal).ToHashSet(StringComparer.Ordinal);
+        // The system's own folders are always fine; a PATH entry only when it is neither of the refused ones.
+        var folders = (pathVariable ?? "").Split(Path.PathSeparator)
+            .Where(f => f.Length > 0 && Path.IsPathFullyQualified(f) && !refused.Contains(Normal(f)))
+            .Concat(SystemFolders);
+        foreach (var folder in folders)
+        {
+            var candidate = Path.Combine(folder, name);
+            if (File.Exists(candidate) && IsExecutable(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    private static string Normal(string folder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+
+    private static bool IsExecutable(string file) =>
+        OperatingSystem.IsWindows() || (File.GetUnixFileMode(file) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
 }
 
 /// <summary>What the game may hand to a browser: a web address, or a page shipped in the game's folder.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Roarshambo.Engine.Services;
 
 namespace Roarshambo.Game.data;
 
@@ -110,7 +111,6 @@ internal sealed class ContentReader(string fileName)
         return value;
     }
 
-    /// <summary>An absolute https address.</summary>
     /// <summary>An https address, or the file name of a page that ships beside the game ("privacy.html").</summary>
     public string Address(JsonElement obj, string path, string name)
     {
@@ -120,6 +120,15 @@ internal sealed class ContentReader(string fileName)
             return value;
         }
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        {
+            throw Fail(Join(path, name), "must be an https address or the file name of a page beside the game");
+        }
+        // The same check the browser opener makes, so a link that passes here also opens when clicked.
+        if (uri.AbsoluteUri.Length > WebAddress.MaxLength)
+        {
+            throw Fail(Join(path, name), $"is longer than the {WebAddress.MaxLength} characters a link may have");
+        }
+        if (!WebAddress.TryParse(uri.AbsoluteUri, out _))
         {
             throw Fail(Join(path, name), "must be an https address or the file name of a page beside the game");
         }

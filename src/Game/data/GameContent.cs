@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
@@ -143,7 +144,9 @@ public sealed record GameContent(
             {
                 throw new ContentException($"{name}: the file is larger than {MaxFileBytes} bytes");
             }
-            text = File.ReadAllText(path);
+            // Only a regular file, read up to the limit: a pipe or a device must not hang or fill memory.
+            using var reader = new StreamReader(new MemoryStream(RegularFile.ReadAll(path, MaxFileBytes)), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

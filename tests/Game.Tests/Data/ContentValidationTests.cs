@@ -31,6 +31,7 @@ public class ContentValidationTests
         { "set:menu.url_privacy_policy=\"file:///etc/passwd\"", "test.json: menu.url_privacy_policy: must be an https address or the file name of a page beside the game" },
         { "set:menu.url_more_games=\"../../etc/about.html\"", "test.json: menu.url_more_games: must be an https address or the file name of a page beside the game" },
         { "set:menu.url_more_games=\"pages/about.html\"", "test.json: menu.url_more_games: must be an https address or the file name of a page beside the game" },
+        { $"set:menu.url_more_games=\"https://example.com/{new string('a', 2100)}\"", "test.json: menu.url_more_games: is longer than the 2048 characters a link may have" },
         { "set:ads.code_video=\"\"", "test.json: ads.code_video: must not be empty" },
         { "set:saved_values[1].data_key=\"saved_coins\"", "test.json: saved_values[1].data_key: forms the settings key \"saved_coins\", already used by saved_values[0].data_key" },
         { "set:saved_values[0].data_key=\"VideoLast\"", "test.json: saved_values[0].data_key: forms the settings key \"VideoLast\", already used by the advertising settings" },
