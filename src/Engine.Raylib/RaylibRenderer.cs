@@ -56,6 +56,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public int PicturesUploaded => _uploaded.Count;
 
+    /// <summary>Whether this window holds the picture's texture already.</summary>
+    internal bool HasTexture(Picture picture) => picture.BackendHandle is PictureTexture t && ReferenceEquals(t.Owner, this);
+
     internal void BeginFrame(in Letterbox view)
     {
         _view = view;
@@ -336,6 +339,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _clipDepth++;
         ApplyScissor(clipped);
     }
+
+    public void Prepare(Picture picture) => TextureOf(picture);
 
     public void PopClip()
     {

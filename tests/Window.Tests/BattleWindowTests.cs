@@ -2,6 +2,7 @@ using System.Numerics;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game;
+using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.scenes;
 
@@ -45,6 +46,48 @@ public sealed class BattleWindowTests(WindowFixture fixture)
     }
 
     private static Vector2 Centre(UiElementComponent e) => e.ScreenRect.Center;
+
+    [SkippableFact]
+    public void TheFirstHitOfABattleFindsItsFlashPicturesReadyAndAllocatesLikeAnyFrame()
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var app = Open();
+            var renderer = (Engine.Raylib.RaylibRenderer)fixture.Backend.Renderer!;
+            Frames(app, 1);
+            GameArt.Silhouettes().Where(p => !renderer.HasTexture(p)).Select(p => p.Name)
+                .ShouldBeEmpty("hurt-flash pictures the battle's first frame left for the first hit");
+
+            var referee = app.World.FindComponent<GameManagerControl>()!;
+            var player = referee.DinoStatusScript[0];
+            for (var i = 0; i < 60 * 8 && !player.pnl_ui_mind.ActiveInHierarchy; i++)
+            {
+                Frames(app, 1);
+            }
+            player.pnl_ui_mind.GetChild(1).GetComponent<Button>()!.Click().ShouldBeTrue();
+            var hit = false;
+            foreach (var dino in referee.DinoStatusScript)
+            {
+                dino.HitShown += _ => hit = true;
+            }
+            var uploads = renderer.PicturesUploaded;
+            long hitFrameBytes = -1;
+            for (var i = 0; i < 60 * 20 && hitFrameBytes < 0; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Frames(app, 1); // the hit and its first flash are drawn in the same frame
+                if (hit)
+                {
+                    hitFrameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            }
+            hitFrameBytes.ShouldBeGreaterThanOrEqualTo(0, "a hit came");
+            renderer.PicturesUploaded.ShouldBe(uploads, "pictures uploaded between the pick and the first hit");
+            // A hit's own texts and log lines, not megabytes of pixels.
+            hitFrameBytes.ShouldBeLessThan(16 * 1024);
+        });
+    }
 
     [SkippableFact]
     public void ATurnShowsFullGreenHealthBarsAndPauseCoversTheScreen()

@@ -75,4 +75,9 @@ public interface IRenderer : ITextMeasurer
     void PushClip(RectF rect);
 
     void PopClip();
+
+    /// <summary>Readies a picture that will be drawn later (a flash shown only on a hit), so its first draw costs no more than any other.</summary>
+    void Prepare(Picture picture)
+    {
+    }
 }

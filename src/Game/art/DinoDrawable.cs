@@ -384,6 +384,8 @@ public class DinoDrawable : WorldDrawable
         }
     }
 
+    private IRenderer? _flashReadyFor;
+
     public override void Draw(IRenderer renderer, in WorldView view)
     {
         if (!_posed)
@@ -391,6 +393,15 @@ public class DinoDrawable : WorldDrawable
             Advance(0);
         }
         var parts = GameArt.Dino(Species);
+        if (!ReferenceEquals(_flashReadyFor, renderer))
+        {
+            // The hurt flash is drawn first on a hit; readied with the first frame, the hit frame costs no more than others.
+            _flashReadyFor = renderer;
+            foreach (var part in parts.All)
+            {
+                renderer.Prepare(part.Silhouette);
+            }
+        }
         Span<float> p = stackalloc float[Channels];
         FinalPose(p);
 

@@ -159,8 +159,20 @@ public static class GameArt
     public static void WarmAllForWindow() => Parallel.Invoke(() =>
     {
         Warm();
-        Parallel.ForEach(All().Concat(Scenery.All()), p => p.PrepareUpload());
+        Parallel.ForEach(All().Concat(Scenery.All()).Concat(Silhouettes()), p => p.PrepareUpload());
     }, sound.GameSounds.Warm);
+
+    /// <summary>The dinosaurs' hurt-flash pictures (drawn first on a hit).</summary>
+    public static IEnumerable<Picture> Silhouettes()
+    {
+        foreach (var species in new[] { 0, 1 })
+        {
+            foreach (var part in Dino(species).All)
+            {
+                yield return part.Silhouette;
+            }
+        }
+    }
 
     /// <summary>Every named picture, for the art dump and tests.</summary>
     public static IEnumerable<Picture> All()
