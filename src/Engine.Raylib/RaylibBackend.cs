@@ -90,12 +90,6 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public static RaylibBackend? TryOpen(WindowOptions options, out string problem)
     {
         problem = "";
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            problem = "No display is available (DISPLAY is not set); run with --headless to play without a window.";
-            return null;
-        }
         if (DisplayProbe.Problem() is { } unreachable)
         {
             problem = unreachable;

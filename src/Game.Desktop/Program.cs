@@ -32,6 +32,9 @@ public sealed record PlayArguments
     /// <summary>Draws every text with the window library's small built-in font (layout checks).</summary>
     public bool BuiltInFont { get; init; }
 
+    /// <summary>Echo the log on the console (a release build is otherwise silent there).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Scene to open first when there is no direct battle.</summary>
     public int StartScene { get; init; }
 
@@ -88,10 +91,11 @@ public static class Program
         var adFillRate = new Option<double?>("--ad-fill-rate") { Description = "Share (0 to 1) of ad requests the stand-in ad service fills; the rest fail with no fill (default 1)." };
         var adsOffline = new Option<bool>("--ads-offline") { Description = "The stand-in ad service acts as if there were no connection: every ad fails to load." };
         var builtInFont = BuiltInFontOption();
+        var verbose = new Option<bool>("--verbose") { Description = "Print the game's log on the console too (it always goes to roarshambo.log in the data folder)." };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side, adFillRate, adsOffline, builtInFont,
+            headless, seconds, seed, dataDir, content, battle, side, adFillRate, adsOffline, builtInFont, verbose,
         };
         root.SetAction(parse => Play(new PlayArguments
         {
@@ -104,9 +108,14 @@ public static class Program
             AdFillRate = parse.GetValue(adFillRate),
             AdsOffline = parse.GetValue(adsOffline),
             BuiltInFont = parse.GetValue(builtInFont),
+            Verbose = parse.GetValue(verbose),
         }));
         return root.Parse(args).Invoke();
     }
+
+    /// <summary>Built by the release script (see Game.Desktop.csproj), rather than by a developer.</summary>
+    public static bool IsReleaseBuild { get; } = typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+        .OfType<System.Reflection.AssemblyMetadataAttribute>().Any(m => m.Key == "Roarshambo.ReleaseBuild" && m.Value == "true");
 
     /// <summary>The --builtin-font option, shared with the developer tools.</summary>
     public static Option<bool> BuiltInFontOption() =>
@@ -135,7 +144,8 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return ExitCode.BadContent;
         }
-        using var log = new Log();
+        // A release build keeps the console quiet: the log file has every line.
+        using var log = new Log { EchoToConsole = a.Verbose || !IsReleaseBuild };
         var folder = DataFolder.Resolve(a.DataDir, GameApp.Identity);
         SettingsStore store;
         try
@@ -151,15 +161,24 @@ public static class Program
         {
             log.OpenFile(Path.Combine(folder, "roarshambo.log"));
         }
+        // A polite stop ends the frame loop like any other way out, so the store below is flushed and closed.
+        using var stop = PoliteStop.Listen(log);
+        int code;
         using (store)
         {
             var options = new GameOptions
             {
                 Seed = a.Seed, Content = content, Battle = a.Battle, AdFillRate = a.AdFillRate, AdsOffline = a.AdsOffline,
-                StartScene = a.StartScene, MoreScenes = a.MoreScenes,
+                StartScene = a.StartScene, MoreScenes = a.MoreScenes, Stop = stop,
             };
-            return run(options, store, log, folder);
+            code = run(options, store, log, folder);
         }
+        if (stop.Requested)
+        {
+            log.Info($"Stopped politely ({stop.Signal}); the saves are written.");
+        }
+        stop.Finished();
+        return code;
     }
 
     private static int RunHeadless(PlayArguments a, GameOptions options, SettingsStore store, Log log)

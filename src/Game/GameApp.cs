@@ -45,6 +45,9 @@ public sealed record GameOptions
 
     /// <summary>Registers scenes beyond the game's own (the developer tools' check and review scenes).</summary>
     public Action<World>? MoreScenes { get; init; }
+
+    /// <summary>A polite stop from outside (SIGTERM and the like) quits this game's world.</summary>
+    public PoliteStop? Stop { get; init; }
 }
 
 /// <summary>
@@ -100,6 +103,7 @@ public sealed class GameApp : IDisposable
         log.Info($"Random seed {seed}.");
         GameScenes.Register(world);
         options.MoreScenes?.Invoke(world);
+        options.Stop?.Attach(world);
         desktop.Preferences.Apply(world);
         var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log);
         var battleFirst = options.Battle is not null || options.Replay is not null || options.Network is not null;

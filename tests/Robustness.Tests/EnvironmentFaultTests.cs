@@ -34,6 +34,61 @@ public class EnvironmentFaultTests
         run.ErrLines[0].ShouldContain("--headless", Case.Sensitive, run.ToString());
     }
 
+    /// <summary>An X server of our own that offers no OpenGL, like a remote or minimal display.</summary>
+    private sealed class DisplayWithoutGlx : IDisposable
+    {
+        private readonly System.Diagnostics.Process _server;
+
+        public DisplayWithoutGlx()
+        {
+            Name = UnusedDisplay();
+            _server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", [Name, "-screen", "0", "800x600x24", "-extension", "GLX", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            for (var i = 0; i < 200 && !File.Exists($"/tmp/.X11-unix/X{Name[1..]}"); i++)
+            {
+                Thread.Sleep(50);
+            }
+        }
+
+        public string Name { get; }
+
+        public void Dispose()
+        {
+            _server.Kill();
+            _server.WaitForExit(10_000);
+            _server.Dispose();
+        }
+    }
+
+    /// <summary>Each way a player's machine can lack a usable display, with what the one line must say.</summary>
+    [SkippableTheory]
+    [InlineData("no-glx", "GLX")]
+    [InlineData("wayland-only", "XWayland")]
+    [InlineData("no-display", "DISPLAY is not set")]
+    public void WithoutAUsableDisplayTheGameSaysWhyInOneLineAndExitsWithItsCode(string machine, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X displays are a Linux matter here");
+        Skip.If(machine == "no-glx" && !File.Exists("/usr/bin/Xvfb"), "needs Xvfb to make a display without OpenGL");
+        using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
+        using var server = machine == "no-glx" ? new DisplayWithoutGlx() : null;
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = server?.Name,
+            ["WAYLAND_DISPLAY"] = machine == "wayland-only" ? "wayland-0" : null,
+        };
+
+        var run = ChildProcess.Run(ChildProcess.Player, ["--data-dir", scratch.Combine("data"), "--seconds", "2"], environment: environment);
+
+        run.ExitCode.ShouldBe(Desktop.Program.ExitCode.NoDisplay, run.ToString());
+        run.ShowsAStackTrace.ShouldBeFalse(run.ToString());
+        run.ErrLines.Length.ShouldBe(1, run.ToString());
+        run.ErrLines[0].ShouldContain(reason, Case.Sensitive, run.ToString());
+        run.ErrLines[0].ShouldContain("--headless", Case.Sensitive, run.ToString());
+    }
+
     [SkippableFact]
     public void WithoutASoundDeviceTheWindowedGameSaysSoOnceAndPlaysSilent()
     {

@@ -118,7 +118,10 @@ public sealed class World : IDisposable
     /// <summary>How many scene loads were asked for; more than completed means one request replaced another.</summary>
     public int SceneLoadRequestCount { get; private set; }
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set by the game, or from another thread by a polite stop; every host loop ends on it.</summary>
+    public bool QuitRequested => _quitRequested;
 
     public event Action? SceneLoaded;
 
@@ -178,7 +181,7 @@ public sealed class World : IDisposable
         ApplyPendingScene();
     }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     // ---- objects ------------------------------------------------------------------------------
 
