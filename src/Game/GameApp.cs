@@ -101,7 +101,16 @@ public sealed class GameApp : IDisposable
         ads.Offline = options.AdsOffline;
         world.Services.Add(ads);
         log.Info($"Random seed {seed}.");
-        GameScenes.Register(world);
+        GameScenes.Register(world, new SceneExtras
+        {
+            Menu = desktop.MenuDesktop.Attach,
+            MenuOnTop = (w, _) => desktop.SaveHealthBanner.Attach(w, top: 6),
+            Battle = (w, ui) =>
+            {
+                desktop.BattleDesktop.Attach(w, ui);
+                desktop.SaveHealthBanner.Attach(w, top: 160); // under the health bars and the turn line
+            },
+        });
         options.MoreScenes?.Invoke(world);
         options.Stop?.Attach(world);
         desktop.Preferences.Apply(world);

@@ -37,7 +37,6 @@ public class ArchitectureTests
         "battle -> presentation",
         "battle -> ads",
         "presentation -> ads",
-        "scenes -> desktop",
     ];
 
     private static readonly Assembly _game = typeof(GameApp).Assembly;

@@ -90,8 +90,7 @@ public static class BattleScene
         referee.GameUIControlScript = ui;
         referee.GameObject.AddComponent(new BattlePace { Referee = referee, pnl_end_game = ui.pnl_end_game, txt_fast_forward = ui.txt_fast_forward });
         ReplaySaveButton.Attach(world, ui, referee);
-        desktop.BattleDesktop.Attach(world, ui);
-        desktop.SaveHealthBanner.Attach(world, top: 160); // under the health bars and the turn line
+        world.Services.Get<SceneExtras>()?.Battle?.Invoke(world, ui);
     }
 
     private static CameraAction BuildCamera(World world, CameraContent c)

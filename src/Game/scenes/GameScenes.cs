@@ -1,4 +1,5 @@
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.scenes;
 
@@ -8,9 +9,27 @@ public static class GameScenes
     public const int Menu = 0;
     public const int Battle = 1;
 
-    public static void Register(World world)
+    /// <param name="extras">What the layer above adds to each scene as it is built; none adds nothing.</param>
+    public static void Register(World world, SceneExtras? extras = null)
     {
+        world.Services.Add(extras ?? new SceneExtras());
         world.RegisterScene(Menu, "menu", MenuScene.Build);
         world.RegisterScene(Battle, "battle", BattleScene.Build);
     }
+}
+
+/// <summary>
+/// What a layer above the scenes adds to them while they are built (the desktop's keys, settings and window
+/// extras), so the scenes need not know it. A world service, registered with the scenes.
+/// </summary>
+public sealed class SceneExtras
+{
+    /// <summary>Called on the menu's canvas after the main screen is built.</summary>
+    public Action<World, SceneObject>? Menu { get; init; }
+
+    /// <summary>Called on the menu's canvas last, above everything else in it.</summary>
+    public Action<World, SceneObject>? MenuOnTop { get; init; }
+
+    /// <summary>Called with the battle's screen once it is wired to the referee.</summary>
+    public Action<World, GameUIControl>? Battle { get; init; }
 }

@@ -46,7 +46,7 @@ public static class MenuScene
         manager.url_more_games = content.Menu.UrlMoreGames;
 
         BuildMainScreen(world, canvas, manager);
-        desktop.MenuDesktop.Attach(world, canvas);
+        world.Services.Get<SceneExtras>()?.Menu?.Invoke(world, canvas);
         BuildSelectionWindow(world, canvas, manager, content);
         BuildUpgradeWindow(world, canvas, manager, content);
         BuildExtraCoinWindow(world, canvas, manager);
@@ -54,7 +54,7 @@ public static class MenuScene
         BuildSaveNotice(world, canvas);
         BuildBrowserNotice(canvas);
         BuildTransition(world, manager);
-        desktop.SaveHealthBanner.Attach(world, top: 6);
+        world.Services.Get<SceneExtras>()?.MenuOnTop?.Invoke(world, canvas);
     }
 
     /// <summary>Marks, per run, that the player has been told about a save problem.</summary>
