@@ -252,10 +252,16 @@ public sealed class ScreenshotTour
                 referee.DinoStatusScript[0].player_name = "Player 1";
                 referee.DinoStatusScript[1].player_name = "Player 2";
             }
+            // A versus ending has no stage: staged as one for the picture, then put back.
+            var progress = Roarshambo.Game.context.SingletonOnly.Live.StageProgressScript;
+            var mode = progress.stage_progress_game_mode;
+            progress.stage_progress_game_mode = 1;
+            World.Find("txt_stage")?.SetActive(false);
             Ending(referee, leftWon: false, rightWon: true);
             ui.SetEndGamePanelVersus("Player 2");
             Wait(1.6);
             Shot("end-versus");
+            progress.stage_progress_game_mode = mode;
         }
         // Two exits from the battle: an interstitial comes every second or third one.
         var interstitial = false;

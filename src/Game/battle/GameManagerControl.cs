@@ -369,10 +369,18 @@ public readonly record struct ExchangeResult(int LeftCommand, int RightCommand, 
 
     public static string CommandName(int command) => (uint)command < 3 ? Names[command] : "?";
 
-    /// <summary>"Rock beats Scissors", or "Draw".</summary>
-    public string Line => Winner < 0
-        ? "Draw"
-        : Winner == 0
-            ? CommandName(LeftCommand) + " beats " + CommandName(RightCommand)
-            : CommandName(RightCommand) + " beats " + CommandName(LeftCommand);
+    /// <summary>"Rock beats Scissors", "Scissors beat Paper", or "Draw".</summary>
+    public string Line
+    {
+        get
+        {
+            if (Winner < 0)
+            {
+                return "Draw";
+            }
+            var (won, lost) = Winner == 0 ? (LeftCommand, RightCommand) : (RightCommand, LeftCommand);
+            // Scissors are a plural.
+            return CommandName(won) + (won == 0 ? " beat " : " beats ") + CommandName(lost);
+        }
+    }
 }

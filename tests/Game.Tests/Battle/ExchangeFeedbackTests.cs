@@ -27,8 +27,8 @@ public class ExchangeFeedbackTests
     [InlineData(1, 0, "Rock beats Scissors", 0)]
     [InlineData(0, 1, "Rock beats Scissors", 1)]
     [InlineData(2, 1, "Paper beats Rock", 0)]
-    [InlineData(2, 0, "Scissors beats Paper", 1)]
-    [InlineData(0, 2, "Scissors beats Paper", 0)]
+    [InlineData(2, 0, "Scissors beat Paper", 1)]
+    [InlineData(0, 2, "Scissors beat Paper", 0)]
     [InlineData(1, 1, "Draw", -1)]
     public void EachExchangeNamesItsResultAndMarksTheWinnersSideForTheTimeTheCommandsShow(int left, int right, string line, int winner)
     {
