@@ -34,3 +34,51 @@ public class BattleFrameBench
     [GlobalCleanup]
     public void Cleanup() => _app.Dispose();
 }
+
+/// <summary>
+/// One whole exchange of a single-player battle, frame by frame as the window steps it: the player's pick,
+/// the computer's turn, both attacks (about half of the hits critical), the return to the next turn.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleExchangeBench
+{
+    private GameApp _app = null!;
+    private HeadlessHost _host = null!;
+    private DinoStatus _player = null!;
+    private int _command;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var log = new Log { EchoToConsole = false };
+        var backend = new HeadlessBackend();
+        _app = GameApp.Create(new GameOptions { Seed = 1, Battle = new DirectBattleRequest(0, 0) }, backend, SettingsStore.InMemory(log), log);
+        _host = new HeadlessHost(_app.World, backend);
+        _host.Step();
+        var referee = _app.World.FindComponent<GameManagerControl>()!;
+        _player = referee.DinoStatusScript[0];
+        foreach (var dino in referee.DinoStatusScript)
+        {
+            // Hit points for every exchange the benchmark plays; luck for criticals half the time.
+            dino.max_hit_point = dino.hit_point = 1e9f;
+            dino.luck = 50;
+        }
+        _host.StepUntil(() => _player.pnl_ui_mind.ActiveInHierarchy, 30);
+    }
+
+    [Benchmark]
+    public int WholeExchangeWithHits()
+    {
+        _host.Click(_player.pnl_ui_mind.GetChild(_command++ % 3).RequireComponent<Engine.UI.Button>());
+        var frames = 0;
+        while (!_player.pnl_ui_mind.ActiveInHierarchy)
+        {
+            _host.Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _app.Dispose();
+}

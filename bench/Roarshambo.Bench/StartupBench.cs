@@ -5,8 +5,8 @@ using BenchmarkDotNet.Engines;
 namespace Roarshambo.Bench;
 
 /// <summary>
-/// Start-up of a fresh process to its first drawn frame: the game's menu against a bare window opened
-/// straight on the window library, both by the developers' executable (so the runtime's own start is in both).
+/// Start-up of a fresh process to its first drawn frame: the game's menu (by the developers' executable,
+/// which starts the game the way the player's does) against the separate bare program bench/BareWindow.
 /// Needs a display; without one each run fails at once.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -21,15 +21,15 @@ public class StartupBench
     public void Cleanup() => Directory.Delete(_folder, recursive: true);
 
     [Benchmark]
-    public int GameToFirstMenuFrame() => Run("bench", "--startup-child", "--data-dir", _folder);
+    public int GameToFirstMenuFrame() => Run("Roarshambo.DevTools.dll", "bench", "--startup-child", "--data-dir", _folder);
 
     [Benchmark(Baseline = true)]
-    public int BareWindowToFirstFrame() => Run("bench", "--bare-window-child");
+    public int BareWindowToFirstFrame() => Run("Roarshambo.BareWindow.dll");
 
-    private static int Run(params string[] args)
+    private static int Run(string program, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roarshambo.DevTools.dll"));
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

@@ -13,8 +13,13 @@ public class StoreBenchmark
 {
     private string _folder = "";
     private SettingsStore _store = null!;
+    private string[] _keyNames = [];
     private Log _log = null!;
     private int _n;
+
+    /// <summary>Keys in the store: the game's own save is about 40; a long-kept one with more history grows.</summary>
+    [Params(40, 1_000, 10_000)]
+    public int Keys { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -22,8 +27,8 @@ public class StoreBenchmark
         _folder = Path.Combine(Path.GetTempPath(), "roarshambo-bench", Path.GetRandomFileName());
         _log = new Log { EchoToConsole = false };
         _store = new SettingsStore(_folder, _log, () => default);
-        // A realistic save: the game's keys (coins, high score, upgrades per dinosaur and status, skills, ads).
-        for (var i = 0; i < 40; i++)
+        _keyNames = Enumerable.Range(0, Keys).Select(i => $"key{i}").ToArray();
+        for (var i = 0; i < Keys; i++)
         {
             _store.SetInt($"key{i}", i);
         }
@@ -47,4 +52,16 @@ public class StoreBenchmark
 
     [Benchmark]
     public int GetInt() => _store.GetInt("key7");
+
+    /// <summary>A frame that changes every key (a reset, an import): the main thread's cost grows with the keys changed.</summary>
+    [Benchmark]
+    public void ChangeEveryKeyInOneFrame()
+    {
+        _n++;
+        for (var i = 0; i < Keys; i++)
+        {
+            _store.SetInt(_keyNames[i], _n);
+        }
+        _store.CommitFrame();
+    }
 }

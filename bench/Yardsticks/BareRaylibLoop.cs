@@ -187,28 +187,4 @@ public static unsafe class BareRaylibLoop
         {
         }
     }
-
-    /// <summary>Opens a bare window and draws one frame: the floor for the game's start-up. Seconds since the process began, or null.</summary>
-    public static double? FirstFrameSeconds()
-    {
-        if (DisplayProbe.Problem() is not null)
-        {
-            return null;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        fixed (byte* title = "bare\0"u8)
-        {
-            Raylib.InitWindow(1088, 612, (sbyte*)title);
-        }
-        if (!Raylib.IsWindowReady())
-        {
-            return null;
-        }
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
-        var seconds = SecondsSinceProcessStart();
-        Raylib.CloseWindow();
-        return seconds;
-    }
 }

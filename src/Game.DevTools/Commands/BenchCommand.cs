@@ -26,19 +26,14 @@ internal static class BenchCommand
         var headless = new Option<bool>("--headless") { Description = "Only the figures that need no window." };
         var frames = new Option<int?>("--frames") { Description = "Instead: draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
         var startupChild = new Option<bool>("--startup-child") { Hidden = true };
-        var bareWindowChild = new Option<bool>("--bare-window-child") { Hidden = true };
         var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
         {
-            headless, frames, startupChild, bareWindowChild,
+            headless, frames, startupChild,
         };
         play.AddTo(command);
         command.SetAction(parse =>
         {
             var a = play.Read(parse);
-            if (parse.GetValue(bareWindowChild))
-            {
-                return BareWindowFirstFrame();
-            }
             if (parse.GetValue(startupChild))
             {
                 return Window(a, new WindowRun { Body = FirstFrame });
@@ -68,7 +63,10 @@ internal static class BenchCommand
         {
             return ExitCode.Ok;
         }
-        Console.WriteLine(ProcessBench.Startup());
+        foreach (var line in ProcessBench.Startup())
+        {
+            Console.WriteLine(line);
+        }
         return Desktop.Program.RunWindow(a, options with { RealBrowser = true }, store, log, folder, new WindowRun { Uncapped = true, Body = DrawnAgainstBare });
     });
 
@@ -82,7 +80,8 @@ internal static class BenchCommand
     private static int FirstFrame(GameApp app, RaylibBackend backend)
     {
         app.Loop.RunFrame(1.0 / 60);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameMarker}{BareRaylibLoop.SecondsSinceProcessStart():F3} s"));
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameMarker}{BareRaylibLoop.SecondsSinceProcessStart():F3} s, {self.TotalProcessorTime.TotalSeconds:F3} CPU-s"));
         return ExitCode.Ok;
     }
 
@@ -100,17 +99,6 @@ internal static class BenchCommand
             app.Loop.RunFrame(1.0 / 60);
         }
         Console.WriteLine(BareRaylibLoop.CompareWithBare(app.Loop, backend, drawn));
-        return ExitCode.Ok;
-    }
-
-    private static int BareWindowFirstFrame()
-    {
-        if (BareRaylibLoop.FirstFrameSeconds() is not double seconds)
-        {
-            Console.Error.WriteLine("No window could be opened.");
-            return ExitCode.NoDisplay;
-        }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameMarker}{seconds:F3} s"));
         return ExitCode.Ok;
     }
 }

@@ -29,6 +29,7 @@ public static class ProcessBench
     public static IEnumerable<string> RunHeadless(TextWriter progress)
     {
         yield return Battle().ToString();
+        yield return BattleExchanges().ToString();
         yield return MenuWithShop().ToString();
         foreach (var line in StoreUnderEveryFrameWrites(progress))
         {
@@ -45,6 +46,79 @@ public static class ProcessBench
         app.Loop.RunFrame(1.0 / 60);
         app.World.FindComponent<GameManagerControl>()!.game_settings_timer_turn_default = 1e9f;
         return Measure("headless battle frame (a turn)", app);
+    }
+
+    /// <summary>
+    /// Whole exchanges of a single-player battle frame by frame, as the window steps them: the player's
+    /// pick, the computer's turn, both attacks with about half of the hits critical, the return. The first
+    /// two exchanges warm up; the worst frame is reported beside the mean.
+    /// </summary>
+    public static StretchFigures BattleExchanges(int exchanges = 12)
+    {
+        var log = new Log { EchoToConsole = false };
+        using var backend = new HeadlessBackend();
+        using var app = GameApp.Create(new GameOptions { Seed = 1, Battle = new DirectBattleRequest(0, 0) }, backend, SettingsStore.InMemory(log), log);
+        var host = new HeadlessHost(app.World, backend);
+        host.Step();
+        var referee = app.World.FindComponent<GameManagerControl>()!;
+        var player = referee.DinoStatusScript[0];
+        var criticals = 0;
+        var hits = 0;
+        foreach (var dino in referee.DinoStatusScript)
+        {
+            dino.max_hit_point = dino.hit_point = 1e7f;
+            dino.luck = 50;
+            dino.HitShown += critical =>
+            {
+                hits++;
+                criticals += critical ? 1 : 0;
+            };
+        }
+        // Totals over the measured exchanges (the thread's CPU clock is read only at their ends: reading it
+        // costs more than a frame); each frame's wall time for the worst one.
+        long frames0 = 0;
+        long bytes0 = 0;
+        long? cpu0 = null;
+        var gc0 = 0;
+        long t0 = 0;
+        double worst = 0;
+        for (var e = 0; e < exchanges + 2; e++)
+        {
+            if (e == 2)
+            {
+                hits = criticals = 0;
+                gc0 = GC.CollectionCount(0);
+                frames0 = app.World.Time.FrameCount;
+                cpu0 = ThreadCpu.Nanoseconds();
+                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                t0 = SystemClock.Timestamp();
+            }
+            if (!host.StepUntil(() => player.pnl_ui_mind.ActiveInHierarchy, 30))
+            {
+                throw new InvalidOperationException("The player's turn did not come.");
+            }
+            host.Click(player.pnl_ui_mind.GetChild(e % 3).RequireComponent<Engine.UI.Button>());
+            while (!player.pnl_ui_mind.ActiveInHierarchy)
+            {
+                var f0 = SystemClock.Timestamp();
+                host.Step();
+                if (e >= 2)
+                {
+                    worst = Math.Max(worst, SystemClock.SecondsBetween(f0, SystemClock.Timestamp()));
+                }
+            }
+        }
+        var wall = SystemClock.SecondsBetween(t0, SystemClock.Timestamp());
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var cpu1 = ThreadCpu.Nanoseconds();
+        var frames = app.World.Time.FrameCount - frames0;
+        if (app.Log.ExceptionCount > 0 || frames == 0)
+        {
+            throw new InvalidOperationException("The exchanges logged an exception or ran no frame.");
+        }
+        return new StretchFigures(string.Create(CultureInfo.InvariantCulture,
+                $"headless battle frame over {exchanges} whole exchanges ({hits} hits, {criticals} critical; worst frame {worst * 1e6:F0} us)"),
+            frames, wall * 1e6 / frames, cpu0 is long a && cpu1 is long b ? (b - a) / 1e3 / frames : null, (double)bytes / frames, GC.CollectionCount(0) - gc0);
     }
 
     public static StretchFigures MenuWithShop()
@@ -98,11 +172,15 @@ public static class ProcessBench
         var log = new Log { EchoToConsole = false };
         try
         {
-            foreach (var paced in new[] { true, false })
+            foreach (var (keys, paced) in new[] { (40, true), (40, false), (1_000, true), (1_000, false), (10_000, true), (10_000, false) })
             {
-                progress.WriteLine(paced ? "store: 3 s at 60 frames a second..." : "store: 3 s flat out...");
+                progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"store with {keys} keys: 3 s {(paced ? "at 60 frames a second" : "flat out")}..."));
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
                 using var store = new SettingsStore(folder, log, () => default);
-                for (var i = 0; i < 40; i++)
+                for (var i = 0; i < keys; i++)
                 {
                     store.SetInt("key" + i.ToString(CultureInfo.InvariantCulture), i);
                 }
@@ -141,7 +219,7 @@ public static class ProcessBench
                 var writes = store.WriteCount - writes0;
                 var written = store.BytesWritten - bytes0;
                 yield return string.Create(CultureInfo.InvariantCulture,
-                    $"store, a write every frame{(paced ? " at 60 frames a second" : " flat out")}: {frames} writes, {SystemClock.SecondsBetween(0, spent) * 1e9 / frames:F0} ns on the main thread each (an empty stretch: {SystemClock.SecondsBetween(0, idle) * 1e9 / frames:F0} ns), {(double)allocated / frames:F1} bytes allocated each; {writes / seconds:F2} file writes and {written / seconds:F0} bytes to disk a second");
+                    $"store of {keys} keys, a write every frame{(paced ? " at 60 frames a second" : " flat out")}: {frames} writes, {SystemClock.SecondsBetween(0, spent) * 1e9 / frames:F0} ns on the main thread each (an empty stretch: {SystemClock.SecondsBetween(0, idle) * 1e9 / frames:F0} ns), {(double)allocated / frames:F1} bytes allocated each; {writes / seconds:F2} file writes and {written / seconds:F0} bytes to disk a second");
             }
         }
         finally
@@ -164,26 +242,42 @@ public static class ProcessBench
     }
 
     /// <summary>
-    /// Start-up to the first drawn menu frame against a bare window's first frame, each the median of
-    /// three fresh processes of this same executable.
+    /// Start-up to the first drawn menu frame against a separate bare program (bench/BareWindow: the window
+    /// library alone opening the same 1280x720 window and drawing one frame), fresh processes run in turn,
+    /// on every core and, where taskset exists, on four. Wall seconds from each process's creation, and the
+    /// processor time it had used by then.
     /// </summary>
-    public static string Startup()
+    public static IEnumerable<string> Startup(int runs = 5)
     {
-        var game = new List<double>();
-        var bare = new List<double>();
         var folder = Path.Combine(Path.GetTempPath(), "roarshambo-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
-            for (var i = 0; i < 3; i++)
+            foreach (var cores in File.Exists("/usr/bin/taskset") ? new[] { "", "0-3" } : [""])
             {
-                if (FirstFrame(["bench", "--startup-child", "--data-dir", folder]) is double g)
+                var game = new List<(double Wall, double Cpu)>();
+                var bare = new List<(double Wall, double Cpu)>();
+                for (var i = 0; i < runs; i++)
                 {
-                    game.Add(g);
+                    if (FirstFrame(cores, DevToolsCommand(["bench", "--startup-child", "--data-dir", folder])) is { } g)
+                    {
+                        game.Add(g);
+                    }
+                    if (FirstFrame(cores, Program(BareWindowPath)) is { } b)
+                    {
+                        bare.Add(b);
+                    }
                 }
-                if (FirstFrame(["bench", "--bare-window-child"]) is double b)
+                var on = cores == "" ? $"{Environment.ProcessorCount} cores" : $"cores {cores} (taskset)";
+                if (game.Count == 0 || bare.Count == 0)
                 {
-                    bare.Add(b);
+                    yield return $"start-up on {on}: no window could be opened";
+                    continue;
                 }
+                var gm = Median(game.Select(x => x.Wall));
+                var bm = Median(bare.Select(x => x.Wall));
+                yield return string.Create(CultureInfo.InvariantCulture,
+                    $"start-up to the first drawn frame on {on}, {game.Count} and {bare.Count} fresh processes in turn: game menu {gm * 1000:F0} ms (range {game.Min(x => x.Wall) * 1000:F0}-{game.Max(x => x.Wall) * 1000:F0}), {Median(game.Select(x => x.Cpu)):F2} CPU-s; "
+                    + $"bare program {bm * 1000:F0} ms ({bare.Min(x => x.Wall) * 1000:F0}-{bare.Max(x => x.Wall) * 1000:F0}), {Median(bare.Select(x => x.Cpu)):F2} CPU-s; game / bare = {gm / bm:F2} (medians)");
             }
         }
         finally
@@ -196,25 +290,38 @@ public static class ProcessBench
             {
             }
         }
-        if (game.Count == 0 || bare.Count == 0)
-        {
-            return "start-up: no window could be opened";
-        }
-        var gm = game.Order().ElementAt(game.Count / 2);
-        var bm = bare.Order().ElementAt(bare.Count / 2);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"start-up to the first drawn frame: game menu {gm * 1000:F0} ms, bare window {bm * 1000:F0} ms (medians of {game.Count} and {bare.Count}); game / bare = {gm / bm:F2}");
     }
 
-    private static double? FirstFrame(string[] args)
+    private static double Median(IEnumerable<double> values)
     {
-        var self = Environment.ProcessPath ?? "dotnet";
-        var info = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>The bare start-up program, built beside the tools.</summary>
+    public static string BareWindowPath => Path.Combine(AppContext.BaseDirectory, "Roarshambo.BareWindow.dll");
+
+    private static string[] DevToolsCommand(string[] args) => [Path.Combine(AppContext.BaseDirectory, "Roarshambo.DevTools.dll"), .. args];
+
+    private static string[] Program(string dll) => [dll];
+
+    /// <summary>Runs "dotnet" with these arguments (under taskset when cores are named) and reads its first-frame line.</summary>
+    private static (double Wall, double Cpu)? FirstFrame(string cores, string[] dotnetArgs)
+    {
+        var dotnet = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var info = new System.Diagnostics.ProcessStartInfo(cores == "" ? dotnet : "/usr/bin/taskset")
         {
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Roarshambo.DevTools.dll"));
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (cores != "")
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cores);
+            info.ArgumentList.Add(dotnet);
         }
-        foreach (var a in args)
+        foreach (var a in dotnetArgs)
         {
             info.ArgumentList.Add(a);
         }
@@ -225,14 +332,30 @@ public static class ProcessBench
         _ = error.Result;
         foreach (var line in output.Split('\n'))
         {
-            const string marker = Commands.BenchCommand.FirstFrameMarker;
-            if (line.StartsWith(marker, StringComparison.Ordinal)
-                && double.TryParse(line.AsSpan(marker.Length).TrimEnd(" s\r".AsSpan()), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+            if (ParseFirstFrame(line) is { } figures)
             {
-                return seconds;
+                return figures;
             }
         }
         return null;
+    }
+
+    /// <summary>"first frame after 0.523 s, 1.234 CPU-s" into its two numbers.</summary>
+    public static (double Wall, double Cpu)? ParseFirstFrame(string line)
+    {
+        const string marker = Commands.BenchCommand.FirstFrameMarker;
+        if (!line.StartsWith(marker, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        var parts = line[marker.Length..].Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length != 2
+            || !double.TryParse(parts[0].TrimEnd(" s\r".ToCharArray()), NumberStyles.Float, CultureInfo.InvariantCulture, out var wall)
+            || !double.TryParse(parts[1].Replace("CPU-s", "", StringComparison.Ordinal).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu))
+        {
+            return null;
+        }
+        return (wall, cpu);
     }
 }
 
