@@ -34,6 +34,23 @@ public sealed record PlayArguments
 
     /// <summary>Echo the log on the console (a release build is otherwise silent there).</summary>
     public bool Verbose { get; init; }
+    /// <summary>A replay file to play back.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Hosts a network game on this UDP port.</summary>
+    public int? HostPort { get; init; }
+
+    /// <summary>Joins the network game at this address or join code.</summary>
+    public string? Join { get; init; }
+
+    /// <summary>Plays this computer's side of a network battle by itself, from this seed.</summary>
+    public int? Autoplay { get; init; }
+
+    /// <summary>The one address to listen and connect from (tests keep to loopback).</summary>
+    public string? Bind { get; init; }
+
+    /// <summary>Headless network battle: write its record here at the end.</summary>
+    public string? Record { get; init; }
 
     /// <summary>Scene to open first when there is no direct battle.</summary>
     public int StartScene { get; init; }
@@ -68,6 +85,7 @@ public static class Program
         public const int BadContent = 2;
         public const int DataFolderInUse = 3;
         public const int NoDisplay = 4;
+        public const int BadReplay = 5;
         public const int Failure = 1;
     }
 
@@ -92,10 +110,16 @@ public static class Program
         var adsOffline = new Option<bool>("--ads-offline") { Description = "The stand-in ad service acts as if there were no connection: every ad fails to load." };
         var builtInFont = BuiltInFontOption();
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's log on the console too (it always goes to roarshambo.log in the data folder)." };
+        var replay = new Option<string?>("--replay") { Description = "Play back a saved replay (with --headless: print its end and whether it matches the record)." };
+        var host = new Option<int?>("--host") { Description = $"Host a network game on this UDP port (default {Game.network.PeerTransport.DefaultPort}).", Arity = ArgumentArity.ZeroOrOne };
+        var join = new Option<string?>("--join") { Description = "Join the network game at this address (host:port) or join code." };
+        var autoplay = new Option<int?>("--autoplay") { Hidden = true };
+        var bind = new Option<string?>("--bind") { Hidden = true };
+        var record = new Option<string?>("--record") { Hidden = true };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side, adFillRate, adsOffline, builtInFont, verbose,
+            headless, seconds, seed, dataDir, content, battle, side, adFillRate, adsOffline, builtInFont, verbose, replay, host, join, autoplay, bind, record,
         };
         root.SetAction(parse => Play(new PlayArguments
         {
@@ -109,6 +133,12 @@ public static class Program
             AdsOffline = parse.GetValue(adsOffline),
             BuiltInFont = parse.GetValue(builtInFont),
             Verbose = parse.GetValue(verbose),
+            Replay = parse.GetValue(replay),
+            HostPort = parse.GetResult(host) is null ? null : parse.GetValue(host) ?? Game.network.PeerTransport.DefaultPort,
+            Join = parse.GetValue(join),
+            Autoplay = parse.GetValue(autoplay),
+            Bind = parse.GetValue(bind),
+            Record = parse.GetValue(record),
         }));
         return root.Parse(args).Invoke();
     }
@@ -123,7 +153,35 @@ public static class Program
 
     /// <summary>Plays: in the window, or headless for <see cref="PlayArguments.Seconds"/> of game time.</summary>
     public static int Play(PlayArguments a) =>
-        Start(a, (options, store, log, folder) => a.Headless ? RunHeadless(a, options, store, log) : RunWindow(a, options with { RealBrowser = true }, store, log, folder));
+        Start(a, (options, store, log, folder) =>
+        {
+            if (a.Replay is string path)
+            {
+                if (NetworkPlay.LoadReplay(path, options.Content!) is not { } record)
+                {
+                    return ExitCode.BadReplay;
+                }
+                if (a.Headless)
+                {
+                    return NetworkPlay.ReplayHeadless(record, options.Content!, log);
+                }
+                options = options with { Replay = record };
+            }
+            if (a.Headless)
+            {
+                return a.HostPort is not null || a.Join is not null ? NetworkPlay.Headless(a, options, store, log) : RunHeadless(a, options, store, log);
+            }
+            return RunWindow(a, options with { RealBrowser = true }, store, log, folder, new WindowRun
+            {
+                Body = (app, backend) =>
+                {
+                    NetworkPlay.Configure(app.World, a);
+                    RaylibHost.Run(app.Loop, backend, a.Seconds);
+                    log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s, {backend.FramesDrawn} frames drawn.");
+                    return ExitCode.Ok;
+                },
+            });
+        });
 
     /// <summary>
     /// Loads the content, opens the log and the store, and hands them to <paramref name="run"/>. Bad content

@@ -26,6 +26,16 @@ public sealed record NetworkOptions
     public bool LanDiscovery { get; init; }
 }
 
+/// <summary>A network game asked for on the command line: the menu opens the host or join window on its own, once.</summary>
+public sealed class NetworkAutoStart
+{
+    public bool Host { get; init; }
+
+    public IPEndPoint? Join { get; init; }
+
+    public bool Used { get; set; }
+}
+
 /// <summary>
 /// Play 2P's choice (same keyboard, host a game, join a game) and the host and join windows: the host
 /// shows its addresses and join code while it waits; the join window lists the hosts found on the LAN and
@@ -257,6 +267,23 @@ public sealed class NetworkLobby : Component
         _match = null;
         _searcher?.Dispose();
         _searcher = null;
+    }
+
+    protected override void OnStart()
+    {
+        if (World.Services.Get<NetworkAutoStart>() is { Used: false } auto)
+        {
+            auto.Used = true;
+            if (auto.Host)
+            {
+                OpenHost();
+            }
+            else if (auto.Join is { } address)
+            {
+                OpenJoin();
+                Join(address);
+            }
+        }
     }
 
     protected override void OnUpdate()

@@ -29,7 +29,7 @@ public sealed class NetworkMatch : IDisposable
         IsHost = isHost;
         Transport = transport;
         _log = log;
-        Protocol = new VersusProtocol(isHost ? 0 : 1, BattleRecord.CurrentGameVersion, content.Hash, transport.Send, log, Now);
+        Protocol = new VersusProtocol(isHost ? 0 : 1, BattleRecord.CurrentGameVersion, content.Hash, transport.Send, log, Now) { SendTracked = transport.SendTracked };
         transport.Connected += again =>
         {
             Reconnecting = false;

@@ -56,6 +56,7 @@ public sealed class PeerTransport : IDisposable
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
+        _listener.DeliveryEvent += (_, data) => (data as Action)?.Invoke();
     }
 
     /// <summary>Raised when the link is up; true when it came back after a drop.</summary>
@@ -143,6 +144,15 @@ public sealed class PeerTransport : IDisposable
         if (IsConnected)
         {
             _peer!.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        }
+    }
+
+    /// <summary>Sends on the reliable channel and calls <paramref name="delivered"/> (on a later poll) once the other side has acknowledged it.</summary>
+    public void SendTracked(byte[] data, Action delivered)
+    {
+        if (IsConnected)
+        {
+            _peer!.SendWithDeliveryEvent(data, 0, DeliveryMethod.ReliableOrdered, delivered);
         }
     }
 

@@ -98,6 +98,12 @@ public sealed class VersusProtocol : IBattleLink
 
     public int MessagesSent { get; private set; }
 
+    /// <summary>Sends a reliable message and calls back once the other side has it; null sends commands like any other message.</summary>
+    public Action<byte[], Action>? SendTracked { get; set; }
+
+    /// <summary>Seconds from each local command to the other side's acknowledgement of its commitment.</summary>
+    public List<double> ConfirmDelays { get; } = [];
+
     /// <summary>Last measured round trip by our own pings, in seconds; null before the first answer.</summary>
     public double? RoundTrip { get; private set; }
 
@@ -329,22 +335,29 @@ public sealed class VersusProtocol : IBattleLink
 
     // ---- sending ------------------------------------------------------------------------------
 
-    private void Send(WireMessage m)
+    private void Send(WireMessage m, Action? delivered = null)
     {
         var numbered = m with { Seq = ++_sentSeq };
-        var bytes = SendRaw(numbered);
+        var bytes = SendRaw(numbered, delivered);
         if (_sentLog.Count < MaxSentLog && bytes is not null)
         {
             _sentLog.Add(bytes);
         }
     }
 
-    private byte[]? SendRaw(WireMessage m)
+    private byte[]? SendRaw(WireMessage m, Action? delivered = null)
     {
         var bytes = m.Encode();
         BytesSent += bytes.Length;
         MessagesSent++;
-        _send(bytes, m.Reliable);
+        if (delivered is not null && SendTracked is not null)
+        {
+            SendTracked(bytes, delivered);
+        }
+        else
+        {
+            _send(bytes, m.Reliable);
+        }
         return bytes;
     }
 
@@ -377,7 +390,9 @@ public sealed class VersusProtocol : IBattleLink
         _localCommand = command;
         _localNonce = Commitment.NewNonce();
         _localRevealed = false;
-        Send(new WireMessage(WireType.CommandCommit, Turn: turn, Value: timedOut ? 1 : 0, Bytes: Commitment.Of("command", turn, LocalSide, command, _localNonce)));
+        var pressed = _clock();
+        Send(new WireMessage(WireType.CommandCommit, Turn: turn, Value: timedOut ? 1 : 0, Bytes: Commitment.Of("command", turn, LocalSide, command, _localNonce)),
+            () => ConfirmDelays.Add(_clock() - pressed));
         TryReveal();
     }
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Roarshambo.Game.Tests.Network;
+namespace Roarshambo.TestSupport;
 
 /// <summary>
 /// A bad network on 127.0.0.1: the guest talks to the relay's port, and the relay passes each datagram
@@ -9,7 +9,7 @@ namespace Roarshambo.Game.Tests.Network;
 /// loopback addresses are ever used; it stops with the test, and carries at most
 /// <see cref="MaxDatagrams"/> datagrams. Can be cut (every datagram dropped) and mended.
 /// </summary>
-internal sealed class LossyRelay : IDisposable
+public sealed class LossyRelay : IDisposable
 {
     public const int MaxDatagrams = 200_000;
 
