@@ -68,7 +68,7 @@ internal static class MenuBenchWorld
         var app = GameApp.Create(new GameOptions { Seed = 1 }, backend, SettingsStore.InMemory(log), log);
         var host = new HeadlessHost(app.World, backend);
         host.StepSeconds(2);
-        SingletonOnly.Live.DataSavedBasicScript[0].SaveData(int.MaxValue);
+        SingletonOnly.Live.SavedCoins.SaveData(int.MaxValue);
         if (shopOpen && !host.Click("btn_shop"))
         {
             throw new InvalidOperationException("The shop did not open.");

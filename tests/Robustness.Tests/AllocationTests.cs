@@ -119,7 +119,7 @@ public class AllocationTests
     {
         using var run = new GameRun(new GameOptions { Seed = 1 });
         run.Host.StepSeconds(2);
-        SingletonOnly.Live.DataSavedBasicScript[0].SaveData(1_000_000);
+        SingletonOnly.Live.SavedCoins.SaveData(1_000_000);
         var cooldown = run.World.FindComponent<AdsTimerVideo>()!;
         cooldown.SuccessToShow();
         run.Host.StepUntil(() => run.Host.Click("btn_shop"), 5).ShouldBeTrue("the shop opens");

@@ -117,7 +117,7 @@ public sealed class MonkeyPlay
         }
         if (SingletonOnly.SingletonOnlyScript is { } context && context.DataSavedBasicScript.Count > 0)
         {
-            var coins = context.DataSavedBasicScript[0].RequestDataValueInt();
+            var coins = context.SavedCoins.RequestDataValueInt();
             if (_startCoins < 0)
             {
                 _startCoins = coins;

@@ -128,7 +128,7 @@ public static class ProcessBench
         using var app = GameApp.Create(new GameOptions { Seed = 1 }, backend, SettingsStore.InMemory(log), log);
         var host = new HeadlessHost(app.World, backend);
         host.StepSeconds(2);
-        SingletonOnly.Live.DataSavedBasicScript[0].SaveData(1_000_000);
+        SingletonOnly.Live.SavedCoins.SaveData(1_000_000);
         if (!host.Click("btn_shop"))
         {
             throw new InvalidOperationException("The shop did not open.");
@@ -200,7 +200,7 @@ public static class ProcessBench
                     var e0 = SystemClock.Timestamp();
                     idle += SystemClock.Timestamp() - e0;
                     var t0 = SystemClock.Timestamp();
-                    store.SetFloat("VideoLast", 300f - frames / 60f);
+                    store.SetFloat(AdKeys.VideoLast, 300f - frames / 60f);
                     store.CommitFrame();
                     spent += SystemClock.Timestamp() - t0;
                     frames++;

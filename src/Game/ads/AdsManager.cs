@@ -1,6 +1,7 @@
 using Roarshambo.Engine.Ads;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Game.context;
+using Roarshambo.Game.data;
 using Roarshambo.Game.menu;
 
 namespace Roarshambo.Game.ads;
@@ -8,7 +9,7 @@ namespace Roarshambo.Game.ads;
 /// <summary>
 /// The one component through which the game talks to the ad service: the banner (menu and pause), the
 /// interstitial (every second or third exit from a battle, counted across runs) and the rewarded video
-/// (5000 coins, then the cooldown of <see cref="AdsTimerVideo"/>). One live manager per run, kept across
+/// (the content's video reward in coins, then the cooldown of <see cref="AdsTimerVideo"/>). One live manager per run, kept across
 /// scene loads; the copy a reloaded scene brings removes itself.
 /// </summary>
 public sealed class AdsManager : Component
@@ -16,7 +17,6 @@ public sealed class AdsManager : Component
     public const string ObjectName = "AdsManager";
 
     /// <summary>Coins a rewarded video pays when it was watched to the end.</summary>
-    public const int VideoRewardCoins = 5000;
 
     /// <summary>The live manager of this thread's world.</summary>
     [ThreadStatic]
@@ -28,17 +28,16 @@ public sealed class AdsManager : Component
     private BannerView? ad_banner;
     private InterstitialAd? ad_intertitial;
     private RewardedVideoAd? ad_video;
-    private readonly string key_first_time = "FirstTime";
+    private readonly string key_first_time = AdKeys.FirstTime;
     public bool isShowInitial;
     public int initial_time;
-    private readonly string key_initial = "InitialTime";
+    private readonly string key_initial = AdKeys.InitialTime;
     public AdsTimerVideo AdsTimerVideoScript = null!;
 
     /// <summary>Bounds of the interstitial countdown's draw; the upper bound is never drawn.</summary>
     public int initial_time_min = 2;
     public int initial_time_max = 4;
 
-    private const string KeyVideoReady = "VideoReady";
 
     private bool _isCopy;
 
@@ -128,7 +127,7 @@ public sealed class AdsManager : Component
         {
             store.SetInt(key_first_time, 1);
             RandomIntertitialTimes();
-            store.SetInt(KeyVideoReady, 1);
+            store.SetInt(AdKeys.VideoReady, 1);
         }
         else
         {
@@ -214,7 +213,7 @@ public sealed class AdsManager : Component
 
     private void PayVideoReward()
     {
-        SingletonOnly.Live.DataSavedBasicScript[0].IncreaseDataValue(VideoRewardCoins);
+        SingletonOnly.Live.SavedCoins.IncreaseDataValue(SingletonOnly.Live.Content.Ads.VideoRewardCoins);
         AdsTimerVideoScript.SuccessToShow();
         var menu = World.Find(MainMeuManager.ObjectName)?.GetComponent<MainMeuManager>();
         if (menu is null)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.data;
 using Roarshambo.Game.menu;
 
 namespace Roarshambo.Game.ads;
@@ -22,9 +23,9 @@ public sealed class AdsTimerVideo : Component
     public Button? btn_show_ads;
     public float timeCooldownDefault;
     public float timeCooldownLast;
-    private readonly string key_video_first_time = "VideoFirstTime";
-    private readonly string key_video_ready = "VideoReady";
-    private readonly string key_video_last_time = "VideoLast";
+    private readonly string key_video_first_time = AdKeys.VideoFirstTime;
+    private readonly string key_video_ready = AdKeys.VideoReady;
+    private readonly string key_video_last_time = AdKeys.VideoLast;
 
     protected override void OnStart()
     {

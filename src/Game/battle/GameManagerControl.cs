@@ -335,7 +335,7 @@ public sealed partial class GameManagerControl : Component
     }
 
     /// <summary>The high score is the most stages cleared in one game: a win at stage s has cleared s + 1.</summary>
-    private static void RaiseHighScore(int stage) => Context.DataSavedBasicScript[1].CompareSaveData(stage + 1);
+    private static void RaiseHighScore(int stage) => Context.SavedHighScore.CompareSaveData(stage + 1);
 
     private static void Win(DinoStatus dino)
     {

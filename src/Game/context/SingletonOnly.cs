@@ -21,6 +21,12 @@ public sealed class SingletonOnly : Component
     public RewardBasicData RewardBasicDataScript = new();
     public StageProgress StageProgressScript = new();
     public List<DataSavedBasic> DataSavedBasicScript = [];
+
+    /// <summary>The player's coins.</summary>
+    public DataSavedBasic SavedCoins => DataSavedBasicScript[SavedValueIndex.Coins];
+
+    /// <summary>The best single-player run: stages reached.</summary>
+    public DataSavedBasic SavedHighScore => DataSavedBasicScript[SavedValueIndex.HighScore];
     public List<DinoBasicStatus> DinoBasicStatusScript = [];
 
     public ButtonClickSound ButtonClickSoundScript = null!;

@@ -55,3 +55,10 @@ public sealed class DataSavedBasic
 
     private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }
+
+/// <summary>Where each saved value sits in the content's list: coins first, then the high score.</summary>
+public static class SavedValueIndex
+{
+    public const int Coins = 0;
+    public const int HighScore = 1;
+}

@@ -82,7 +82,8 @@ public sealed record AdsContent(
     string CodeVideo,
     int InitialTimeMin,
     int InitialTimeMax,
-    float DefaultTimerNext);
+    float DefaultTimerNext,
+    int VideoRewardCoins);
 
 /// <summary>
 /// Every value the scenes assign: catalogues, tuning, keys, addresses. Loaded and checked once at start,
@@ -109,7 +110,7 @@ public sealed record GameContent(
     public const long MaxFileBytes = 1024 * 1024;
 
     /// <summary>Keys the advertising code owns; no content key may take one of them.</summary>
-    public static readonly string[] ReservedKeys = ["FirstTime", "InitialTime", "VideoFirstTime", "VideoReady", "VideoLast"];
+    public static readonly string[] ReservedKeys = AdKeys.All;
 
     /// <summary>The file shipped next to the game.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "game.json");
@@ -290,14 +291,15 @@ public sealed record GameContent(
         var menuContent = new MenuContent(r.Address(menu, "menu", "url_privacy_policy"), r.Address(menu, "menu", "url_more_games"));
 
         var ads = root.GetProperty("ads");
-        r.Fields(ads, "ads", "code_banner", "code_interstitial", "code_video", "initial_time_min", "initial_time_max", "default_timer_next");
+        r.Fields(ads, "ads", "code_banner", "code_interstitial", "code_video", "initial_time_min", "initial_time_max", "default_timer_next", "video_reward_coins");
         var adsContent = new AdsContent(
             r.String(ads, "ads", "code_banner"),
             r.String(ads, "ads", "code_interstitial"),
             r.String(ads, "ads", "code_video"),
             r.Int(ads, "ads", "initial_time_min", 1, 1000),
             r.Int(ads, "ads", "initial_time_max", 1, 1001),
-            r.Float(ads, "ads", "default_timer_next", 1, 7 * 24 * 3600));
+            r.Float(ads, "ads", "default_timer_next", 1, 7 * 24 * 3600),
+            r.Int(ads, "ads", "video_reward_coins", 1, 1_000_000));
         r.Bounds("ads", "initial_time_min", adsContent.InitialTimeMin, "initial_time_max", adsContent.InitialTimeMax);
 
         CheckKeys(r, saved, dinos, skills);

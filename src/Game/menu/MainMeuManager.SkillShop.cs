@@ -25,7 +25,7 @@ public sealed partial class MainMeuManager
         var focusedRow = FocusedRowIndex(pnl_skill_host);
         ClearRows(pnl_skill_host);
         _skillRowHandlers.Clear();
-        txt_coin.Text = Context.DataSavedBasicScript[0].RequestDataValueString();
+        txt_coin.Text = Context.SavedCoins.RequestDataValueString();
         var count = Context.SkillBasicDataScript.Count;
         for (var idx = 0; idx < count; idx++)
         {
@@ -128,7 +128,7 @@ public sealed partial class MainMeuManager
             PreparingUpgradeSkillPanel();
             return;
         }
-        Context.DataSavedBasicScript[0].ReduceDataValue(price);
+        Context.SavedCoins.ReduceDataValue(price);
         var skill = Context.SkillBasicDataScript[index];
         skill.skill_level_now++;
         skill.SaveSkillData();

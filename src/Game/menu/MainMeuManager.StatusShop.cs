@@ -44,7 +44,7 @@ public sealed partial class MainMeuManager
     private void RequestSpecificDinoStatus(int index)
     {
         var context = Context;
-        txt_coin.Text = context.DataSavedBasicScript[0].RequestDataValueString();
+        txt_coin.Text = context.SavedCoins.RequestDataValueString();
         var focusedRow = FocusedRowIndex(pnl_status_host);
         ClearRows(pnl_status_host);
         var dino = context.DinoBasicStatusScript[index];
@@ -102,7 +102,7 @@ public sealed partial class MainMeuManager
         priceLabel.Text = RequestStatusPrice(i).ToString(CultureInfo.InvariantCulture);
     }
 
-    private int RequestNowCoin() => Context.DataSavedBasicScript[0].RequestDataValueInt();
+    private int RequestNowCoin() => Context.SavedCoins.RequestDataValueInt();
 
     private bool CompareCoinToPrice(int price) => RequestNowCoin() >= price;
 
@@ -136,7 +136,7 @@ public sealed partial class MainMeuManager
             RequestSpecificDinoStatus(selected_dino);
             return;
         }
-        Context.DataSavedBasicScript[0].ReduceDataValue(price);
+        Context.SavedCoins.ReduceDataValue(price);
         Context.DinoBasicStatusScript[selected_dino].UpgradeStatus(i);
         RequestSpecificDinoStatus(selected_dino);
     }

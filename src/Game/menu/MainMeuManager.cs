@@ -78,7 +78,7 @@ public sealed partial class MainMeuManager : Component
     }
 
     public static string HighScoreCaption(SingletonOnly context) =>
-        "Play 1P \n High Score: " + context.DataSavedBasicScript[1].RequestDataValueString();
+        "Play 1P \n High Score: " + context.SavedHighScore.RequestDataValueString();
 
     private static void PlayClick() => Context.ButtonClickSoundScript.PlayClickSound();
 

@@ -18,7 +18,7 @@ public sealed class MenuCoinDisplay : Component
         {
             return;
         }
-        var coins = context.DataSavedBasicScript[0];
+        var coins = context.SavedCoins;
         var value = coins.RequestDataValueInt();
         if (_hasShown && value == _shown)
         {

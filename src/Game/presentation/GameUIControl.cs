@@ -97,7 +97,7 @@ public sealed class GameUIControl : Component
     public void SetEndGamePanelPVEWin(string winner_name, int coin_get)
     {
         txt_dino_coin.Text = coin_get.ToString(CultureInfo.InvariantCulture);
-        var coins = Context.DataSavedBasicScript[0];
+        var coins = Context.SavedCoins;
         coins.IncreaseDataValue(coin_get);
         txt_dino_coin_total.Text = coins.RequestDataValueInt().ToString(CultureInfo.InvariantCulture);
         ShowEndPanel(winner_name + " Win", coin: true, next: true, retry: false);
@@ -128,7 +128,7 @@ public sealed class GameUIControl : Component
         txt_end_stage.Text = BattleCallouts.StageText(stage);
         pnl_end_info.SetActive(single && !coin);
         txt_stage_reached.Text = (stage + 1).ToString(CultureInfo.InvariantCulture);
-        txt_coins_held.Text = Context.DataSavedBasicScript[0].RequestDataValueInt().ToString(CultureInfo.InvariantCulture);
+        txt_coins_held.Text = Context.SavedCoins.RequestDataValueInt().ToString(CultureInfo.InvariantCulture);
         PlaceEndButtons(besideBox: coin || pnl_end_info.ActiveSelf);
         pnl_end_game.SetActive(true);
     }

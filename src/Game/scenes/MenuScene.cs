@@ -134,7 +134,7 @@ public static class MenuScene
         var live = SingletonOnly.IsLiveIn(world) ? SingletonOnly.Live : null;
         if (live is { DataSavedBasicScript.Count: > 1 })
         {
-            coins.Text = live.DataSavedBasicScript[0].RequestDataValueString();
+            coins.Text = live.SavedCoins.RequestDataValueString();
         }
 
         // The mode, shop and extra-coin buttons, right-hand column.
@@ -375,6 +375,7 @@ public static class MenuScene
     private static void BuildExtraCoinWindow(World world, SceneObject canvas, MainMeuManager m)
     {
         var actions = GameActions.For(world);
+        var reward = GameContent.For(world).Ads.VideoRewardCoins;
         var shade = Scrim(canvas, "pnl_extra_coin");
         m.pnl_extra_coin = shade.GameObject;
         var box = Window(shade.GameObject, "pnl_extra_coin_box", new RectF(340, 190, 600, 340), cornerRadius: 22);
@@ -382,7 +383,7 @@ public static class MenuScene
         var choices = Box(box.GameObject, "pnl_extra_coin_choises", new RectF(0, 0, 600, 340), Color.Transparent);
         choices.BlocksInput = false;
         m.pnl_extra_coin_choises = choices.GameObject;
-        Text(choices.GameObject, "txt_extra_coin_question", new RectF(30, 30, 540, 150), "Watch a short video\nfor 5000 coins?", TypeScale.Message);
+        Text(choices.GameObject, "txt_extra_coin_question", new RectF(30, 30, 540, 150), FormattableString.Invariant($"Watch a short video\nfor {reward} coins?"), TypeScale.Message);
         var yes = TextButton(choices.GameObject, "btn_extra_coin_yes", new RectF(330, 220, 200, 76), "Watch", ButtonLooks.Success, m.PressExtraCoinYes, TypeScale.ButtonLarge, shadow: true);
         var no = TextButton(choices.GameObject, "btn_extra_coin_no", new RectF(70, 220, 200, 76), "No, thanks", ButtonLooks.Secondary, m.PressExtraCoinNo, TypeScale.Button, shadow: true);
         no.Bind(actions.Back);
@@ -390,7 +391,7 @@ public static class MenuScene
         var result = Box(box.GameObject, "pnl_extra_coin_result", new RectF(0, 0, 600, 340), Color.Transparent);
         result.BlocksInput = false;
         m.pnl_extra_coin_result = result.GameObject;
-        var thanks = Text(result.GameObject, "txt_extra_coin_result", new RectF(30, 30, 540, 150), "You got 5000 coins!", TypeScale.Callout);
+        var thanks = Text(result.GameObject, "txt_extra_coin_result", new RectF(30, 30, 540, 150), FormattableString.Invariant($"You got {reward} coins!"), TypeScale.Callout);
         thanks.Color = Palette.Gold;
         var ok = TextButton(result.GameObject, "btn_extra_coin_ok", new RectF(200, 220, 200, 76), "OK", ButtonLooks.Danger, m.PressExtraCoinNo, TypeScale.ButtonLarge, shadow: true);
         ok.Bind(actions.Back);

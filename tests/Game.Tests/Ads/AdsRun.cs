@@ -48,9 +48,9 @@ internal sealed class AdsRun : IDisposable
 
     public MainMeuManager Menu => World.Find(MainMeuManager.ObjectName)!.RequireComponent<MainMeuManager>();
 
-    public int Coins => SingletonOnly.Live.DataSavedBasicScript[0].RequestDataValueInt();
+    public int Coins => SingletonOnly.Live.SavedCoins.RequestDataValueInt();
 
-    public string CoinsKey => SingletonOnly.Live.DataSavedBasicScript[0].data_key;
+    public string CoinsKey => SingletonOnly.Live.SavedCoins.data_key;
 
     public Button ExtraCoinButton => Host.GetButton("btn_extracoin");
 

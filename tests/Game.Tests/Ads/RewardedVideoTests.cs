@@ -1,6 +1,8 @@
 using Roarshambo.Engine.Ads;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.Tests.Data;
+using Roarshambo.Game.Tests.Menu;
 
 namespace Roarshambo.Game.Tests.Ads;
 
@@ -143,6 +145,19 @@ public class RewardedVideoTests
         run.Host.IsVisible("pnl_extra_coin_result").ShouldBeTrue();
         run.Ads.RewardedVideo.IsLoaded.ShouldBeTrue();
         run.FullScreenShown.ShouldBeFalse();
+    }
+
+    [Fact]
+    public void TheVideoRewardComesFromTheContentInTheOfferTheResultAndThePayment()
+    {
+        var content = TestContent.Node();
+        content["ads"]!["video_reward_coins"] = 1234;
+        using var run = new MenuRun(content);
+        run.Text("txt_extra_coin_question").ShouldBe("Watch a short video\nfor 1234 coins?");
+        run.Text("txt_extra_coin_result").ShouldBe("You got 1234 coins!");
+        var before = run.Coins;
+        MenuRun.Context.AdsManagerScript.AdsVideoTestSukses();
+        run.Coins.ShouldBe(before + 1234);
     }
 
     [Fact]

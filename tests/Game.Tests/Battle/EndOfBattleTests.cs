@@ -72,7 +72,7 @@ public class EndOfBattleTests
             run.World.LoadScene(1);
             run.Host.StepFrames(2); // the load, then the new scene's start steps
         }
-        var coins = BattleRun.Context.DataSavedBasicScript[0];
+        var coins = BattleRun.Context.SavedCoins;
         var before = coins.RequestDataValueInt();
         var player = run.Dino(side);
         var computer = run.Dino(1 - side);
@@ -92,7 +92,7 @@ public class EndOfBattleTests
         var reward = BattleRun.Context.RewardBasicDataScript;
         paid.ShouldBeInRange(reward.base_reward_coin_min, (int)MathF.Round(reward.base_reward_coin_max - 1 + reward.base_reward_coin_multiplier * (reward.base_reward_coin_max - 1) * stage));
         run.Host.Text("txt_dino_coin").ShouldBe(paid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        BattleRun.Context.DataSavedBasicScript[1].RequestDataValueInt().ShouldBe(stage + 1);
+        BattleRun.Context.SavedHighScore.RequestDataValueInt().ShouldBe(stage + 1);
         run.Store.GetInt("saved_high_score").ShouldBe(stage + 1);
         player.DinoAnimationScript.anim.GetBool("isWin").ShouldBeTrue();
         computer.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
@@ -119,7 +119,7 @@ public class EndOfBattleTests
     public void LosingToTheComputerOffersOnlyTheMainMenuAndPaysNothing()
     {
         using var run = new BattleRun(BattleRun.Single);
-        var before = BattleRun.Context.DataSavedBasicScript[0].RequestDataValueInt();
+        var before = BattleRun.Context.SavedCoins.RequestDataValueInt();
         run.Left.hit_point = 1;
         run.Right.hit_point = 1000;
         PlayOneExchangeAgainstTheComputer(run, 0);
@@ -128,8 +128,8 @@ public class EndOfBattleTests
         run.Host.Text("txt_winner_name").ShouldBe("Computer Win");
         run.Host.IsVisible("btn_next").ShouldBeFalse();
         run.Host.IsVisible("btn_retry").ShouldBeFalse();
-        BattleRun.Context.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(before);
-        BattleRun.Context.DataSavedBasicScript[1].RequestDataValueInt().ShouldBe(0);
+        BattleRun.Context.SavedCoins.RequestDataValueInt().ShouldBe(before);
+        BattleRun.Context.SavedHighScore.RequestDataValueInt().ShouldBe(0);
     }
 
     [Fact]

@@ -225,7 +225,7 @@ public class ReplayTests
         using var app = GameApp.Create(new GameOptions { Seed = 1, Replay = record }, backend, store, log);
         using var host = new HeadlessHost(app.World, backend);
         host.Step();
-        var coins = BattleRun.Context.DataSavedBasicScript[0].RequestDataValueInt();
+        var coins = BattleRun.Context.SavedCoins.RequestDataValueInt();
 
         host.StepUntil(() => host.IsVisible("pnl_end_game"), 1200).ShouldBeTrue();
 
@@ -235,7 +235,7 @@ public class ReplayTests
         host.IsVisible("btn_retry").ShouldBeFalse();
         host.IsVisible("pnl_coin").ShouldBeFalse();
         host.IsVisible("btn_save_replay").ShouldBeFalse();
-        BattleRun.Context.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(coins);
+        BattleRun.Context.SavedCoins.RequestDataValueInt().ShouldBe(coins);
         app.World.Services.Get<BattleReplayRequest>()!.Matched.ShouldBe(true);
     }
 }

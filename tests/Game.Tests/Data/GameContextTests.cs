@@ -65,8 +65,8 @@ public class GameContextTests
 
         using var w = DataWorld.Create(TestContent.From(node), store: store);
 
-        w.Context.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(1234);
-        w.Context.DataSavedBasicScript[1].RequestDataValueInt().ShouldBe(7);
+        w.Context.SavedCoins.RequestDataValueInt().ShouldBe(1234);
+        w.Context.SavedHighScore.RequestDataValueInt().ShouldBe(7);
         var rex = w.Context.DinoBasicStatusScript[0];
         rex.ReturnUpgradedTimesIndex(0).ShouldBe(4);
         rex.ReturnUpgradedTimesIndex(1).ShouldBe(5);
@@ -84,12 +84,12 @@ public class GameContextTests
         var store = SettingsStore.InMemory(log);
         using (var first = DataWorld.Create(store: store))
         {
-            first.Context.DataSavedBasicScript[0].IncreaseDataValue(900);
+            first.Context.SavedCoins.IncreaseDataValue(900);
             first.Context.DinoBasicStatusScript[1].UpgradeStatus(2);
             first.Context.SkillBasicDataScript[2].UpgradeSkill();
         }
         using var second = DataWorld.Create(store: store);
-        second.Context.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(900);
+        second.Context.SavedCoins.RequestDataValueInt().ShouldBe(900);
         second.Context.DinoBasicStatusScript[1].ReturnUpgradedTimesIndex(2).ShouldBe(1);
         second.Context.SkillBasicDataScript[2].skill_level_now.ShouldBe(1);
     }
@@ -100,7 +100,7 @@ public class GameContextTests
         using var w = DataWorld.Create();
         var live = SingletonOnly.SingletonOnlyScript;
         live.ShouldBeSameAs(w.Context);
-        w.Context.DataSavedBasicScript[0].IncreaseDataValue(50);
+        w.Context.SavedCoins.IncreaseDataValue(50);
 
         var returned = GameContextObject.Ensure(w.World);
         w.Host.Step();
@@ -110,7 +110,7 @@ public class GameContextTests
         var all = new List<SingletonOnly>();
         w.World.FindComponents(all);
         all.ShouldHaveSingleItem().ShouldBeSameAs(live);
-        live!.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(50);
+        live!.SavedCoins.RequestDataValueInt().ShouldBe(50);
         w.Store.GetInt("saved_coins").ShouldBe(50);
     }
 
@@ -123,7 +123,7 @@ public class GameContextTests
         var host = new HeadlessHost(app.World, backend);
         host.Step();
         var live = SingletonOnly.SingletonOnlyScript.ShouldNotBeNull();
-        live.DataSavedBasicScript[0].IncreaseDataValue(10);
+        live.SavedCoins.IncreaseDataValue(10);
 
         app.World.LoadScene(1);
         host.Step();
@@ -135,7 +135,7 @@ public class GameContextTests
         var all = new List<SingletonOnly>();
         app.World.FindComponents(all);
         all.Count.ShouldBe(1);
-        live.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(10);
+        live.SavedCoins.RequestDataValueInt().ShouldBe(10);
         log.ExceptionCount.ShouldBe(0);
     }
 
@@ -161,10 +161,10 @@ public class GameContextTests
         var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
         {
             using var w = DataWorld.Create(seed: i + 1);
-            w.Context.DataSavedBasicScript[0].IncreaseDataValue(100 * (i + 1));
+            w.Context.SavedCoins.IncreaseDataValue(100 * (i + 1));
             Thread.Sleep(20);
             seen[i] = SingletonOnly.SingletonOnlyScript;
-            SingletonOnly.SingletonOnlyScript!.DataSavedBasicScript[0].RequestDataValueInt().ShouldBe(100 * (i + 1));
+            SingletonOnly.SingletonOnlyScript!.SavedCoins.RequestDataValueInt().ShouldBe(100 * (i + 1));
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());

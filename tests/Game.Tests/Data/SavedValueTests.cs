@@ -7,7 +7,7 @@ public class SavedValueTests
     private static (DataWorld World, DataSavedBasic Coins) Coins(int start)
     {
         var w = DataWorld.Create();
-        var coins = w.Context.DataSavedBasicScript[0];
+        var coins = w.Context.SavedCoins;
         coins.SaveData(start);
         return (w, coins);
     }

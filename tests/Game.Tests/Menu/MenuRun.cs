@@ -44,10 +44,10 @@ internal sealed class MenuRun : IDisposable
 
     public RecordingBrowser Browser => (RecordingBrowser)World.Browser;
 
-    public int Coins => Context.DataSavedBasicScript[0].RequestDataValueInt();
+    public int Coins => Context.SavedCoins.RequestDataValueInt();
 
     /// <summary>Sets the coins the way a reward does: in memory and in the store.</summary>
-    public void SetCoins(int coins) => Context.DataSavedBasicScript[0].SaveData(coins);
+    public void SetCoins(int coins) => Context.SavedCoins.SaveData(coins);
 
     public bool Click(string nameOrPath) => Host.Click(nameOrPath);
 
