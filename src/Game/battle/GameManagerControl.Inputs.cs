@@ -262,6 +262,15 @@ public sealed partial class GameManagerControl
         return true;
     }
 
+    /// <summary>
+    /// The battle stands still for the other computer: its turn's countdown has run out with no command come,
+    /// or the action waits for its command to be shown.
+    /// </summary>
+    public bool WaitingForRemote =>
+        Link is not null && EndedWithoutResult is null && Record.Outcome is null
+        && ((_turnOpen && game_condition_player_turn is 0 or 1 && DinoStatusScript[game_condition_player_turn].DinoControlScript.source == InputSource.Remote && !game_settings_timer_on)
+            || (game_condition_player_turn > 1 && !CommandsKnown()));
+
     private bool CommandsKnown() =>
         EndedWithoutResult is null && DinoStatusScript.All(d => d.DinoControlScript.selected_power is >= 0 and <= 2) && _hiddenInput[0] < 0 && _hiddenInput[1] < 0;
 

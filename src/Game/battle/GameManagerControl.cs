@@ -175,7 +175,7 @@ public sealed partial class GameManagerControl : Component
         GameUIControlScript.btn_pause.SetActive(PauseAllowed);
         var dino = DinoStatusScript[t];
         OpenTurn();
-        GameUIControlScript.ChangeGuideText(dino.DinoControlScript.source == InputSource.Remote ? "Opponent is choosing\u2026" : dino.player_name + " Turn");
+        GameUIControlScript.ChangeGuideText(dino.DinoControlScript.source == InputSource.Remote ? "Opponent is choosing\u2026" : Link is not null ? "Your Turn" : dino.player_name + " Turn");
         if (t == 0)
         {
             CameraActionScript.CameraLeftZoomState();

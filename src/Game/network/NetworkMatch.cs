@@ -96,6 +96,7 @@ public sealed class NetworkMatch : IDisposable
             _dropAt = -1;
             Transport.DropPeer();
         }
+        Protocol.Paused = Reconnecting;
         Protocol.Update();
     }
 

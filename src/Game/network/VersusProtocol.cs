@@ -31,6 +31,11 @@ public sealed class VersusProtocol : IBattleLink
     public const int MaxQueued = 256;
     public const int MaxSentLog = 4096;
 
+    /// <summary>Seconds the battle may stand waiting for the other side (past its countdown) before the match ends.</summary>
+    public const double MaxStallSeconds = 20;
+
+    public const string NoAnswer = "Opponent did not answer";
+
     private readonly Action<byte[], bool> _send;
     private readonly Func<double> _clock;
     private readonly Log _log;
@@ -59,6 +64,7 @@ public sealed class VersusProtocol : IBattleLink
     private bool _localRevealed = true;
     private int _peerCommitTurn = -1;
     private byte[] _peerCommit = [];
+    private double _stalledSince = -1;
     private readonly Dictionary<int, long> _localHashes = [];
     private readonly Dictionary<int, long> _peerHashes = [];
 
@@ -428,8 +434,35 @@ public sealed class VersusProtocol : IBattleLink
         }
     }
 
+    /// <summary>
+    /// The link is down and the other side may come back; the stall clock stops meanwhile (the wait for a
+    /// reconnection has its own limit).
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Applies the other side's inputs that the local battle has reached; call every frame.</summary>
     public void Update()
+    {
+        ApplyQueued();
+        if (_referee is null || Phase != MatchPhase.Ready)
+        {
+            return;
+        }
+        if (!_referee.WaitingForRemote || Paused)
+        {
+            _stalledSince = -1;
+        }
+        else if (_stalledSince < 0)
+        {
+            _stalledSince = _clock();
+        }
+        else if (_clock() - _stalledSince > MaxStallSeconds)
+        {
+            End(NoAnswer, "no input from the other side for " + MaxStallSeconds.ToString(CultureInfo.InvariantCulture) + " s past its countdown");
+        }
+    }
+
+    private void ApplyQueued()
     {
         while (_referee is not null && Phase == MatchPhase.Ready && _queue.Count > 0)
         {

@@ -20,6 +20,9 @@ public enum Cheat
     SendsGarbage,
     Floods,
     ShowsAnotherSeedHalf,
+
+    /// <summary>Stays connected but never gives a command.</summary>
+    GoesSilent,
 }
 
 /// <summary>
@@ -56,7 +59,7 @@ internal sealed class ScriptedPeer(Cheat cheat, int seed)
                 var shown = cheat == Cheat.ShowsAnotherSeedHalf ? _half + 1 : _half;
                 Send(new WireMessage(WireType.SeedReveal, Value: shown, Bytes: _seedNonce));
                 break;
-            case WireType.CommandCommit:
+            case WireType.CommandCommit when cheat != Cheat.GoesSilent:
                 Answer(m.Turn + 1);
                 break;
             case WireType.StateHash:

@@ -78,6 +78,21 @@ public class VersusProtocolTests
     }
 
     [Fact]
+    public void AnOpponentThatStaysConnectedButNeverChoosesEndsTheMatchWithoutAWinner()
+    {
+        using var battle = new PeerBattle(Cheat.GoesSilent, 61);
+
+        battle.Play(61, maxFrames: 60 * 90);
+
+        battle.Referee.EndedWithoutResult.ShouldBe(VersusProtocol.NoAnswer);
+        // Not before the opening (3.5 s), the opponent's whole countdown (10 s) and then the limit.
+        battle.Clock.ShouldBeGreaterThan(3.5 + 10 + VersusProtocol.MaxStallSeconds);
+        battle.Step();
+        battle.Host!.Text("txt_winner_name").ShouldBe(VersusProtocol.NoAnswer);
+        battle.Host.IsVisible("btn_save_replay").ShouldBeFalse();
+    }
+
+    [Fact]
     public void ASeedHalfShownUnlikeItsCommitmentStopsTheMatchBeforeTheBattle()
     {
         using var battle = new PeerBattle(Cheat.ShowsAnotherSeedHalf, 60);
