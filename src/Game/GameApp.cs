@@ -128,7 +128,7 @@ public sealed class GameApp : IDisposable
         {
             world.Services.Add(options.Battle ?? new DirectBattleRequest(options.Replay?.Mode ?? 1, 0));
         }
-        world.LoadSceneImmediately(battleFirst ? GameScenes.Battle : options.StartScene);
+        world.LoadSceneImmediately(battleFirst ? SceneId.Battle : options.StartScene);
         return app;
     }
 

@@ -5,6 +5,7 @@ using Roarshambo.DevTools.Measure;
 using Roarshambo.Engine.Raylib;
 using Roarshambo.Game;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.context;
 using Roarshambo.Game.scenes;
 using Roarshambo.Yardsticks;
 using ExitCode = Roarshambo.Desktop.Program.ExitCode;
@@ -91,7 +92,7 @@ internal static class BenchCommand
         app.Loop.RunFrame(1.0 / 60);
         Console.WriteLine(BareRaylibLoop.CompareWithBare(app.Loop, backend, drawn));
         app.World.Services.Add(new DirectBattleRequest(1, 0));
-        app.World.LoadScene(GameScenes.Battle);
+        app.World.LoadScene(SceneId.Battle);
         app.Loop.RunFrame(1.0 / 60);
         app.World.FindComponent<GameManagerControl>()!.game_settings_timer_turn_default = 1e9f;
         for (var i = 0; i < 6 * 60; i++)

@@ -14,6 +14,12 @@ namespace Roarshambo.Game.art;
 /// </summary>
 public sealed class TransitionOverlay : UiElementComponent
 {
+    /// <summary>The animator trigger that starts covering the screen.</summary>
+    public const string CoverTrigger = "IsChangeOut";
+
+    /// <summary>The animator trigger that starts uncovering it.</summary>
+    public const string UncoverTrigger = "IsChangeIn";
+
     /// <summary>Seconds of the bite and of the opening.</summary>
     public const float Length = 0.7f;
 
@@ -77,11 +83,11 @@ public sealed class TransitionOverlay : UiElementComponent
         {
             return;
         }
-        if (animator.ConsumeTrigger("IsChangeOut"))
+        if (animator.ConsumeTrigger(CoverTrigger))
         {
             CoverScreen();
         }
-        if (animator.ConsumeTrigger("IsChangeIn"))
+        if (animator.ConsumeTrigger(UncoverTrigger))
         {
             Uncover();
         }
@@ -120,7 +126,7 @@ public sealed class TransitionOverlay : UiElementComponent
     {
         // A trigger set this frame must not show one uncovered frame first.
         var animator = FindAnimator();
-        var cover = animator?.IsTriggerSet("IsChangeIn") == true ? 1f : _cover;
+        var cover = animator?.IsTriggerSet(UncoverTrigger) == true ? 1f : _cover;
         if (cover <= 0.001f)
         {
             return;

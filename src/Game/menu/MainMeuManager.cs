@@ -1,8 +1,8 @@
-using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.context;
+using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.menu;
 
@@ -17,7 +17,6 @@ public sealed partial class MainMeuManager : Component
     public const string ObjectName = "MainMenuManager";
 
     /// <summary>Seconds the transition overlay takes to cover or uncover the screen.</summary>
-    public const float TransitionSeconds = 1.5f;
 
     public SceneObject UpgradePanel = null!;
     public SceneObject pnl_selection_dino = null!;
@@ -60,7 +59,6 @@ public sealed partial class MainMeuManager : Component
 
     private static SingletonOnly Context => SingletonOnly.Live;
 
-    private Animator TransitionAnimator => img_ganti_scene.GameObject.RequireComponent<Animator>();
 
     /// <summary>Menu start: music, then the high-score caption; the advertising steps around them.</summary>
     protected override void OnStart()
@@ -164,21 +162,15 @@ public sealed partial class MainMeuManager : Component
     private IEnumerator<Wait> ChangeScene()
     {
         StopSequence(_sceneIn);
-        img_ganti_scene.GameObject.SetActive(true);
-        TransitionAnimator.SetTrigger("IsChangeOut");
-        yield return Wait.Seconds(TransitionSeconds);
-        HideBannerAds();
-        World.LoadScene(scenes.GameScenes.Battle);
+        var leave = SceneChange.Leave(World, img_ganti_scene, SceneId.Battle, HideBannerAds);
+        while (leave.MoveNext())
+        {
+            yield return leave.Current;
+        }
     }
 
     /// <summary>Uncovers the screen after a scene change.</summary>
-    public IEnumerator<Wait> SceneIn()
-    {
-        img_ganti_scene.GameObject.SetActive(true);
-        TransitionAnimator.SetTrigger("IsChangeIn");
-        yield return Wait.Seconds(TransitionSeconds);
-        img_ganti_scene.GameObject.SetActive(false);
-    }
+    public IEnumerator<Wait> SceneIn() => SceneChange.Enter(img_ganti_scene);
 
     // ---- links ---------------------------------------------------------------------------------
 

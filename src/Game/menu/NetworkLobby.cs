@@ -9,7 +9,6 @@ using Roarshambo.Game.battle;
 using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.network;
-using Roarshambo.Game.scenes;
 using static Roarshambo.Game.presentation.UiKit;
 
 namespace Roarshambo.Game.menu;
@@ -360,7 +359,7 @@ public sealed class NetworkLobby : Component
         World.Services.Add(new NetworkBattleRequest(match.Protocol));
         SingletonOnly.Live.StageProgressScript.SetTheGame(1, match.Protocol.LocalSide);
         World.Log.Info("Network match ready: the battle opens.");
-        World.LoadScene(GameScenes.Battle);
+        World.LoadScene(SceneId.Battle);
     }
 
     protected override void OnDestroy() => StopAll();

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Roarshambo.Engine.Animation;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
@@ -14,7 +13,6 @@ namespace Roarshambo.Game.presentation;
 /// </summary>
 public sealed class GameUIControl : Component
 {
-    public const float TransitionSeconds = 1.5f;
     public const float BannerSeconds = 1f;
 
     public GameManagerControl GameManagerControlScript = null!;
@@ -49,7 +47,6 @@ public sealed class GameUIControl : Component
 
     private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 
-    private Animator TransitionAnimator => img_ganti_scene.GameObject.RequireComponent<Animator>();
 
     protected override void OnStart()
     {
@@ -58,13 +55,7 @@ public sealed class GameUIControl : Component
         pnl_battle.SetActive(false);
     }
 
-    private IEnumerator<Wait> SceneIn()
-    {
-        img_ganti_scene.GameObject.SetActive(true);
-        TransitionAnimator.SetTrigger("IsChangeIn");
-        yield return Wait.Seconds(TransitionSeconds);
-        img_ganti_scene.GameObject.SetActive(false);
-    }
+    private IEnumerator<Wait> SceneIn() => SceneChange.Enter(img_ganti_scene);
 
     /// <summary>Whole seconds left, never below 0.</summary>
     public void UpdateTimerPanel(float now_time)
@@ -156,23 +147,17 @@ public sealed class GameUIControl : Component
     public IEnumerator<Wait> ChangeSceneMenu()
     {
         Context.AdsManagerScript.ShowInterstitialAds();
-        return ChangeScene(0);
+        return ChangeScene(SceneId.Menu);
     }
 
     /// <summary>The battle again (scene 1): next stage or retry.</summary>
     public IEnumerator<Wait> ChangeSceneNext()
     {
         Context.AdsManagerScript.ShowInterstitialAds();
-        return ChangeScene(1);
+        return ChangeScene(SceneId.Battle);
     }
 
-    private IEnumerator<Wait> ChangeScene(int scene)
-    {
-        img_ganti_scene.GameObject.SetActive(true);
-        TransitionAnimator.SetTrigger("IsChangeOut");
-        yield return Wait.Seconds(TransitionSeconds);
-        World.LoadScene(scene);
-    }
+    private IEnumerator<Wait> ChangeScene(int scene) => SceneChange.Leave(World, img_ganti_scene, scene);
 
     private static void Click() => Context.ButtonClickSoundScript.audio.Play();
 

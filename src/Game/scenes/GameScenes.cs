@@ -1,20 +1,18 @@
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Game.context;
 using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.scenes;
 
-/// <summary>The game's scenes by index: 0 the main menu ("menu"), 1 the battle.</summary>
+/// <summary>Registers the game's scenes under their ids (<see cref="SceneId"/>).</summary>
 public static class GameScenes
 {
-    public const int Menu = 0;
-    public const int Battle = 1;
-
     /// <param name="extras">What the layer above adds to each scene as it is built; none adds nothing.</param>
     public static void Register(World world, SceneExtras? extras = null)
     {
         world.Services.Add(extras ?? new SceneExtras());
-        world.RegisterScene(Menu, "menu", MenuScene.Build);
-        world.RegisterScene(Battle, "battle", BattleScene.Build);
+        world.RegisterScene(SceneId.Menu, "menu", MenuScene.Build);
+        world.RegisterScene(SceneId.Battle, "battle", BattleScene.Build);
     }
 }
 

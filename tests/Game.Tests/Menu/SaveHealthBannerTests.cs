@@ -1,7 +1,7 @@
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.context;
 using Roarshambo.Game.desktop;
-using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Game.Tests.Menu;
 
@@ -48,7 +48,7 @@ public sealed class SaveHealthBannerTests : IDisposable
         run.Text("txt_save_health").ShouldStartWith("Progress cannot be saved: ");
         run.Text("txt_save_health").ShouldEndWith(" — free some space or check the folder");
 
-        run.World.LoadScene(GameScenes.Battle);
+        run.World.LoadScene(SceneId.Battle);
         run.Host.StepFrames(2);
         run.Host.IsVisible("pnl_save_health").ShouldBeTrue("the strip stays while the problem lasts, in the battle too");
 

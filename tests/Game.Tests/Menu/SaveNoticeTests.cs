@@ -1,7 +1,7 @@
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
-using Roarshambo.Game.scenes;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.Tests.Menu;
 
@@ -31,7 +31,7 @@ public sealed class SaveNoticeTests : IDisposable
         run.Host.IsVisible("pnl_save_notice").ShouldBeFalse();
         run.Click("btn_shop").ShouldBeTrue();
 
-        run.World.LoadScene(GameScenes.Menu);
+        run.World.LoadScene(SceneId.Menu);
         run.Host.StepFrames(2);
         run.World.Find("pnl_save_notice").ShouldBeNull("the notice is shown once per run");
     }

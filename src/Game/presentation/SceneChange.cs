@@ -1,0 +1,35 @@
+using Roarshambo.Engine.Animation;
+using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
+using Roarshambo.Engine.UI;
+using Roarshambo.Game.art;
+
+namespace Roarshambo.Game.presentation;
+
+/// <summary>
+/// The one way a scene is left and entered: the cover bites shut and the game waits for it before the next
+/// scene loads; in the new scene it opens again. The wait is in game time, like the cover's animation.
+/// </summary>
+public static class SceneChange
+{
+    public const float TransitionSeconds = 1.5f;
+
+    /// <summary>Covers the screen, waits, runs <paramref name="beforeLoad"/> and loads <paramref name="scene"/>.</summary>
+    public static IEnumerator<Wait> Leave(World world, UiElementComponent cover, int scene, Action? beforeLoad = null)
+    {
+        cover.GameObject.SetActive(true);
+        cover.GameObject.RequireComponent<Animator>().SetTrigger(TransitionOverlay.CoverTrigger);
+        yield return Wait.Seconds(TransitionSeconds);
+        beforeLoad?.Invoke();
+        world.LoadScene(scene);
+    }
+
+    /// <summary>Uncovers the screen after a scene change, and hides the cover once it is open.</summary>
+    public static IEnumerator<Wait> Enter(UiElementComponent cover)
+    {
+        cover.GameObject.SetActive(true);
+        cover.GameObject.RequireComponent<Animator>().SetTrigger(TransitionOverlay.UncoverTrigger);
+        yield return Wait.Seconds(TransitionSeconds);
+        cover.GameObject.SetActive(false);
+    }
+}
