@@ -21,170 +21,196 @@ public static unsafe class BareRaylibLoop
 
     /// <summary>
     /// Measures <paramref name="frames"/> uncapped frames of the loop's world in the window; then records one
-    /// of its frames' drawing and replays exactly those shapes, pictures (same sizes and places) and texts
-    /// straight on the window library, uncapped, in the same window. The ratio is what the engine adds.
+    /// of its frames' drawing calls exactly (the same pictures, rectangles, tints, turns, fills, texts, clips)
+    /// and replays them, uncapped, into the same window's renderer with nothing of the world around them: no
+    /// stepping, no scene walk, no layout. The pixels are the same; the ratio is what the world adds to the
+    /// drawing, on the game's thread and on all threads (the software rasteriser's included). Both sides
+    /// include the backend's own translation of each call into the window library's.
     /// </summary>
     public static string CompareWithBare(FrameLoop loop, RaylibBackend backend, int frames)
     {
         var game = RaylibHost.Bench(loop, backend, frames);
-        var capture = new DrawCapture();
-        loop.World.Draw(capture);
+        var renderer = backend.Renderer!;
+        var recording = new FrameRecording(renderer);
+        loop.World.Draw(recording);
         foreach (var overlay in loop.Overlays)
         {
-            overlay(capture);
+            overlay(recording);
         }
-        var (bareCpu, bareWall) = Replay(capture, backend.View, frames);
-        var ratio = game.MainThreadCpuMsPerFrame is double g && bareCpu > 0 ? g / bareCpu : double.NaN;
+        var bare = Replay(recording, backend, frames);
+        var mainRatio = game.MainThreadCpuMsPerFrame is double g && bare.MainCpuMs > 0 ? g / bare.MainCpuMs : double.NaN;
+        var allRatio = bare.AllCpuMs > 0 ? game.ProcessCpuMsPerFrame / bare.AllCpuMs : double.NaN;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"drawn {loop.World.ActiveSceneName} frame ({capture.Shapes} shapes, {capture.Pictures} pictures, {capture.Texts} texts, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {game}; " +
-            $"bare loop drawing the same: {bareCpu:F3} ms CPU on the main thread, {bareWall:F3} ms wall per frame; game / bare CPU = {ratio:F2}");
+            $"drawn {loop.World.ActiveSceneName} frame ({recording.Shapes} shapes, {recording.Pictures} pictures, {recording.Texts} texts, {recording.Clips} clips, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {game}; " +
+            $"the same recorded drawing replayed alone: {bare.MainCpuMs:F3} ms CPU on the main thread, {bare.AllCpuMs:F3} ms on all threads, {bare.WallMs:F3} ms wall per frame; " +
+            $"game / replay CPU = {mainRatio:F2} on the main thread, {allRatio:F2} on all threads");
     }
 
-    private static (double CpuMs, double WallMs) Replay(DrawCapture capture, Letterbox view, int frames, int warmup = 120)
+    /// <summary>The world's current frame drawn as the game draws it, then drawn again from its recording (a test compares them).</summary>
+    public static (byte[] Direct, byte[] Replayed) DrawDirectAndReplayed(FrameLoop loop, RaylibBackend backend)
     {
-        var textures = new Dictionary<(int, int), Texture2D>();
-        foreach (var op in capture.Ops)
+        var renderer = backend.Renderer!;
+        byte[] Capture(Action<Roarshambo.Engine.Rendering.IRenderer> draw)
         {
-            if (op.Kind == OpKind.Picture && !textures.ContainsKey((op.W, op.H)))
+            backend.CaptureNextFrame();
+            if (backend.BeginDraw())
             {
-                var image = Raylib.GenImageChecked(Math.Max(1, op.W), Math.Max(1, op.H), 8, 8, Color.White, Color.Gray);
-                textures[(op.W, op.H)] = Raylib.LoadTextureFromImage(image);
-                Raylib.UnloadImage(image);
+                draw(renderer);
+                backend.EndDraw();
             }
+            return backend.LastCapture?.Rgba ?? [];
         }
-        var texts = capture.Ops.Where(o => o.Kind == OpKind.Text).Select(o => System.Runtime.InteropServices.GCHandle.Alloc(System.Text.Encoding.UTF8.GetBytes(o.Text + "\0"), System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
-        var font = Raylib.GetFontDefault();
-        try
+        var direct = Capture(r =>
         {
-            for (var i = 0; i < warmup; i++)
+            loop.World.Draw(r);
+            foreach (var overlay in loop.Overlays)
             {
-                ReplayFrame(capture, view, textures, texts, font);
+                overlay(r);
             }
-            var cpu0 = RaylibHost.ThreadCpuNanoseconds();
-            var wall0 = SystemClock.Timestamp();
-            for (var i = 0; i < frames; i++)
-            {
-                ReplayFrame(capture, view, textures, texts, font);
-            }
-            var wall = SystemClock.SecondsBetween(wall0, SystemClock.Timestamp());
-            var cpu1 = RaylibHost.ThreadCpuNanoseconds();
-            return (cpu0 is long a && cpu1 is long b ? (b - a) / 1e6 / frames : double.NaN, wall * 1000 / frames);
-        }
-        finally
+        });
+        var recording = new FrameRecording(renderer);
+        loop.World.Draw(recording);
+        foreach (var overlay in loop.Overlays)
         {
-            foreach (var h in texts)
-            {
-                h.Free();
-            }
-            foreach (var t in textures.Values)
-            {
-                Raylib.UnloadTexture(t);
-            }
+            overlay(recording);
         }
+        return (direct, Capture(recording.Replay));
     }
 
-    private static void ReplayFrame(DrawCapture capture, Letterbox view, Dictionary<(int, int), Texture2D> textures, System.Runtime.InteropServices.GCHandle[] texts, Font font)
+    private static (double MainCpuMs, double AllCpuMs, double WallMs) Replay(FrameRecording recording, RaylibBackend backend, int frames, int warmup = 120)
     {
-        Raylib.PollInputEvents();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        var s = view.Scale;
-        var t = 0;
-        foreach (var op in capture.Ops)
+        var renderer = backend.Renderer!;
+        void Frame()
         {
-            var r = view.ToWindow(op.Rect);
-            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-            var c = new Color(op.Color.R, op.Color.G, op.Color.B, op.Color.A);
-            switch (op.Kind)
+            Raylib.PollInputEvents();
+            if (backend.BeginDraw())
             {
-                case OpKind.Rect:
-                    Raylib.DrawRectangleRec(rect, c);
-                    break;
-                case OpKind.Rounded:
-                    Raylib.DrawRectangleRounded(rect, Math.Clamp(op.A * s * 2 / Math.Max(1, Math.Min(r.Width, r.Height)), 0, 1), 8, c);
-                    break;
-                case OpKind.RoundedLines:
-                    Raylib.DrawRectangleRoundedLinesEx(rect, Math.Clamp(op.A * s * 2 / Math.Max(1, Math.Min(r.Width, r.Height)), 0, 1), 8, op.B * s, c);
-                    break;
-                case OpKind.Circle:
-                    Raylib.DrawCircleV(view.ToWindow(op.P), op.A * s, c);
-                    break;
-                case OpKind.Ellipse:
-                    var e = view.ToWindow(op.P);
-                    Raylib.DrawEllipse((int)e.X, (int)e.Y, op.A * s, op.B * s, c);
-                    break;
-                case OpKind.Ring:
-                    Raylib.DrawRing(view.ToWindow(op.P), op.A * s, op.B * s, op.Q.X, op.Q.Y, 24, c);
-                    break;
-                case OpKind.Triangle:
-                    Raylib.DrawTriangle(view.ToWindow(op.P), view.ToWindow(op.Q), view.ToWindow(op.R), c);
-                    break;
-                case OpKind.Line:
-                    Raylib.DrawLineEx(view.ToWindow(op.P), view.ToWindow(op.Q), op.A * s, c);
-                    break;
-                case OpKind.Picture:
-                    var tex = textures[(op.W, op.H)];
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, op.W, op.H), rect, Vector2.Zero, op.A, c);
-                    break;
-                case OpKind.Text:
-                    Raylib.DrawTextEx(font, (sbyte*)texts[t++].AddrOfPinnedObject(), view.ToWindow(op.P), op.A * s, 1, c);
-                    break;
+                recording.Replay(renderer);
+                backend.EndDraw();
             }
         }
-        Raylib.EndDrawing();
+        for (var i = 0; i < warmup; i++)
+        {
+            Frame();
+        }
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        self.Refresh();
+        var all0 = self.TotalProcessorTime;
+        var cpu0 = RaylibHost.ThreadCpuNanoseconds();
+        var wall0 = SystemClock.Timestamp();
+        for (var i = 0; i < frames; i++)
+        {
+            Frame();
+        }
+        var wall = SystemClock.SecondsBetween(wall0, SystemClock.Timestamp());
+        var cpu1 = RaylibHost.ThreadCpuNanoseconds();
+        self.Refresh();
+        var all = (self.TotalProcessorTime - all0).TotalMilliseconds;
+        return (cpu0 is long a && cpu1 is long b ? (b - a) / 1e6 / frames : double.NaN, all / frames, wall * 1000 / frames);
     }
 
-    private enum OpKind { Rect, Rounded, RoundedLines, Circle, Ellipse, Ring, Triangle, Line, Picture, Text }
+    private enum OpKind { Rect, Rounded, RoundedLines, Circle, Ellipse, Ring, Triangle, Line, Picture, PictureFilled, Text, PushClip, PopClip }
 
-    private readonly record struct Op(OpKind Kind, RectF Rect, Roarshambo.Engine.Rendering.Color Color, Vector2 P = default, Vector2 Q = default, Vector2 R = default, float A = 0, float B = 0, int W = 0, int H = 0, string Text = "");
+    private readonly record struct Op(OpKind Kind, RectF Rect = default, Roarshambo.Engine.Rendering.Color Color = default, Vector2 P = default, Vector2 Q = default, Vector2 R = default,
+        float A = 0, float B = 0, bool Flip = false, Roarshambo.Engine.Rendering.Picture? Picture = null, Roarshambo.Engine.Rendering.TextBlock? Text = null,
+        Roarshambo.Engine.Rendering.FillMethod Fill = default, Roarshambo.Engine.Rendering.TextAlign Align = default);
 
-    /// <summary>Records one frame's drawing, in canvas units, for the replay.</summary>
-    private sealed class DrawCapture : Roarshambo.Engine.Rendering.IRenderer
+    /// <summary>Records one frame's drawing calls as they were made, to make them again later.</summary>
+    private sealed class FrameRecording(Roarshambo.Engine.Rendering.IRenderer measureWith) : Roarshambo.Engine.Rendering.IRenderer
     {
-        private readonly Roarshambo.Engine.Rendering.EstimatedTextMeasurer _measure = new();
+        private readonly List<Op> _ops = [];
 
-        public List<Op> Ops { get; } = [];
+        public int Shapes => _ops.Count(o => o.Kind is not (OpKind.Picture or OpKind.PictureFilled or OpKind.Text or OpKind.PushClip or OpKind.PopClip));
 
-        public int Shapes => Ops.Count(o => o.Kind is not (OpKind.Picture or OpKind.Text));
+        public int Pictures => _ops.Count(o => o.Kind is OpKind.Picture or OpKind.PictureFilled);
 
-        public int Pictures => Ops.Count(o => o.Kind == OpKind.Picture);
+        public int Texts => _ops.Count(o => o.Kind == OpKind.Text);
 
-        public int Texts => Ops.Count(o => o.Kind == OpKind.Text);
+        public int Clips => _ops.Count(o => o.Kind == OpKind.PushClip);
 
-        public Vector2 Measure(Roarshambo.Engine.Rendering.TextBlock text, float size) => _measure.Measure(text, size);
+        // Layout measures text as the window does, so every label lands where it did.
+        public Vector2 Measure(Roarshambo.Engine.Rendering.TextBlock text, float size) => measureWith.Measure(text, size);
 
-        public void FillRect(RectF rect, Roarshambo.Engine.Rendering.Color color) => Ops.Add(new(OpKind.Rect, rect, color));
+        public void FillRect(RectF rect, Roarshambo.Engine.Rendering.Color color) => _ops.Add(new(OpKind.Rect, rect, color));
 
-        public void FillRoundedRect(RectF rect, float radius, Roarshambo.Engine.Rendering.Color color) => Ops.Add(new(OpKind.Rounded, rect, color, A: radius));
+        public void FillRoundedRect(RectF rect, float radius, Roarshambo.Engine.Rendering.Color color) => _ops.Add(new(OpKind.Rounded, rect, color, A: radius));
 
-        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Roarshambo.Engine.Rendering.Color color) => Ops.Add(new(OpKind.RoundedLines, rect, color, A: radius, B: thickness));
+        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Roarshambo.Engine.Rendering.Color color) => _ops.Add(new(OpKind.RoundedLines, rect, color, A: radius, B: thickness));
 
-        public void FillCircle(Vector2 center, float radius, Roarshambo.Engine.Rendering.Color color) => Ops.Add(new(OpKind.Circle, default, color, P: center, A: radius));
+        public void FillCircle(Vector2 center, float radius, Roarshambo.Engine.Rendering.Color color) => _ops.Add(new(OpKind.Circle, Color: color, P: center, A: radius));
 
-        public void FillEllipse(Vector2 center, Vector2 radii, Roarshambo.Engine.Rendering.Color color) => Ops.Add(new(OpKind.Ellipse, default, color, P: center, A: radii.X, B: radii.Y));
+        public void FillEllipse(Vector2 center, Vector2 radii, Roarshambo.Engine.Rendering.Color color) => _ops.Add(new(OpKind.Ellipse, Color: color, P: center, Q: radii));
 
         public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Roarshambo.Engine.Rendering.Color color) =>
-            Ops.Add(new(OpKind.Ring, default, color, P: center, Q: new Vector2(startDegrees, endDegrees), A: innerRadius, B: outerRadius));
+            _ops.Add(new(OpKind.Ring, Color: color, P: center, Q: new Vector2(startDegrees, endDegrees), A: innerRadius, B: outerRadius));
 
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Roarshambo.Engine.Rendering.Color color) => Ops.Add(new(OpKind.Triangle, default, color, P: a, Q: b, R: c));
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Roarshambo.Engine.Rendering.Color color) => _ops.Add(new(OpKind.Triangle, Color: color, P: a, Q: b, R: c));
 
-        public void Line(Vector2 from, Vector2 to, float thickness, Roarshambo.Engine.Rendering.Color color) => Ops.Add(new(OpKind.Line, default, color, P: from, Q: to, A: thickness));
+        public void Line(Vector2 from, Vector2 to, float thickness, Roarshambo.Engine.Rendering.Color color) => _ops.Add(new(OpKind.Line, Color: color, P: from, Q: to, A: thickness));
 
         public void DrawPicture(Roarshambo.Engine.Rendering.Picture picture, RectF dest, Roarshambo.Engine.Rendering.Color tint, float rotationDegrees = 0, bool flipX = false) =>
-            Ops.Add(new(OpKind.Picture, dest, tint, A: rotationDegrees, W: picture.Width, H: picture.Height));
+            _ops.Add(new(OpKind.Picture, dest, tint, A: rotationDegrees, Flip: flipX, Picture: picture));
 
         public void DrawPictureFilled(Roarshambo.Engine.Rendering.Picture picture, RectF dest, Roarshambo.Engine.Rendering.Color tint, Roarshambo.Engine.Rendering.FillMethod method, float amount) =>
-            Ops.Add(new(OpKind.Picture, dest, tint, W: picture.Width, H: picture.Height));
+            _ops.Add(new(OpKind.PictureFilled, dest, tint, A: amount, Picture: picture, Fill: method));
 
         public void DrawText(Roarshambo.Engine.Rendering.TextBlock text, Vector2 position, float size, Roarshambo.Engine.Rendering.Color color) =>
-            Ops.Add(new(OpKind.Text, default, color, P: position, A: size, Text: text.Text));
+            DrawText(text, position, size, color, Roarshambo.Engine.Rendering.TextAlign.Left);
 
-        public void PushClip(RectF rect)
-        {
-        }
+        public void DrawText(Roarshambo.Engine.Rendering.TextBlock text, Vector2 position, float size, Roarshambo.Engine.Rendering.Color color, Roarshambo.Engine.Rendering.TextAlign lineAlign) =>
+            _ops.Add(new(OpKind.Text, Color: color, P: position, A: size, Text: text, Align: lineAlign));
 
-        public void PopClip()
+        public void PushClip(RectF rect) => _ops.Add(new(OpKind.PushClip, rect));
+
+        public void PopClip() => _ops.Add(new(OpKind.PopClip));
+
+        public void Replay(Roarshambo.Engine.Rendering.IRenderer r)
         {
+            foreach (var op in _ops)
+            {
+                switch (op.Kind)
+                {
+                    case OpKind.Rect:
+                        r.FillRect(op.Rect, op.Color);
+                        break;
+                    case OpKind.Rounded:
+                        r.FillRoundedRect(op.Rect, op.A, op.Color);
+                        break;
+                    case OpKind.RoundedLines:
+                        r.StrokeRoundedRect(op.Rect, op.A, op.B, op.Color);
+                        break;
+                    case OpKind.Circle:
+                        r.FillCircle(op.P, op.A, op.Color);
+                        break;
+                    case OpKind.Ellipse:
+                        r.FillEllipse(op.P, op.Q, op.Color);
+                        break;
+                    case OpKind.Ring:
+                        r.FillRing(op.P, op.A, op.B, op.Q.X, op.Q.Y, op.Color);
+                        break;
+                    case OpKind.Triangle:
+                        r.FillTriangle(op.P, op.Q, op.R, op.Color);
+                        break;
+                    case OpKind.Line:
+                        r.Line(op.P, op.Q, op.A, op.Color);
+                        break;
+                    case OpKind.Picture:
+                        r.DrawPicture(op.Picture!, op.Rect, op.Color, op.A, op.Flip);
+                        break;
+                    case OpKind.PictureFilled:
+                        r.DrawPictureFilled(op.Picture!, op.Rect, op.Color, op.Fill, op.A);
+                        break;
+                    case OpKind.Text:
+                        r.DrawText(op.Text!, op.P, op.A, op.Color, op.Align);
+                        break;
+                    case OpKind.PushClip:
+                        r.PushClip(op.Rect);
+                        break;
+                    case OpKind.PopClip:
+                        r.PopClip();
+                        break;
+                }
+            }
         }
     }
 }

@@ -90,6 +90,20 @@ public sealed class BattleWindowTests(WindowFixture fixture)
     }
 
     [SkippableFact]
+    public void TheBenchmarksReplayOfARecordedBattleFrameDrawsTheSamePixels()
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var app = Open();
+            Frames(app, 60 * 5); // a turn: dinosaurs, health bars, the countdown, buttons
+            var (direct, replayed) = Yardsticks.BareRaylibLoop.DrawDirectAndReplayed(app.Loop, fixture.Backend);
+            direct.Length.ShouldBeGreaterThan(0);
+            replayed.SequenceEqual(direct).ShouldBeTrue("the replayed frame differs from the game's own");
+        });
+    }
+
+    [SkippableFact]
     public void ATurnShowsFullGreenHealthBarsAndPauseCoversTheScreen()
     {
         SkipWithoutDisplay();
