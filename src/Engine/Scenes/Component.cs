@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Roarshambo.Engine.Timing;
 
@@ -17,6 +18,8 @@ namespace Roarshambo.Engine.Scenes;
 /// </list>
 /// An exception from any of these is logged with its stack and ends only that call.
 /// </summary>
+// A trimmed build keeps the step methods of every component, so ComponentSteps can tell which it overrides.
+[DynamicallyAccessedMembers(ComponentSteps.StepMethods)]
 public abstract class Component
 {
     private bool _enabled = true;
@@ -88,11 +91,19 @@ internal readonly record struct ComponentSteps(bool Updates, bool PhysicsSteps)
 {
     private static readonly ConcurrentDictionary<Type, ComponentSteps> _known = new();
 
-    public static ComponentSteps Of(Type type) => _known.GetOrAdd(type, static t => new ComponentSteps(
-        Overrides(t, nameof(Component.OnUpdate)),
-        Overrides(t, nameof(Component.OnPhysicsStep))));
+    internal const DynamicallyAccessedMemberTypes StepMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static bool Overrides(Type type, string name)
+    public static ComponentSteps Of([DynamicallyAccessedMembers(StepMethods)] Type type)
+    {
+        if (!_known.TryGetValue(type, out var steps))
+        {
+            steps = new ComponentSteps(Overrides(type, nameof(Component.OnUpdate)), Overrides(type, nameof(Component.OnPhysicsStep)));
+            _known[type] = steps;
+        }
+        return steps;
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(StepMethods)] Type type, string name)
     {
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return method?.DeclaringType != typeof(Component);
