@@ -44,6 +44,9 @@ public sealed record WindowOptions
 
     /// <summary>Draw text with the window library's small built-in font instead of the shipped one (layout checks).</summary>
     public bool BuiltInFont { get; init; }
+
+    /// <summary>The colour of the bars beside or above the canvas when the window's shape differs from it.</summary>
+    public Roarshambo.Engine.Rendering.Color BarColor { get; init; } = new(0, 0, 0);
 }
 
 /// <summary>
@@ -355,8 +358,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
     public bool IsFocused => Raylib.IsWindowFocused();
 
-    /// <summary>Set after a screenshot was written (F12): its path.</summary>
+    /// <summary>Set after a screenshot was written (F12): its path; null after one that failed.</summary>
     public string? LastScreenshot { get; private set; }
+
+    public int ScreenshotsTaken { get; private set; }
 
     /// <summary>The pixels of the last frame captured by <see cref="CaptureNextFrame"/>: RGBA, top row first.</summary>
     public (byte[] Rgba, int Width, int Height)? LastCapture { get; private set; }
@@ -576,7 +581,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
         Raylib.BeginDrawing();
         _drawing = true;
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var bars = _options.BarColor;
+        Raylib.ClearBackground(new Raylib_cs.Color(bars.R, bars.G, bars.B, (byte)255));
         _renderer.BeginFrame(_view);
         return true;
     }
@@ -630,6 +636,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             path = written;
         }
         LastScreenshot = path;
+        ScreenshotsTaken++;
         _log.Info($"Screenshot saved to {path}");
     }
 
@@ -653,10 +660,13 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
                 if (Raylib.ExportImage(image, path))
                 {
                     LastScreenshot = path;
+                    ScreenshotsTaken++;
                     _log.Info($"Screenshot saved to {path}");
                 }
                 else
                 {
+                    LastScreenshot = null;
+                    ScreenshotsTaken++;
                     _log.Warning($"The screenshot could not be written to {path}.");
                 }
             }

@@ -81,6 +81,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public Vector2 Measure(TextBlock text, float size) => _text.Measure(text, size);
 
+    /// <summary>No text smaller than this many window pixels, however small the window.</summary>
+    public const float MinReadablePixels = 12f;
+
+    public float MinTextSize => _view.Scale > 0 ? MinReadablePixels / _view.Scale : 0;
+
     public void FillRect(RectF rect, EColor color)
     {
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)

@@ -272,6 +272,8 @@ public static class Program
             FixedSize = tool.Throwaway ? ((int)Camera.CanvasWidth, (int)Camera.CanvasHeight) : null,
             BuiltInFont = a.BuiltInFont,
             Icons = [.. ((int[])[16, 32, 48, Game.art.AppIcon.WindowSize]).Select(Game.art.AppIcon.Draw)],
+            // The palette's dark ink rather than black, so the bars read as the game's frame.
+            BarColor = Roarshambo.Game.art.Palette.Ink,
             GamepadMappingFiles =
             [
                 Path.Combine(AppContext.BaseDirectory, "content", GamepadMappings.FileName),

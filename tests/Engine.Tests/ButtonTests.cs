@@ -313,4 +313,34 @@ public class ButtonTests
         s.Host.PressKey(Key.Enter);
         s.OkFired.ShouldBe(1);
     }
+
+    [Theory]
+    [InlineData(0f, 16f)] // a full-size window: texts keep their size
+    [InlineData(24f, 24f)] // a half-size window: 16 would be 8 window pixels, so it grows to 12
+    [InlineData(12f, 16f)]
+    public void TextsAreNeverDrawnBelowTheRenderersReadableSize(float floor, float drawn)
+    {
+        using var host = TestKit.Host();
+        host.Backend.Renderer = host.Backend.Recorder;
+        host.Backend.Recorder.MinTextSize = floor;
+        var canvas = host.World.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var label = host.World.CreateObject("label", canvas).AddComponent<Label>();
+        label.Rect = new RectF(100, 100, 400, 60);
+        label.FontSize = 16;
+        label.Text = "Hit points";
+        var button = host.World.CreateObject("button", canvas).AddComponent<Button>();
+        button.Rect = new RectF(600, 100, 200, 80);
+        button.KeyHint.Text = "Esc";
+        host.Step();
+
+        var texts = host.Backend.Recorder.DrawnTexts;
+        var (_, at, size) = texts.Single(t => t.Text == "Hit points");
+        size.ShouldBe(drawn);
+        // Still centred in its box at the size it is drawn.
+        var measured = host.Backend.Recorder.Measure(label.Block, drawn);
+        at.X.ShouldBe(MathF.Round(100 + (400 - measured.X) / 2));
+        at.Y.ShouldBe(MathF.Round(100 + (60 - measured.Y) / 2));
+        texts.Single(t => t.Text == "Esc").Size.ShouldBeGreaterThanOrEqualTo(floor);
+    }
 }

@@ -112,6 +112,7 @@ public sealed class BannerView : LoadableAd
         tap.Rect = Rect;
         tap.Transparent = true;
         tap.ShowKeyHint = false;
+        tap.Focusable = false;
         tap.AddListener(() => Service.Info($"the banner {UnitCode} was tapped; house ads open nothing."));
         _background = AdLayout.Element<Panel>(_object, "house_ad_banner_back", new RectF(0, 0, size.Width, size.Height));
         _background.CornerRadius = 6;

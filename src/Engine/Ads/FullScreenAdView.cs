@@ -64,6 +64,7 @@ internal sealed class FullScreenAdView
         _close = AdLayout.Element<Button>(b, CloseName, new RectF(1186, 24, 72, 72));
         _close.Look = new ButtonLook(new Color(40, 40, 48, 230), new Color(70, 70, 80, 240), new Color(25, 25, 30, 240), new Color(40, 40, 48, 140), new Color(255, 255, 255, 120));
         _close.CornerRadius = 36;
+        _close.Focusable = false;
         _close.Keys.Add(Key.Escape);
         _close.KeyHint.Text = "Esc";
         _close.AddListener(() => Close());
@@ -72,6 +73,7 @@ internal sealed class FullScreenAdView
         _skip = AdLayout.Element<Button>(b, SkipName, new RectF(24, 656, 270, 44));
         _skip.Look = new ButtonLook(new Color(0, 0, 0, 120), new Color(0, 0, 0, 170), new Color(0, 0, 0, 200), new Color(0, 0, 0, 80), new Color(255, 255, 255, 70));
         _skip.CornerRadius = 10;
+        _skip.Focusable = false;
         _skip.Keys.Add(Key.Escape);
         _skip.KeyHint.Text = "Esc";
         _skip.AddListener(() => Close());

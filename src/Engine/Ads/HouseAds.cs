@@ -24,8 +24,11 @@ namespace Roarshambo.Engine.Ads;
 /// </summary>
 public sealed class HouseAds : IDisposable
 {
-    /// <summary>Sort order of the banner canvas: above the game's canvases, below full-screen ads.</summary>
-    public const int BannerSortOrder = 9000;
+    /// <summary>
+    /// Sort order of the banner canvas: under the game's canvases (order 0 and up), so a dialog's shade dims
+    /// it and a scene-change cover hides it, and above the world's drawing; full-screen ads go over all.
+    /// </summary>
+    public const int BannerSortOrder = -1;
 
     public const int FullScreenSortOrder = 10000;
 

@@ -70,6 +70,12 @@ public sealed class RecordingRenderer : IRenderer
 
     public int Calls { get; private set; }
 
+    /// <summary>Plays a small window's floor on font sizes (tests).</summary>
+    public float MinTextSize { get; set; }
+
+    /// <summary>Each text drawn in the last frame, with where and how large.</summary>
+    public List<(string Text, Vector2 At, float Size)> DrawnTexts { get; } = [];
+
     public int PicturesDrawn { get; private set; }
 
     public IReadOnlyList<string> Texts => _texts;
@@ -79,6 +85,7 @@ public sealed class RecordingRenderer : IRenderer
         Calls = 0;
         PicturesDrawn = 0;
         _texts.Clear();
+        DrawnTexts.Clear();
         _clipDepth = 0;
     }
 
@@ -118,6 +125,7 @@ public sealed class RecordingRenderer : IRenderer
         if (_texts.Count < 512)
         {
             _texts.Add(text.Text);
+            DrawnTexts.Add((text.Text, position, size));
         }
     }
 

@@ -7,4 +7,10 @@ public interface IWindowControl
 
     /// <summary>Borderless fullscreen on or off; the host remembers it for the next start.</summary>
     void SetFullscreen(bool fullscreen);
+
+    /// <summary>Screenshots tried so far (F12), written or not; a change tells the game to confirm it.</summary>
+    int ScreenshotsTaken { get; }
+
+    /// <summary>Where the last screenshot was written, or null when it could not be.</summary>
+    string? LastScreenshot { get; }
 }

@@ -38,6 +38,12 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
 /// </summary>
 public interface IRenderer : ITextMeasurer
 {
+    /// <summary>
+    /// The smallest font size, in canvas pixels, that is still readable in the window now: a small window
+    /// shrinks the canvas, and texts are drawn at least this large (0: no floor).
+    /// </summary>
+    float MinTextSize => 0;
+
     void FillRect(RectF rect, Color color);
 
     void FillRoundedRect(RectF rect, float radius, Color color);

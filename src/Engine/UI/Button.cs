@@ -46,6 +46,9 @@ public sealed class Button : UiElementComponent
 
     public bool ShowKeyHint { get; set; } = true;
 
+    /// <summary>Takes part in Tab and arrow focus (ads never do: a key must not tap an advertisement).</summary>
+    public bool Focusable { get; set; } = true;
+
     public bool IsHovered { get; internal set; }
 
     public bool IsPressed { get; internal set; }
@@ -62,6 +65,10 @@ public sealed class Button : UiElementComponent
     public int ClickCount { get; private set; }
 
     public bool CanFire => Interactable && IsVisible;
+
+    /// <summary>The focus ring's two colours.</summary>
+    public static readonly Color FocusRingLight = new(255, 255, 255);
+    public static readonly Color FocusRingDark = new(16, 12, 10);
 
     public void AddListener(Action listener)
     {
@@ -200,7 +207,9 @@ public sealed class Button : UiElementComponent
         }
         if (IsFocused)
         {
-            renderer.StrokeRoundedRect(screen.Inset(-5), CornerRadius + 4, 3f, new Color(255, 230, 120, (byte)(255 * alpha)));
+            // A white ring inside a dark one: one of the two stands out on any button and any background.
+            renderer.StrokeRoundedRect(screen.Inset(-8), CornerRadius + 8, 4f, FocusRingDark.WithAlpha(alpha));
+            renderer.StrokeRoundedRect(screen.Inset(-4), CornerRadius + 4, 4f, FocusRingLight.WithAlpha(alpha));
         }
     }
 
@@ -212,10 +221,11 @@ public sealed class Button : UiElementComponent
         {
             return;
         }
-        const float size = 16f;
+        var size = MathF.Max(16f, renderer.MinTextSize);
         var measured = renderer.Measure(KeyHint, size);
-        var w = MathF.Max(22f, measured.X + 10f);
-        var badge = new RectF(screen.Right - w + 6, screen.Y - 8, w, 22f);
+        var h = MathF.Max(22f, measured.Y + 6f);
+        var w = MathF.Max(h, measured.X + 10f);
+        var badge = new RectF(screen.Right - w + 6, screen.Y - 8, w, h);
         renderer.FillRoundedRect(badge, 6f, new Color(250, 246, 230, (byte)(235 * alpha)));
         renderer.StrokeRoundedRect(badge, 6f, 1.5f, new Color(40, 40, 60, (byte)(200 * alpha)));
         var at = new Vector2(MathF.Round(badge.X + (badge.Width - measured.X) / 2), MathF.Round(badge.Y + (badge.Height - measured.Y) / 2));

@@ -79,6 +79,9 @@ public abstract class UiElementComponent : Component
         }
     }
 
+    /// <summary>Where the pointer hits it, given its screen rectangle (a slider's knob reaches past its bar).</summary>
+    public virtual RectF HitArea(RectF screen) => screen;
+
     /// <summary>Draws the element into its screen rectangle.</summary>
     public abstract void Draw(IRenderer renderer, RectF screen, float alpha);
 

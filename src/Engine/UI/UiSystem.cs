@@ -180,7 +180,7 @@ public sealed class UiSystem
         }
         if (self is not null && self.BlocksInput && self.Enabled)
         {
-            var r = new RectF(origin.X + self.Rect.X, origin.Y + self.Rect.Y, self.Rect.Width, self.Rect.Height);
+            var r = self.HitArea(new RectF(origin.X + self.Rect.X, origin.Y + self.Rect.Y, self.Rect.Width, self.Rect.Height));
             if (r.Contains(point))
             {
                 return self;
@@ -393,6 +393,10 @@ public sealed class UiSystem
 
     public void SetFocus(Button? b)
     {
+        if (b is { Focusable: false })
+        {
+            b = null;
+        }
         if (_focused is not null)
         {
             _focused.IsFocused = false;
@@ -409,7 +413,7 @@ public sealed class UiSystem
         var reachable = new List<Button>();
         foreach (var b in _buttons)
         {
-            if (!b.IsDestroyed && IsReachable(b))
+            if (!b.IsDestroyed && b.Focusable && IsReachable(b))
             {
                 reachable.Add(b);
             }
@@ -444,7 +448,7 @@ public sealed class UiSystem
         var bestScore = float.MaxValue;
         foreach (var b in _buttons)
         {
-            if (ReferenceEquals(b, current) || b.IsDestroyed || !IsReachable(b))
+            if (ReferenceEquals(b, current) || b.IsDestroyed || !b.Focusable || !IsReachable(b))
             {
                 continue;
             }

@@ -64,7 +64,8 @@ public sealed class Label : UiElementComponent
         {
             return;
         }
-        var size = renderer.Measure(_block, FontSize);
+        var fontSize = MathF.Max(FontSize, renderer.MinTextSize);
+        var size = renderer.Measure(_block, fontSize);
         var x = Align switch
         {
             TextAlign.Left => screen.X,
@@ -80,16 +81,16 @@ public sealed class Label : UiElementComponent
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
         if (BackingColor.A > 0)
         {
-            var padX = FontSize * 0.6f;
-            var padY = FontSize * 0.2f;
+            var padX = fontSize * 0.6f;
+            var padY = fontSize * 0.2f;
             var pill = new RectF(at.X - padX, at.Y - padY, size.X + 2 * padX, size.Y + 2 * padY);
             renderer.FillRoundedRect(pill, pill.Height / 2, BackingColor.WithAlpha(alpha));
         }
         if (ShadowColor.A > 0)
         {
-            renderer.DrawText(_block, at + new Vector2(2, 2), FontSize, ShadowColor.WithAlpha(alpha), Align);
+            renderer.DrawText(_block, at + new Vector2(2, 2), fontSize, ShadowColor.WithAlpha(alpha), Align);
         }
-        renderer.DrawText(_block, at, FontSize, Color.WithAlpha(alpha), Align);
+        renderer.DrawText(_block, at, fontSize, Color.WithAlpha(alpha), Align);
     }
 }
 
@@ -220,6 +221,25 @@ public sealed class Slider : UiElementComponent
         }
     }
 
+    /// <summary>The knob's radius, from the bar's height.</summary>
+    public static float KnobRadius(RectF screen) => screen.Height * 0.75f;
+
+    /// <summary>A draggable bar is also grabbed by all of its knob, which stands out past the bar (at 100 % past its end).</summary>
+    public override RectF HitArea(RectF screen)
+    {
+        if (!Interactable)
+        {
+            return screen;
+        }
+        var k = KnobRadius(screen);
+        var knobX = screen.X + screen.Width * Fraction;
+        var left = MathF.Min(screen.X, knobX - k);
+        var right = MathF.Max(screen.Right, knobX + k);
+        var top = MathF.Min(screen.Y, screen.Center.Y - k);
+        var bottom = MathF.Max(screen.Bottom, screen.Center.Y + k);
+        return new RectF(left, top, right - left, bottom - top);
+    }
+
     public override void Draw(IRenderer renderer, RectF screen, float alpha)
     {
         renderer.FillRoundedRect(screen, CornerRadius, BackgroundColor.WithAlpha(alpha));
@@ -232,7 +252,7 @@ public sealed class Slider : UiElementComponent
         if (Interactable)
         {
             var knob = new Vector2(screen.X + screen.Width * f, screen.Center.Y);
-            renderer.FillCircle(knob, screen.Height * 0.75f, Color.White.WithAlpha(alpha));
+            renderer.FillCircle(knob, KnobRadius(screen), Color.White.WithAlpha(alpha));
         }
     }
 }

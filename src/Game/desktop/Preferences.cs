@@ -33,6 +33,7 @@ public static class Preferences
         var keys = world.CreateObject("DesktopKeys");
         keys.AddComponent<GlobalKeys>();
         world.KeepAcrossLoads(keys);
+        ScreenshotNotice.Attach(world);
     }
 
     private static float Volume(SettingsStore store, string key)

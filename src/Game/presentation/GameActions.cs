@@ -41,7 +41,14 @@ public sealed class GameActions
     public readonly InputAction PickLeft = Any("pick.left", [Key.A, Key.Left]);
     public readonly InputAction PickRight = Any("pick.right", [Key.D, Key.Right]);
     public readonly InputAction Undo = Any("undo", [Key.Backspace]);
+    public readonly InputAction ExtraCoin = Any("extra.coin", [Key.E]);
+    public readonly InputAction Watch = Any("watch", [Key.W]);
     public readonly InputAction[] ShopTabs = [Any("shop.tab0", [Key.Digit1]), Any("shop.tab1", [Key.Digit2]), Any("shop.tab2", [Key.Digit3])];
+
+    // The end panel and the leave question.
+    public readonly InputAction NextStage = Any("next.stage", [Key.N]);
+    public readonly InputAction Retry = Any("retry", [Key.R]);
+    public readonly InputAction Yes = Any("yes", [Key.Y]);
 
     /// <summary>Anywhere: M mutes (read each frame, not through a button).</summary>
     public readonly InputAction Mute = Any("mute", [Key.M]);
@@ -103,7 +110,7 @@ public sealed class GameActions
                 yield return a;
             }
         }
-        foreach (var a in (InputAction[])[Pause, Confirm, Back, FastForward, PlaySingle, PlayVersus, Shop, Settings, Credits, PickLeft, PickRight, Undo, .. ShopTabs, Mute, Fullscreen])
+        foreach (var a in (InputAction[])[Pause, Confirm, Back, FastForward, PlaySingle, PlayVersus, Shop, Settings, Credits, PickLeft, PickRight, Undo, ExtraCoin, Watch, .. ShopTabs, NextStage, Retry, Yes, Mute, Fullscreen])
         {
             yield return a;
         }

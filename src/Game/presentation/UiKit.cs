@@ -43,11 +43,15 @@ public static class UiKit
         return panel;
     }
 
-    /// <summary>A full-screen shade that takes every click under a dialog.</summary>
+    /// <summary>
+    /// A full-screen shade that takes every click under a dialog. Opened over another dialog, it darkens
+    /// nearly to black, so the dialog underneath does not read through.
+    /// </summary>
     public static Panel Shade(SceneObject parent, string name, Color color)
     {
         var shade = Box(parent, name, FullScreen, color);
         shade.CornerRadius = 0;
+        shade.GameObject.AddComponent(new DialogShade { Shade = shade, Alone = color });
         return shade;
     }
 
@@ -90,3 +94,69 @@ public static class UiKit
     /// <summary>The button's caption label (its first child).</summary>
     public static Label Caption(Button button) => button.GameObject.GetChild(0).RequireComponent<Label>();
 }
+
+/// <summary>Keeps a dialog's shade light when it is the only dialog, and dark when it opens over another.</summary>
+public sealed class DialogShade : Component
+{
+    /// <summary>How much a shade over another dialog hides of it.</summary>
+    public const byte StackedAlpha = 240;
+
+    /// <summary>The world's shades, in creation order.</summary>
+    private sealed class Registry
+    {
+        public readonly List<DialogShade> Shades = [];
+    }
+
+    public Panel Shade = null!;
+    public Color Alone;
+
+    /// <summary>Creation order, for shades on canvases of the same sort order.</summary>
+    private long _order;
+
+    protected override void OnCreate()
+    {
+        var registry = World.Services.Get<Registry>();
+        if (registry is null)
+        {
+            registry = new Registry();
+            World.Services.Add(registry);
+        }
+        var shades = registry.Shades;
+        shades.RemoveAll(s => s.IsDestroyed);
+        _order = shades.Count == 0 ? 0 : shades[^1]._order + 1;
+        shades.Add(this);
+    }
+
+    /// <summary>Another dialog's shade is on the screen under this one.</summary>
+    public bool IsStacked
+    {
+        get
+        {
+            var mine = SortOrder(this);
+            var registry = World.Services.Get<Registry>();
+            if (registry is null)
+            {
+                return false;
+            }
+            foreach (var other in registry.Shades)
+            {
+                if (ReferenceEquals(other, this) || other.IsDestroyed || !other.Shade.IsVisible)
+                {
+                    continue;
+                }
+                var theirs = SortOrder(other);
+                if (theirs < mine || (theirs == mine && other._order < _order))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    protected override void OnUpdate() =>
+        Shade.Color = IsStacked ? Alone with { A = Math.Max(Alone.A, StackedAlpha) } : Alone;
+
+    private static int SortOrder(DialogShade s) => s.Shade.Canvas?.SortOrder ?? 0;
+}
+

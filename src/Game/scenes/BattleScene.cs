@@ -379,8 +379,8 @@ public static class BattleScene
 
         // Placed when the panel opens: centred under the title, or beside the coin or stage box.
         ui.btn_main_menu = TextButton(box.GameObject, "btn_main_menu", new RectF(540, 108, 220, 80), "Main Menu", ButtonLooks.Secondary, ui.BtnMainMenu, shadow: true).GameObject;
-        ui.btn_retry = TextButton(box.GameObject, "btn_retry", new RectF(790, 108, 220, 80), "Retry", ButtonLooks.Primary, ui.BtnRetry, shadow: true).GameObject;
-        ui.btn_next = TextButton(box.GameObject, "btn_next", new RectF(790, 108, 220, 80), "Next Stage", ButtonLooks.Primary, ui.BtnNextStage, shadow: true).GameObject;
+        ui.btn_retry = TextButton(box.GameObject, "btn_retry", new RectF(790, 108, 220, 80), "Retry", ButtonLooks.Primary, ui.BtnRetry, shadow: true).Bind(GameActions.For(world).Retry).GameObject;
+        ui.btn_next = TextButton(box.GameObject, "btn_next", new RectF(790, 108, 220, 80), "Next Stage", ButtonLooks.Primary, ui.BtnNextStage, shadow: true).Bind(GameActions.For(world).NextStage).GameObject;
     }
 
     private static void BuildPausePanel(World world, SceneObject canvas, GameUIControl ui)
@@ -401,7 +401,7 @@ public static class BattleScene
         ui.pnl_confirmation = shade.GameObject;
         var box = Window(shade.GameObject, "box", new RectF(360, 210, 560, 300));
         Text(box.GameObject, "txt_question", new RectF(20, 30, 520, 120), "Leave the battle\nand go back to the main menu?", TypeScale.Body, shadow: true);
-        TextButton(box.GameObject, "btn_yes", new RectF(60, 180, 200, 76), "Yes", ButtonLooks.Danger, ui.BtnConfirmationYes, shadow: true);
+        TextButton(box.GameObject, "btn_yes", new RectF(60, 180, 200, 76), "Yes", ButtonLooks.Danger, ui.BtnConfirmationYes, shadow: true).Bind(GameActions.For(world).Yes);
         TextButton(box.GameObject, "btn_no", new RectF(300, 180, 200, 76), "No", ButtonLooks.Secondary, ui.BtnConfirmmationNo, shadow: true);
         shade.GameObject.SetActive(false);
     }

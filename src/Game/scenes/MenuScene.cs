@@ -158,6 +158,7 @@ public static class MenuScene
         Image(extra.GameObject, "img_extra_coin", new RectF(20, 14, 44, 44), GameArt.Coin);
         var timer = Text(extra.GameObject, "txt_extra_coin_timer", new RectF(64, 0, w - 84, 72), "Extra Coin", TypeScale.Button);
         extra.AddListener(m.PressExtraCoin);
+        extra.Bind(actions.ExtraCoin);
         m.btn_extracoin = extra;
         m.txt_extra_coin_timer = timer;
         // Under cooldown the seconds alone say nothing: a caption above them, and a click tells why it waits.
@@ -385,6 +386,7 @@ public static class MenuScene
         m.pnl_extra_coin_choises = choices.GameObject;
         Text(choices.GameObject, "txt_extra_coin_question", new RectF(30, 30, 540, 150), FormattableString.Invariant($"Watch a short video\nfor {reward} coins?"), TypeScale.Message);
         var yes = TextButton(choices.GameObject, "btn_extra_coin_yes", new RectF(330, 220, 200, 76), "Watch", ButtonLooks.Success, m.PressExtraCoinYes, TypeScale.ButtonLarge, shadow: true);
+        yes.Bind(actions.Watch);
         var no = TextButton(choices.GameObject, "btn_extra_coin_no", new RectF(70, 220, 200, 76), "No, thanks", ButtonLooks.Secondary, m.PressExtraCoinNo, TypeScale.Button, shadow: true);
         no.Bind(actions.Back);
 

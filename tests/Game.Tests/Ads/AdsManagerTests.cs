@@ -1,6 +1,8 @@
 using Roarshambo.Engine.Ads;
 using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Engine.UI;
 using Roarshambo.Game.ads;
 
 namespace Roarshambo.Game.Tests.Ads;
@@ -57,6 +59,66 @@ public class AdsFirstRunTests
         // Every request carried the rating extra and the child-directed tag.
         run.Log.Contains("max_ad_content_rating").ShouldBeFalse();
         run.Log.Contains("child-directed").ShouldBeFalse();
+    }
+
+    [Fact]
+    public void ExtraCoinAndWatchHaveKeysThatDoWhatAClickDoes()
+    {
+        using var run = new AdsRun();
+        run.LetAdsLoad();
+        run.ExtraCoinButton.KeyHint.Text.ShouldBe("E");
+        run.Host.PressKey(Key.E);
+        run.Host.IsVisible("pnl_extra_coin_choises").ShouldBeTrue();
+        run.Host.GetButton("btn_extra_coin_yes").KeyHint.Text.ShouldBe("W");
+        run.Host.PressKey(Key.W);
+        run.FullScreenShown.ShouldBeTrue();
+    }
+
+    [Fact]
+    public void TheKeyboardFocusNeverReachesTheBanner()
+    {
+        using var run = new AdsRun();
+        run.LetAdsLoad();
+        run.BannerShown.ShouldBeTrue();
+        var banner = run.Host.GetButton("house_ad_banner");
+        var seen = new HashSet<Button>();
+        void Walk(params Key[] keys)
+        {
+            foreach (var key in keys)
+            {
+                run.Host.PressKey(key);
+                if (run.World.UI.Focused is { } f)
+                {
+                    seen.Add(f);
+                }
+            }
+        }
+
+        Walk([.. Enumerable.Repeat(Key.Tab, 12), Key.Down, Key.Down, Key.Left, Key.Right]);
+        run.Host.Click("btn_shop").ShouldBeTrue();
+        Walk(Key.Tab, Key.Tab, Key.Down, Key.Down, Key.Down, Key.Tab, Key.Tab, Key.Tab, Key.Right, Key.Down);
+        seen.Count.ShouldBeGreaterThan(3); // the walk did move through the buttons
+        seen.ShouldNotContain(banner);
+        banner.ClickCount.ShouldBe(0);
+    }
+
+    [Fact]
+    public void TheBannerLiesUnderDialogsAndUnderTheSceneChangeCover()
+    {
+        using var run = new AdsRun();
+        run.LetAdsLoad();
+        var banner = run.Host.GetButton("house_ad_banner");
+        var at = run.Ads.Banners[0].Rect.Center;
+        run.World.UI.HitTest(at, out var hit);
+        hit.ShouldBe(banner); // nothing over it on the bare menu
+
+        run.Host.Click("btn_shop").ShouldBeTrue();
+        run.World.UI.HitTest(at, out hit);
+        hit.ShouldNotBe(banner); // the shop's shade covers (and dims) it
+
+        var order = run.World.UI.SortedCanvases().Select(c => c.GameObject.Name).ToList();
+        order.IndexOf("house_ad_banners").ShouldBeLessThan(order.IndexOf("Canvas"));
+        order.IndexOf("house_ad_banners").ShouldBeLessThan(order.IndexOf("TransitionCanvas"));
     }
 }
 

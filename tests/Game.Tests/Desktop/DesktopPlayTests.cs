@@ -128,6 +128,22 @@ public class DesktopPlayTests
         }
         run.Host.GetButton("btn_pause").KeyHint.Text.ShouldBe("Esc");
         run.Host.GetButton("btn_no").KeyHint.Text.ShouldBe("Esc");
+        run.Host.GetButton("btn_yes").KeyHint.Text.ShouldBe("Y");
+        run.Host.GetButton("btn_next").KeyHint.Text.ShouldBe("N");
+        run.Host.GetButton("btn_retry").KeyHint.Text.ShouldBe("R");
+    }
+
+    [Fact]
+    public void YOnTheLeaveQuestionLeavesTheBattle()
+    {
+        using var run = new BattleRun(BattleRun.Single, side: 0, seed: 3);
+        run.StepToTurn(0);
+        run.Host.PressKey(Key.Y); // nothing to answer yet
+        run.Host.PressKey(Key.Escape);
+        run.Host.Click("btn_pause_main_menu").ShouldBeTrue();
+        run.Host.PressKey(Key.Y);
+        run.Host.StepSeconds(3);
+        run.World.ActiveSceneIndex.ShouldBe(0);
     }
 
     [Theory]
@@ -452,5 +468,89 @@ public class DesktopPlayTests
         run.World.Time.TimeScale.ShouldBe(0);
         run.Host.PressKey(Key.Escape);
         run.World.Time.TimeScale.ShouldBe(1);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]
+    [InlineData(16f)]
+    [InlineData(-8f)]
+    public void TheVolumeKnobAtFullIsGrabbedAnywhereOnIt(float fromKnobCentre)
+    {
+        using var run = new BattleRun(BattleRun.Single, side: 0, seed: 2);
+        Preferences.SetMusicVolume(run.World, 1f);
+        run.StepToTurn(0);
+        run.Host.PressKey(Key.Escape);
+        run.Host.Click("btn_pause_settings").ShouldBeTrue();
+        var bar = run.Host.Get("slider_music").RequireComponent<Slider>().ScreenRect;
+
+        run.Backend.Queue(input =>
+        {
+            input.Pointer = new System.Numerics.Vector2(bar.Right + fromKnobCentre, bar.Center.Y + 6);
+            input.PressPointer();
+        });
+        run.Host.Step();
+        run.Backend.Queue(input => input.Pointer = bar.Center);
+        run.Host.Step();
+        run.Backend.Queue(input => input.ReleasePointer());
+        run.Host.Step();
+        run.World.Audio.MusicVolume.ShouldBe(0.5f, 0.01f);
+    }
+
+    [Fact]
+    public void ADialogOpenedOverAnotherHidesItAndALoneOneStaysLight()
+    {
+        using var run = new BattleRun(BattleRun.Single, side: 0, seed: 2);
+        run.StepToTurn(0);
+        Panel Shade(string path) => run.World.FindPath(path).ShouldNotBeNull().RequireComponent<Panel>();
+
+        run.Host.PressKey(Key.Escape);
+        run.Host.Step();
+        Shade("Canvas/pnl_pause").Color.A.ShouldBe(Palette.Scrim.A);
+
+        run.Host.Click("btn_pause_main_menu").ShouldBeTrue();
+        run.Host.Step();
+        Shade("Canvas/pnl_confirmation").Color.A.ShouldBeGreaterThanOrEqualTo(DialogShade.StackedAlpha);
+        run.Host.PressKey(Key.Escape);
+
+        run.Host.Click("btn_pause_settings").ShouldBeTrue();
+        run.Host.Step();
+        Shade(SettingsPanel.ObjectName + "/shade").Color.A.ShouldBeGreaterThanOrEqualTo(DialogShade.StackedAlpha);
+    }
+
+    private sealed class FakeWindow : IWindowControl
+    {
+        public bool IsFullscreen { get; set; }
+
+        public int ScreenshotsTaken { get; set; }
+
+        public string? LastScreenshot { get; set; }
+
+        public void SetFullscreen(bool fullscreen) => IsFullscreen = fullscreen;
+    }
+
+    [Fact]
+    public void AScreenshotIsConfirmedOnTheScreenForAMoment()
+    {
+        using var run = new MenuRun();
+        var window = new FakeWindow();
+        run.World.Services.Add<IWindowControl>(window);
+        run.Host.Step();
+        var notice = run.World.Find(ScreenshotNotice.ObjectName).ShouldNotBeNull().RequireComponent<ScreenshotNotice>();
+        notice.IsShowing.ShouldBeFalse();
+
+        window.LastScreenshot = Path.Combine("data", "screenshot-20260101-120000-000.png");
+        window.ScreenshotsTaken++;
+        run.Host.Step();
+        notice.IsShowing.ShouldBeTrue();
+        notice.Text.ShouldBe("Screenshot saved: screenshot-20260101-120000-000.png");
+        run.Host.StepSeconds(ScreenshotNotice.ShownSeconds + 0.2);
+        notice.IsShowing.ShouldBeFalse();
+
+        window.LastScreenshot = null;
+        window.ScreenshotsTaken++;
+        run.Host.Step();
+        notice.Text.ShouldBe("The screenshot could not be saved");
+        notice.IsShowing.ShouldBeTrue();
     }
 }

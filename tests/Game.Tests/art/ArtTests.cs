@@ -340,3 +340,41 @@ public class HitReactionTests
         }
     }
 }
+
+public class FocusRingTests
+{
+    /// <summary>Contrast ratio of two colours as accessibility guidelines define it (1 to 21).</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(byte c)
+        {
+            var v = c / 255.0;
+            return v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        }
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (l1, l2) = (Luminance(a), Luminance(b));
+        return (Math.Max(l1, l2) + 0.05) / (Math.Min(l1, l2) + 0.05);
+    }
+
+    public static TheoryData<string> Looks => new()
+    {
+        nameof(ButtonLooks.Primary), nameof(ButtonLooks.Secondary), nameof(ButtonLooks.Danger), nameof(ButtonLooks.Success),
+        nameof(ButtonLooks.Scissors), nameof(ButtonLooks.Rock), nameof(ButtonLooks.Paper),
+        nameof(ButtonLooks.Heal), nameof(ButtonLooks.Luck), nameof(ButtonLooks.Claw), nameof(ButtonLooks.Card),
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void TheFocusRingStandsOutOnEveryButtonAndOnTheSceneAroundIt(string look)
+    {
+        var l = (ButtonLook)typeof(ButtonLooks).GetField(look)!.GetValue(null)!;
+        foreach (var fill in new[] { l.Normal, l.Hover, l.Pressed })
+        {
+            Math.Max(Contrast(Button.FocusRingLight, fill), Contrast(Button.FocusRingDark, fill)).ShouldBeGreaterThanOrEqualTo(4.5, $"{look} {fill}");
+        }
+        foreach (var around in new[] { Palette.Panel with { A = 255 }, Palette.Sky, Palette.GroundTop, Palette.JungleNear })
+        {
+            Math.Max(Contrast(Button.FocusRingLight, around), Contrast(Button.FocusRingDark, around)).ShouldBeGreaterThanOrEqualTo(4.5, $"on {around}");
+        }
+    }
+}
