@@ -65,6 +65,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     private readonly Log _log;
     private Letterbox _view;
     private bool _eventsPolled;
+    private readonly Queue<bool> _pointerEdges = new();
+    private X11ButtonEdges? _x11Buttons;
+    private readonly List<(Key Key, bool Alt)> _keyPresses = [];
+    private readonly List<(int Pad, GamepadButton Button)> _padPresses = [];
     private bool _drawing;
     private bool _screenshotPending;
     private bool _f12;
@@ -179,7 +183,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        backend._x11Buttons = X11ButtonEdges.TryOpen(options.Log);
         Raylib.PollInputEvents();
+        backend.TakeEdges();
         backend._eventsPolled = true;
         backend._lastSaved = backend.WindowedRect();
         options.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({_glRenderer}); text: {backend._renderer.Text.FontFile ?? "built-in font"}; sound: {(backend._audio.IsAvailable ? "on" : "off")}.");
@@ -401,6 +407,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     {
         Raylib.SetWindowSize(width, height);
         Raylib.PollInputEvents();
+        TakeEdges();
         _eventsPolled = true;
     }
 
@@ -419,6 +426,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         if (!_eventsPolled)
         {
             Raylib.PollInputEvents();
+            TakeEdges();
         }
         _eventsPolled = false;
         input.BeginFrame();
@@ -449,6 +457,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         if (input.FocusLostThisFrame)
         {
             ReleaseAllKeys(input);
+            _pointerEdges.Clear();
+            _keyPresses.Clear();
+            _padPresses.Clear();
             return;
         }
 
@@ -460,14 +471,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         var screenH = Math.Max(1, Raylib.GetScreenHeight());
         mouse = new Vector2(mouse.X * _view.WindowWidth / screenW, mouse.Y * _view.WindowHeight / screenH);
         input.Pointer = _view.ToCanvas(mouse);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.PressPointer();
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (input.PointerDown && !input.PointerPressed && !Raylib.IsMouseButtonDown(MouseButton.Left)))
-        {
-            input.ReleasePointer();
-        }
+        DeliverPointer(input);
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -480,39 +484,37 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (key, rl) in KeyMap.Keys)
         {
-            var down = Raylib.IsKeyDown(rl);
             if (alt && key is Key.Enter or Key.KeypadEnter)
             {
                 // Alt+Enter belongs to the window.
                 continue;
             }
-            input.SetKey(key, down);
-            if (key is Key.Left or Key.Right or Key.Up or Key.Down or Key.Tab && Raylib.IsKeyPressedRepeat(rl))
-            {
-                input.PressKey(key);
-            }
+            input.SetKey(key, Raylib.IsKeyDown(rl));
         }
-        // Taps shorter than a frame still count: the library queues every press.
-        var f11 = Raylib.IsKeyPressed(KeyboardKey.F11);
-        var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        // Every press since the last frame, however short: the window's own keys first.
+        var toggle = false;
+        foreach (var (key, withAlt) in _keyPresses)
         {
-            var key = KeyMap.FromRaylib(code);
-            f11 |= key == Key.F11;
-            f12 |= key == Key.F12;
-            enter |= key is Key.Enter or Key.KeypadEnter;
-            if (key != Key.None && !(alt && key is Key.Enter or Key.KeypadEnter))
+            if (key == Key.F11 || (withAlt && key is Key.Enter or Key.KeypadEnter))
             {
-                input.PressKey(key);
+                toggle = true;
+                continue;
             }
+            _f12 |= key == Key.F12;
+            input.PressKey(key);
         }
-        if (f11 || (alt && enter))
+        _keyPresses.Clear();
+        if (toggle)
         {
             ToggleFullscreen();
         }
-        _f12 |= f12;
 
+        foreach (var (pad, button) in _padPresses)
+        {
+            input.SetGamepadConnected(pad, true);
+            input.SetPadButton(pad, button, true);
+        }
+        _padPresses.Clear();
         for (var pad = 0; pad < InputState.MaxGamepads; pad++)
         {
             var connected = Raylib.IsGamepadAvailable(pad);
@@ -531,10 +533,133 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
                     GamepadButton.DpadDown => stickY > 0.6f,
                     _ => false,
                 };
+                // A press shorter than a frame was given above; its release is this "up".
                 input.SetPadButton(pad, button, down);
             }
         }
     }
+
+    /// <summary>Most edges kept between two frames; more (a frame that never comes) are dropped, oldest last.</summary>
+    private const int MaxEdges = 64;
+
+    /// <summary>
+    /// Reads what the window library's last poll brought, before the next poll forgets it: pointer
+    /// presses and releases in order, every key press (with whether Alt was held) and every pad press.
+    /// </summary>
+    private void TakeEdges()
+    {
+        if (_x11Buttons is not null)
+        {
+            // Where the X server can say, its own record of the button: nothing merged between two polls.
+            var m = Raylib.GetMousePosition();
+            var overWindow = m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
+            _x11Buttons.Drain(_pointerEdges, overWindow, MaxEdges);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && _pointerEdges.Count < MaxEdges)
+            {
+                _pointerEdges.Enqueue(true);
+            }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _pointerEdges.Count < MaxEdges)
+            {
+                _pointerEdges.Enqueue(false);
+            }
+        }
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib(code);
+            // A quick Alt+Enter can be over before this poll: Alt queued ahead of Enter still counts.
+            alt |= key is Key.LeftAlt or Key.RightAlt;
+            if (key != Key.None && _keyPresses.Count < MaxEdges)
+            {
+                _keyPresses.Add((key, alt));
+            }
+        }
+        foreach (var (key, rl) in KeyMap.Keys)
+        {
+            if (key is Key.Left or Key.Right or Key.Up or Key.Down or Key.Tab && Raylib.IsKeyPressedRepeat(rl) && _keyPresses.Count < MaxEdges)
+            {
+                _keyPresses.Add((key, alt));
+            }
+        }
+        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+            foreach (var (button, rl) in KeyMap.PadButtons)
+            {
+                if (Raylib.IsGamepadButtonPressed(pad, rl) && _padPresses.Count < MaxEdges)
+                {
+                    _padPresses.Add((pad, button));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives the frame the pointer's queued edges: one press and its release (a whole click, however
+    /// short), or one release; anything after waits for the next frame, so no click is merged away.
+    /// </summary>
+    private void DeliverPointer(InputState input)
+    {
+        var pressed = false;
+        while (_pointerEdges.Count > 0)
+        {
+            var press = _pointerEdges.Peek();
+            if (press)
+            {
+                if (pressed)
+                {
+                    break;
+                }
+                _pointerEdges.Dequeue();
+                if (!input.PointerDown)
+                {
+                    input.PressPointer();
+                    pressed = true;
+                }
+            }
+            else
+            {
+                _pointerEdges.Dequeue();
+                if (input.PointerDown)
+                {
+                    input.ReleasePointer();
+                    break;
+                }
+            }
+        }
+        if (_pointerEdges.Count == 0 && input.PointerDown && !input.PointerPressed && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            input.ReleasePointer();
+        }
+    }
+
+    /// <summary>Polls the window in short slices until <paramref name="seconds"/> have passed, keeping every edge.</summary>
+    public void Wait(double seconds)
+    {
+        CheckThread();
+        var end = SystemClock.Timestamp() + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
+        while (true)
+        {
+            var left = SystemClock.SecondsBetween(SystemClock.Timestamp(), end);
+            if (left <= 0)
+            {
+                return;
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSliceSeconds)));
+            Raylib.PollInputEvents();
+            TakeEdges();
+            _eventsPolled = true;
+        }
+    }
+
+    /// <summary>How often the window is polled while a frame waits: a click held this long is never lost.</summary>
+    public const double PollSliceSeconds = 0.001;
 
     private static void ReleaseAllKeys(InputState input)
     {
@@ -608,6 +733,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
         Raylib.EndDrawing();
         _drawing = false;
+        TakeEdges();
         _eventsPolled = true;
         FramesDrawn++;
         if (libraryShot)
@@ -684,6 +810,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             return;
         }
         _disposed = true;
+        _x11Buttons?.Dispose();
+        _x11Buttons = null;
         if (_drawing)
         {
             Raylib.EndDrawing();

@@ -26,8 +26,11 @@ public static class RaylibHost
     /// <summary>Longest frame step handed to the game, so a stall (a dragged window) does not jump.</summary>
     public const double MaxStep = 0.25;
 
-    /// <summary>Runs until the window is closed, the game quits, or <paramref name="seconds"/> of real time pass.</summary>
-    public static void Run(FrameLoop loop, RaylibBackend backend, double? seconds = null)
+    /// <summary>
+    /// Runs until the window is closed, the game quits, <paramref name="seconds"/> of real time pass, or
+    /// <paramref name="until"/> says so (tests).
+    /// </summary>
+    public static void Run(FrameLoop loop, RaylibBackend backend, double? seconds = null, Func<bool>? until = null)
     {
         var start = SystemClock.Timestamp();
         var last = start;
@@ -43,17 +46,17 @@ public static class RaylibHost
             }
             last = now;
             loop.RunFrame(dt);
-            if (seconds is double limit && SystemClock.SecondsBetween(start, now) >= limit)
+            if ((seconds is double limit && SystemClock.SecondsBetween(start, now) >= limit) || until?.Invoke() == true)
             {
                 break;
             }
             var fps = backend.IsMinimized ? MinimizedFps : backend.IsFocused ? FocusedFps : UnfocusedFps;
-            deadline = Pace(deadline, 1.0 / fps);
+            deadline = Pace(backend, deadline, 1.0 / fps);
         }
     }
 
-    /// <summary>Sleeps until the next frame is due; never spins.</summary>
-    private static long Pace(long deadline, double period)
+    /// <summary>Waits until the next frame is due, polling the window in short slices (never spinning), so no short click is lost.</summary>
+    private static long Pace(RaylibBackend backend, long deadline, double period)
     {
         var now = SystemClock.Timestamp();
         var next = deadline + (long)(period * System.Diagnostics.Stopwatch.Frequency);
@@ -65,7 +68,7 @@ public static class RaylibHost
         var wait = SystemClock.SecondsBetween(now, next);
         if (wait > 0.001)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
+            backend.Wait(wait);
         }
         return next;
     }

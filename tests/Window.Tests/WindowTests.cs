@@ -473,6 +473,43 @@ public sealed class WindowTests(WindowFixture fixture)
         });
     }
 
+    [SkippableFact]
+    public void ClicksShorterThanAFrameAreEachCounted()
+    {
+        SkipWithoutDisplay();
+        Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed: no way to press the real mouse button.");
+        const int clicks = 100;
+        fixture.Run(() =>
+        {
+            using var w = Open(800, 600);
+            w.Frames(10);
+            var button = w.Button("btn_toggle");
+            var target = w.Backend.View.ToWindow(button.ScreenRect.Center);
+            var id = Run("xdotool", "search --name ^Roarshambo$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            Run("xdotool", $"mousemove --window {id} {(int)target.X} {(int)target.Y}");
+            w.Frames(5);
+            var before = button.ClickCount;
+
+            // One xdotool run: each click is held 4 ms, with 30 ms between clicks (about two a frame
+            // at 60 frames a second), while the game runs its own paced frame loop.
+            var args = new List<string>();
+            for (var i = 0; i < clicks; i++)
+            {
+                args.AddRange(["mousedown", "1", "sleep", "0.004", "mouseup", "1", "sleep", "0.03"]);
+            }
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            args.ForEach(start.ArgumentList.Add);
+            using var clicker = Process.Start(start)!;
+            var doneFrames = 0;
+            RaylibHost.Run(w.App.Loop, w.Backend, seconds: 60, until: () => clicker.HasExited && ++doneFrames > 10);
+            clicker.WaitForExit(10_000).ShouldBeTrue("xdotool did not finish");
+            clicker.ExitCode.ShouldBe(0, clicker.StandardError.ReadToEnd());
+
+            (button.ClickCount - before).ShouldBeGreaterThanOrEqualTo(clicks - 1, "4 ms clicks registered");
+            (button.ClickCount - before).ShouldBeLessThanOrEqualTo(clicks);
+        });
+    }
+
     private static string Run(string file, string args)
     {
         using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
