@@ -385,7 +385,8 @@ public sealed class WindowTests(WindowFixture fixture)
                     label.Text = text;
                     w.Frames(3);
                     var shot = w.Capture();
-                    var measured = renderer.Measure(label.Block, size);
+                    // A small window draws small texts larger (never under 12 window pixels).
+                    var measured = renderer.Measure(label.Block, MathF.Max(size, renderer.MinTextSize));
                     var topLeft = w.Backend.View.ToWindow(new Vector2(100, 300));
                     var bottomRight = w.Backend.View.ToWindow(new Vector2(100 + measured.X, 300 + measured.Y));
                     int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;

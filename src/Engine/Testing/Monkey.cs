@@ -151,6 +151,13 @@ public sealed class Monkey
             {
                 _firing.Add(b);
                 _boundKeys.AddRange(b.Keys);
+                foreach (var action in b.Actions)
+                {
+                    foreach (var key in action.Keys)
+                    {
+                        _boundKeys.Add(key);
+                    }
+                }
             }
         }
     }

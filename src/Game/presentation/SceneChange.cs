@@ -8,7 +8,8 @@ namespace Roarshambo.Game.presentation;
 
 /// <summary>
 /// The one way a scene is left and entered: the cover bites shut and the game waits for it before the next
-/// scene loads; in the new scene it opens again. The wait is in game time, like the cover's animation.
+/// scene loads; in the new scene it opens again. The waits are in real time, like the cover's animation,
+/// so a faster battle speed (or a pause) neither cuts the cover short nor holds it.
 /// </summary>
 public static class SceneChange
 {
@@ -19,7 +20,7 @@ public static class SceneChange
     {
         cover.GameObject.SetActive(true);
         cover.GameObject.RequireComponent<Animator>().SetTrigger(TransitionOverlay.CoverTrigger);
-        yield return Wait.Seconds(TransitionSeconds);
+        yield return Wait.RealSeconds(TransitionSeconds);
         beforeLoad?.Invoke();
         world.LoadScene(scene);
     }
@@ -29,7 +30,7 @@ public static class SceneChange
     {
         cover.GameObject.SetActive(true);
         cover.GameObject.RequireComponent<Animator>().SetTrigger(TransitionOverlay.UncoverTrigger);
-        yield return Wait.Seconds(TransitionSeconds);
+        yield return Wait.RealSeconds(TransitionSeconds);
         cover.GameObject.SetActive(false);
     }
 }
