@@ -9,6 +9,7 @@ using Roarshambo.Game.battle;
 using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.network;
+using Roarshambo.Game.presentation;
 using static Roarshambo.Game.presentation.UiKit;
 
 namespace Roarshambo.Game.menu;
@@ -79,6 +80,7 @@ public sealed class NetworkLobby : Component
 
     private void Build(SceneObject canvas)
     {
+        var actions = GameActions.For(canvas.World);
         var shade = Shade(canvas, "pnl_versus_choice", Palette.Scrim);
         _choice = shade.GameObject;
         var box = Window(_choice, "pnl_versus_choice_box", new RectF(390, 140, 500, 440), cornerRadius: 22);
@@ -87,12 +89,11 @@ public sealed class NetworkLobby : Component
         {
             _choice.SetActive(false);
             _menu.PressButtonVersusPlayer();
-        }, Key.Digit1);
-        Choice(box.GameObject, "btn_host_game", 186, "Host a game", ButtonLooks.Secondary, OpenHost, Key.Digit2);
-        Choice(box.GameObject, "btn_join_game", 272, "Join a game", ButtonLooks.Secondary, OpenJoin, Key.Digit3);
+        }, actions.VersusChoices[0]);
+        Choice(box.GameObject, "btn_host_game", 186, "Host a game", ButtonLooks.Secondary, OpenHost, actions.VersusChoices[1]);
+        Choice(box.GameObject, "btn_join_game", 272, "Join a game", ButtonLooks.Secondary, OpenJoin, actions.VersusChoices[2]);
         var back = TextButton(box.GameObject, "btn_versus_back", new RectF(150, 364, 200, 56), "Back", ButtonLooks.Secondary, () => Close(_choice));
-        back.Keys.Add(Key.Escape);
-        back.KeyHint.Text = "Esc";
+        back.Bind(actions.Back);
         _choice.SetActive(false);
 
         var netShade = Shade(canvas, "pnl_network", Palette.Scrim);
@@ -107,8 +108,7 @@ public sealed class NetworkLobby : Component
         _field = Text(fieldBox.GameObject, "txt_network_address", new RectF(14, 0, 492, 60), "", TypeScale.Body);
         _field.Align = TextAlign.Left;
         _joinButton = TextButton(w.GameObject, "btn_network_join", new RectF(570, 246, 200, 60), "Join", ButtonLooks.Primary, JoinTyped);
-        _joinButton.Keys.Add(Key.Enter);
-        _joinButton.KeyHint.Text = "Enter";
+        _joinButton.Bind(actions.Confirm);
         for (var i = 0; i < HostRows; i++)
         {
             var index = i;
@@ -116,17 +116,12 @@ public sealed class NetworkLobby : Component
             _hostRows.Add(row);
         }
         var cancel = TextButton(w.GameObject, "btn_network_cancel", new RectF(300, 496, 200, 50), "Cancel", ButtonLooks.Secondary, CancelNetwork);
-        cancel.Keys.Add(Key.Escape);
-        cancel.KeyHint.Text = "Esc";
+        cancel.Bind(actions.Back);
         _window.SetActive(false);
     }
 
-    private static void Choice(SceneObject box, string name, float y, string text, ButtonLook look, Action onClick, Key key)
-    {
-        var b = TextButton(box, name, new RectF(70, y, 360, 70), text, look, onClick, TypeScale.ButtonLarge, shadow: true);
-        b.Keys.Add(key);
-        b.KeyHint.Text = KeyNames.Of(key);
-    }
+    private static void Choice(SceneObject box, string name, float y, string text, ButtonLook look, Action onClick, InputAction action) =>
+        TextButton(box, name, new RectF(70, y, 360, 70), text, look, onClick, TypeScale.ButtonLarge, shadow: true).Bind(action);
 
     private static void Click() => SingletonOnly.SingletonOnlyScript?.ButtonClickSoundScript.PlayClickSound();
 

@@ -41,6 +41,7 @@ public sealed class GameActions
     public readonly InputAction PickLeft = Any("pick.left", [Key.A, Key.Left]);
     public readonly InputAction PickRight = Any("pick.right", [Key.D, Key.Right]);
     public readonly InputAction Undo = Any("undo", [Key.Backspace]);
+    public readonly InputAction[] VersusChoices = [Any("versus.same_keyboard", [Key.Digit1]), Any("versus.host", [Key.Digit2]), Any("versus.join", [Key.Digit3])];
     public readonly InputAction ExtraCoin = Any("extra.coin", [Key.E]);
     public readonly InputAction Watch = Any("watch", [Key.W]);
     public readonly InputAction[] ShopTabs = [Any("shop.tab0", [Key.Digit1]), Any("shop.tab1", [Key.Digit2]), Any("shop.tab2", [Key.Digit3])];
@@ -110,7 +111,7 @@ public sealed class GameActions
                 yield return a;
             }
         }
-        foreach (var a in (InputAction[])[Pause, Confirm, Back, FastForward, PlaySingle, PlayVersus, Shop, Settings, Credits, PickLeft, PickRight, Undo, ExtraCoin, Watch, .. ShopTabs, NextStage, Retry, Yes, Mute, Fullscreen])
+        foreach (var a in (InputAction[])[Pause, Confirm, Back, FastForward, PlaySingle, PlayVersus, Shop, Settings, Credits, PickLeft, PickRight, Undo, .. VersusChoices, ExtraCoin, Watch, .. ShopTabs, NextStage, Retry, Yes, Mute, Fullscreen])
         {
             yield return a;
         }
