@@ -1,6 +1,7 @@
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.presentation;
@@ -56,6 +57,9 @@ public sealed class SaveHealthBanner : Component
         banner.Refresh();
         return banner;
     }
+
+    // Follows the store's health, which changes at a frame's commit; any next frame shows it.
+    protected override Wait NextUpdateDue => Wait.Never;
 
     protected override void OnUpdate() => Refresh();
 
