@@ -411,46 +411,10 @@ internal sealed unsafe class TextSystem : IDisposable
             cp = 0;
             return false;
         }
-        var b = s[i];
-        int need;
-        if (b < 0x80)
-        {
-            cp = b;
-            i++;
-            return true;
-        }
-        if ((b & 0xE0) == 0xC0)
-        {
-            cp = b & 0x1F;
-            need = 1;
-        }
-        else if ((b & 0xF0) == 0xE0)
-        {
-            cp = b & 0x0F;
-            need = 2;
-        }
-        else if ((b & 0xF8) == 0xF0)
-        {
-            cp = b & 0x07;
-            need = 3;
-        }
-        else
-        {
-            cp = 0xFFFD;
-            i++;
-            return true;
-        }
-        i++;
-        for (var k = 0; k < need; k++)
-        {
-            if (i >= s.Length || (s[i] & 0xC0) != 0x80)
-            {
-                cp = 0xFFFD;
-                return true;
-            }
-            cp = (cp << 6) | (s[i] & 0x3F);
-            i++;
-        }
+        // The runtime's decoder: a malformed sequence gives the replacement character and its length.
+        System.Text.Rune.DecodeFromUtf8(s[i..], out var rune, out var consumed);
+        cp = rune.Value;
+        i += Math.Max(1, consumed);
         return true;
     }
 
