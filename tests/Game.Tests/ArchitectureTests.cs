@@ -32,7 +32,6 @@ public class ArchitectureTests
     /// </summary>
     private static readonly HashSet<string> _notYetUntangled =
     [
-        "context -> presentation",
         "context -> ads",
         "battle -> presentation",
         "battle -> ads",

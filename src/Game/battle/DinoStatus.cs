@@ -5,6 +5,7 @@ using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.opponent;
 using Roarshambo.Game.presentation;
+using Roarshambo.Game.sound;
 
 namespace Roarshambo.Game.battle;
 

@@ -1,7 +1,6 @@
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Game.data;
 using Roarshambo.Game.opponent;
-using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.context;
 

@@ -2,7 +2,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.data;
 using Roarshambo.Game.opponent;
-using Roarshambo.Game.presentation;
+using Roarshambo.Game.sound;
 
 namespace Roarshambo.Game.context;
 

@@ -1,7 +1,7 @@
 using Roarshambo.Engine.Audio;
 using Roarshambo.Engine.Scenes;
 
-namespace Roarshambo.Game.presentation;
+namespace Roarshambo.Game.sound;
 
 /// <summary>The background music. It lives on the game context's object, so it carries over between scenes.</summary>
 public sealed class BGMSOUND : Component

@@ -1,7 +1,7 @@
 using Roarshambo.Engine.Audio;
 using Roarshambo.Engine.Scenes;
 
-namespace Roarshambo.Game.presentation;
+namespace Roarshambo.Game.sound;
 
 /// <summary>One dinosaur's battle sounds: three skill sounds, the hit (normal or critical) and its taunt or death cry.</summary>
 public sealed class SFXSOUND : Component

@@ -1,6 +1,6 @@
 using Roarshambo.Engine.Audio;
 
-namespace Roarshambo.Game.presentation;
+namespace Roarshambo.Game.sound;
 
 /// <summary>The buttons' click. A plain holder of the context's click player, not a component of its own.</summary>
 public sealed class ButtonClickSound

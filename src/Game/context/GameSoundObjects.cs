@@ -1,8 +1,7 @@
 using Roarshambo.Engine.Audio;
-using Roarshambo.Game.context;
 using Roarshambo.Game.sound;
 
-namespace Roarshambo.Game.presentation;
+namespace Roarshambo.Game.context;
 
 /// <summary>Puts the click player and the music on the game context's object, so both outlive scene changes.</summary>
 public static class GameSoundObjects
