@@ -21,6 +21,9 @@ public sealed class FloatingTexts : UiElementComponent
     public const float RisePixels = 70f;
     private const float FadeSeconds = 0.45f;
 
+    /// <summary>Canvas pixels between two rows of texts over one dinosaur: a number's height, so a word sits clear above it.</summary>
+    public const float RowPixels = 54f;
+
     /// <summary>How far above a dinosaur's feet the texts start, in world units.</summary>
     public float AnchorHeight = 1.6f;
 
@@ -117,7 +120,7 @@ public sealed class FloatingTexts : UiElementComponent
             var measured = renderer.Measure(item.Text, size);
             var at = new Vector2(
                 MathF.Round(foot.X - measured.X / 2),
-                MathF.Round(foot.Y - rise - measured.Y - item.Row * item.Size * 1.05f));
+                MathF.Round(foot.Y - rise - measured.Y - item.Row * RowPixels));
             var a = alpha * fade;
             renderer.DrawText(item.Text, at + new Vector2(3, 3), size, Palette.TextShadow.WithAlpha(a));
             renderer.DrawText(item.Text, at, size, item.Color.WithAlpha(a));
