@@ -329,6 +329,11 @@ public class ButtonTests
         label.Rect = new RectF(100, 100, 400, 60);
         label.FontSize = 16;
         label.Text = "Hit points";
+        var secondary = host.World.CreateObject("secondary", canvas).AddComponent<Label>();
+        secondary.Rect = new RectF(100, 200, 400, 30);
+        secondary.FontSize = 16;
+        secondary.Text = "A line that gives way";
+        secondary.HideWhenFloored = true;
         var button = host.World.CreateObject("button", canvas).AddComponent<Button>();
         button.Rect = new RectF(600, 100, 200, 80);
         button.KeyHint.Text = "Esc";
@@ -342,5 +347,6 @@ public class ButtonTests
         at.X.ShouldBe(MathF.Round(100 + (400 - measured.X) / 2));
         at.Y.ShouldBe(MathF.Round(100 + (60 - measured.Y) / 2));
         texts.Single(t => t.Text == "Esc").Size.ShouldBeGreaterThanOrEqualTo(floor);
+        texts.Any(t => t.Text == "A line that gives way").ShouldBe(floor <= 16);
     }
 }

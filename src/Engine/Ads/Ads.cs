@@ -123,6 +123,8 @@ public sealed class BannerView : LoadableAd
         AdLayout.TestAdLabel(_object, new RectF(textX, 2, 64, 14), 11);
         _headline = AdLayout.Text(_object, "house_ad_banner_headline", new RectF(textX, 14, size.Width - textX - 6, 20), 17, TextAlign.Left);
         _body = AdLayout.Text(_object, "house_ad_banner_body", new RectF(textX, 33, size.Width - textX - 6, 15), 11, TextAlign.Left);
+        // In a small window the three lines cannot all be 12 pixels tall: the body line gives way.
+        _body.HideWhenFloored = true;
         _object.SetActive(false);
     }
 

@@ -55,12 +55,22 @@ public sealed class Label : UiElementComponent
     /// <summary>A soft drop shadow for legibility over busy backgrounds.</summary>
     public Color ShadowColor { get; set; } = Color.Transparent;
 
+    /// <summary>
+    /// Not drawn at all when the window is so small that the text would have to grow past its size to stay
+    /// readable (a secondary line in a box too small for it).
+    /// </summary>
+    public bool HideWhenFloored { get; set; }
+
     /// <summary>A rounded pill drawn behind the text itself, sized to it, for text over a changing scene.</summary>
     public Color BackingColor { get; set; } = Color.Transparent;
 
     public override void Draw(IRenderer renderer, RectF screen, float alpha)
     {
         if (_block.Text.Length == 0)
+        {
+            return;
+        }
+        if (HideWhenFloored && renderer.MinTextSize > FontSize)
         {
             return;
         }
