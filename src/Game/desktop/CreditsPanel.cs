@@ -53,7 +53,7 @@ public sealed class CreditsPanel : Component
             var licenceLabel = Text(box.GameObject, $"txt_credit_{i}_licence", new RectF(560, y, 360, 28), licence, TypeScale.Caption);
             licenceLabel.Align = TextAlign.Right;
             licenceLabel.Color = Palette.TextMuted;
-            Text(box.GameObject, $"txt_credit_{i}_name", new RectF(40, y + 28, 880, 30), name, TypeScale.Caption).Align = TextAlign.Left;
+            Text(box.GameObject, $"txt_credit_{i}_name", new RectF(40, y + 28, 880, 30), name, TypeScale.Small).Align = TextAlign.Left;
         }
         Text(box.GameObject, "txt_credits_files", new RectF(40, 520, 880, 28),
             "The full licence texts are in LICENSE and THIRD-PARTY-NOTICES.md beside the game.", TypeScale.Caption).Color = Palette.TextMuted;
