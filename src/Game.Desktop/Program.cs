@@ -86,6 +86,7 @@ public static class Program
         public const int DataFolderInUse = 3;
         public const int NoDisplay = 4;
         public const int BadReplay = 5;
+        public const int BadArguments = 6;
         public const int Failure = 1;
     }
 
@@ -97,8 +98,8 @@ public static class Program
         // A closed or full standard output must not stop the program; its lines are dropped.
         SafeConsole.Install();
         var headless = new Option<bool>("--headless") { Description = "Run without a window (for CI, tests and benchmarks)." };
-        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time (headless: simulated at 60 frames a second)." };
-        var seed = new Option<int?>("--seed") { Description = "Seed for the random source, so a run repeats exactly." };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time (headless: simulated at 60 frames a second)." }.Within(0.01, Flags.MaxSeconds);
+        var seed = new Option<int?>("--seed") { Description = "Seed for the random source, so a run repeats exactly." }.Within(int.MinValue, int.MaxValue);
         var dataDir = new Option<string?>("--data-dir") { Description = DataDirDescription };
 
         var battle = new Option<string?>("--battle") { Description = "Open a battle directly, without the menu: single (against the computer) or versus." };
@@ -106,7 +107,7 @@ public static class Program
         var side = new Option<int>("--side") { Description = "With --battle: player 1's dinosaur, 0 the left one or 1 the right one.", DefaultValueFactory = _ => 0 };
         side.AcceptOnlyFromAmong("0", "1");
         var content = new Option<string?>("--content") { Description = "Content file with the catalogues and tuning to play with (default: content/game.json beside the game)." };
-        var adFillRate = new Option<double?>("--ad-fill-rate") { Description = "Share (0 to 1) of ad requests the stand-in ad service fills; the rest fail with no fill (default 1)." };
+        var adFillRate = new Option<double?>("--ad-fill-rate") { Description = "Share (0 to 1) of ad requests the stand-in ad service fills; the rest fail with no fill (default 1)." }.Within(0, 1);
         var adsOffline = new Option<bool>("--ads-offline") { Description = "The stand-in ad service acts as if there were no connection: every ad fails to load." };
         var builtInFont = BuiltInFontOption();
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's log on the console too (it always goes to roarshambo.log in the data folder)." };
@@ -140,7 +141,7 @@ public static class Program
             Bind = parse.GetValue(bind),
             Record = parse.GetValue(record),
         }));
-        return root.Parse(args).Invoke();
+        return Flags.Run(root, args);
     }
 
     /// <summary>Built by the release script (see Game.Desktop.csproj), rather than by a developer.</summary>
@@ -202,9 +203,23 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return ExitCode.BadContent;
         }
+        string folder;
+        try
+        {
+            if (a.DataDir is not null && string.IsNullOrWhiteSpace(a.DataDir))
+            {
+                // Blank would quietly mean the player's real folder; whoever typed it meant another.
+                throw new ArgumentException("--data-dir is blank: name a folder, or leave the option out for the usual one.");
+            }
+            folder = DataFolder.Resolve(a.DataDir, GameApp.Identity);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return ExitCode.BadArguments;
+        }
         // A release build keeps the console quiet: the log file has every line.
         using var log = new Log { EchoToConsole = a.Verbose || !IsReleaseBuild };
-        var folder = DataFolder.Resolve(a.DataDir, GameApp.Identity);
         SettingsStore store;
         try
         {

@@ -22,6 +22,6 @@ public static class Program
             GalleryCommand.Create(),
             DemoCommand.Create(),
         };
-        return root.Parse(args).Invoke();
+        return Desktop.Flags.Run(root, args);
     }
 }

@@ -25,7 +25,7 @@ internal static class BenchCommand
     {
         var play = new PlayOptions();
         var headless = new Option<bool>("--headless") { Description = "Only the figures that need no window." };
-        var frames = new Option<int?>("--frames") { Description = "Instead: draw this many frames uncapped in the window, print the time and memory per frame, and exit." };
+        var frames = new Option<int?>("--frames") { Description = "Instead: draw this many frames uncapped in the window, print the time and memory per frame, and exit." }.Within(1, 10_000_000);
         var startupChild = new Option<bool>("--startup-child") { Hidden = true };
         var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
         {

@@ -14,8 +14,17 @@ internal static class DumpArtCommand
         command.SetAction(parse =>
         {
             var into = parse.GetValue(folder)!;
-            var pictures = PngFile.DumpAll(into);
-            var sounds = WavFile.DumpAll(into);
+            int pictures, sounds;
+            try
+            {
+                pictures = PngFile.DumpAll(into);
+                sounds = WavFile.DumpAll(into);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"dump-art: {into} cannot be written ({ex.Message.ReplaceLineEndings(" ")}).");
+                return Desktop.Program.ExitCode.Failure;
+            }
             Console.WriteLine($"Wrote {pictures} pictures and {sounds} sounds to {into}.");
             return Desktop.Program.ExitCode.Ok;
         });

@@ -22,7 +22,17 @@ internal static class MonkeyCommand
 
     private static int Run(Desktop.PlayArguments a, string? journalPath) => Desktop.Program.Start(a, (options, store, log, _) =>
     {
-        using var journal = journalPath is null ? null : new StoreJournal(store, journalPath);
+        StoreJournal? opened = null;
+        try
+        {
+            opened = journalPath is null ? null : new StoreJournal(store, journalPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"--journal: {journalPath} cannot be written ({ex.Message.ReplaceLineEndings(" ")}).");
+            return ExitCode.BadArguments;
+        }
+        using var journal = opened;
         using var backend = new HeadlessBackend();
         using var app = GameApp.Create(options, backend, store, log);
         var play = new MonkeyPlay(app, backend, app.World.Random.Seed ^ 0x4D4F4E4B);

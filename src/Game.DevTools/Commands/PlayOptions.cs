@@ -6,8 +6,8 @@ namespace Roarshambo.DevTools.Commands;
 /// <summary>The player's options a tool also takes, read into the desktop's start-up arguments.</summary>
 internal sealed class PlayOptions
 {
-    private readonly Option<double?> _seconds = new("--seconds") { Description = "Stop after this many seconds of game time." };
-    private readonly Option<int?> _seed = new("--seed") { Description = "Seed for the random source, so a run repeats exactly." };
+    private readonly Option<double?> _seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time." }.Within(0.01, Flags.MaxSeconds);
+    private readonly Option<int?> _seed = new Option<int?>("--seed") { Description = "Seed for the random source, so a run repeats exactly." }.Within(int.MinValue, int.MaxValue);
     private readonly Option<string?> _dataDir = new("--data-dir") { Description = Desktop.Program.DataDirDescription };
     private readonly Option<string?> _content = new("--content") { Description = "Content file to play with instead of content/game.json." };
     private readonly Option<bool> _builtInFont = Desktop.Program.BuiltInFontOption();

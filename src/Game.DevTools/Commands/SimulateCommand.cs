@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Roarshambo.Desktop;
 using Roarshambo.DevTools.Balance;
 using Roarshambo.Engine.Timing;
 using Roarshambo.Game.data;
@@ -12,18 +13,18 @@ public static class SimulateCommand
 {
     public static Command Create()
     {
-        var stages = new Option<int>("--stages") { Description = "Stages per ladder: a ladder ends on a loss or after this many won stages.", DefaultValueFactory = _ => 10 };
-        var games = new Option<int>("--games") { Description = "Ladders to play.", DefaultValueFactory = _ => 200 };
+        var stages = new Option<int>("--stages") { Description = "Stages per ladder: a ladder ends on a loss or after this many won stages.", DefaultValueFactory = _ => 10 }.Within(1, 100_000);
+        var games = new Option<int>("--games") { Description = "Ladders to play.", DefaultValueFactory = _ => 200 }.Within(1, 10_000_000);
         var upgrades = new Option<string[]>("--upgrades")
         {
             Description = "Bought upgrades of the simulated player, as name=level: statuses (hit_point, attack, defense, luck, critical_attack) and skills (Heal, Luck, Claw), e.g. --upgrades attack=5 Heal=2; luck is the status, Luck the skill.",
             AllowMultipleArgumentsPerToken = true,
         };
-        var seed = new Option<int>("--seed") { Description = "Seed of the run; the same seed gives the same table.", DefaultValueFactory = _ => 1 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the run; the same seed gives the same table.", DefaultValueFactory = _ => 1 }.Within(int.MinValue, int.MaxValue);
         var csv = new Option<string?>("--csv") { Description = "Also write the table as CSV to this file." };
         var side = new Option<int?>("--side") { Description = "The player's dinosaur, 0 left or 1 right (default: alternate, half the ladders each)." };
         side.AcceptOnlyFromAmong("0", "1");
-        var threads = new Option<int?>("--threads") { Description = "Worlds played at once (default: one per core)." };
+        var threads = new Option<int?>("--threads") { Description = "Worlds played at once (default: one per core)." }.Within(1, 4096);
         var skills = new Option<SkillUse>("--skills")
         {
             Description = "How the simulated player uses skills: sensible (claw and luck when ready, the heal once none of it is wasted or when low) or never.",
@@ -34,7 +35,7 @@ public static class SimulateCommand
         {
             Description = "Seconds per simulated frame, up to 0.1 (default 1/60, the game's own rate). In our checks (a test compares the two) battles come out the same at 0.1, only faster.",
             DefaultValueFactory = _ => 1.0 / 60.0,
-        };
+        }.Within(1e-6, GameTime.MaxFrameLength);
 
         var speed = new Option<string>("--battle-speed")
         {

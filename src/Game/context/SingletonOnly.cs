@@ -75,13 +75,19 @@ public sealed class SingletonOnly : Component
         {
             saved.CheckData();
         }
+        var corrected = new List<string>();
         foreach (var dino in DinoBasicStatusScript)
         {
-            dino.CheckData();
+            dino.CheckData(corrected);
         }
         foreach (var skill in SkillBasicDataScript)
         {
-            skill.CheckSkillData();
+            skill.CheckSkillData(corrected);
+        }
+        if (corrected.Count > 0)
+        {
+            // Written back already, so this is said once, not at every start.
+            World.Log.Warning($"Saved levels out of range were corrected: {string.Join(", ", corrected)}.");
         }
     }
 

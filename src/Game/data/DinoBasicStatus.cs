@@ -26,11 +26,12 @@ public sealed class DinoBasicStatus
     /// <summary>The settings key of one status: dinosaur name, "_", status name.</summary>
     public string StatusKey(int index) => dino_name + "_" + dino_status[index].status_name;
 
-    public void CheckData()
+    /// <summary>Loads the saved upgrades (or saves the defaults); a saved count out of range is corrected and named in <paramref name="corrected"/>.</summary>
+    public void CheckData(List<string>? corrected = null)
     {
         if (Store.HasKey(StatusKey(0)))
         {
-            LoadStatus();
+            LoadStatus(corrected);
         }
         else
         {
@@ -38,14 +39,14 @@ public sealed class DinoBasicStatus
         }
     }
 
-    public void LoadStatus()
+    public void LoadStatus(List<string>? corrected = null)
     {
-        var store = Store;
         for (var i = 0; i < dino_status.Count; i++)
         {
             var s = dino_status[i];
-            // A hand-edited negative count would make a negative price that pays coins out.
-            s.upgraded_times = Math.Max(0, store.GetInt(StatusKey(i), s.upgraded_times));
+            var max = i < Statuses.Count ? SavedLevels.Cap(Statuses[i].status_level_max) : int.MaxValue;
+            // A hand-edited count outside the shop's range: a negative one makes a price that pays coins out.
+            s.upgraded_times = SavedLevels.Correct(Store, StatusKey(i), s.upgraded_times, max, corrected);
         }
     }
 

@@ -58,11 +58,12 @@ public sealed class SkillBasicData
     /// <summary>The settings key of the level: id in decimal digits, "_", name.</summary>
     public string SkillKey => skill_id.ToString(CultureInfo.InvariantCulture) + "_" + skill_name;
 
-    public void CheckSkillData()
+    /// <summary>Loads the saved level (or saves 0); a saved level out of range is corrected and named in <paramref name="corrected"/>.</summary>
+    public void CheckSkillData(List<string>? corrected = null)
     {
         if (Store.HasKey(SkillKey))
         {
-            LoadSkillData();
+            LoadSkillData(corrected);
         }
         else
         {
@@ -71,8 +72,9 @@ public sealed class SkillBasicData
         }
     }
 
-    // A hand-edited negative level would make a negative price that pays coins out.
-    public void LoadSkillData() => skill_level_now = Math.Max(0, Store.GetInt(SkillKey, 0));
+    // A hand-edited level outside the shop's range: a negative one makes a price that pays coins out.
+    public void LoadSkillData(List<string>? corrected = null) =>
+        skill_level_now = SavedLevels.Correct(Store, SkillKey, 0, SavedLevels.Cap(skill_level_max), corrected);
 
     public void SaveSkillData() => Store.SetInt(SkillKey, skill_level_now);
 

@@ -1,6 +1,7 @@
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.data;
 using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.Tests.Data;
@@ -48,6 +49,37 @@ public class GameContextTests
         rex.ReturnUpgradedTimesIndex(0).ShouldBe(0);
         rex.ReturnUpgradedTimesIndex(1).ShouldBe(3);
         w.Context.SkillBasicDataScript[2].skill_level_now.ShouldBe(0);
+    }
+
+    [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(99999, -1)]
+    [InlineData(int.MaxValue, -1)]
+    [InlineData(int.MinValue, 0)]
+    public void ASavedLevelOutOfRangeIsClampedWrittenBackAndNamedOnce(int saved, int expected)
+    {
+        var log = new Log { EchoToConsole = false };
+        var store = SettingsStore.InMemory(log);
+        store.SetInt("Rex_hit_point", 1); // a dinosaur with saves at all
+        store.SetInt("Rex_attack", saved);
+        store.SetInt("2_Claw", saved);
+        store.SetInt("Rex_defense", 2);
+
+        using var w = DataWorld.Create(store: store);
+
+        var attackMax = SavedLevels.Cap(w.Context.StatusBasicDataScript[1].status_level_max);
+        var clawMax = SavedLevels.Cap(w.Context.SkillBasicDataScript[2].skill_level_max);
+        var rex = w.Context.DinoBasicStatusScript[0];
+        rex.ReturnUpgradedTimesIndex(1).ShouldBe(expected < 0 ? attackMax : expected);
+        w.Context.SkillBasicDataScript[2].skill_level_now.ShouldBe(expected < 0 ? clawMax : expected);
+        // The file agrees with the game from the first frame.
+        w.Store.GetInt("Rex_attack").ShouldBe(rex.ReturnUpgradedTimesIndex(1));
+        w.Store.GetInt("2_Claw").ShouldBe(w.Context.SkillBasicDataScript[2].skill_level_now);
+        rex.ReturnUpgradedTimesIndex(2).ShouldBe(2, "a value in range is left alone");
+        var said = w.World.Log.RecentLines.Where(l => l.Contains("out of range were corrected", StringComparison.Ordinal)).ToList();
+        said.ShouldHaveSingleItem().ShouldContain("Rex_attack");
+        said[0].ShouldContain("2_Claw");
+        said[0].ShouldNotContain("Rex_defense");
     }
 
     [Fact]
