@@ -169,6 +169,12 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        X11Errors.Install(() =>
+        {
+            // The display is gone and Xlib ends the process next: save what can be saved, say it once.
+            options.Store.Flush();
+            options.Log.Error("The display went away; progress was saved and the game ends.");
+        });
         GamepadMappings.Apply(options.Log, options.GamepadMappingFiles);
         KeyNames.Layout = X11KeyNames.TryCreate(options.Log);
         Raylib.SetTargetFPS(0);
@@ -355,6 +361,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
     public bool CloseRequested { get; private set; }
 
+    /// <summary>The window was destroyed from outside rather than closed; the loop has ended as on a close.</summary>
+    public bool WindowLost => X11Errors.WindowLost;
+
     /// <summary>Where the canvas lies in the window this frame.</summary>
     public Letterbox View => _view;
 
@@ -430,7 +439,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
         _eventsPolled = false;
         input.BeginFrame();
-        if (Raylib.WindowShouldClose())
+        if (Raylib.WindowShouldClose() || X11Errors.WindowLost)
         {
             CloseRequested = true;
         }
@@ -817,7 +826,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             Raylib.EndDrawing();
             _drawing = false;
         }
-        RememberWindow();
+        if (!WindowLost)
+        {
+            RememberWindow(); // a window destroyed from outside has no place or size left to keep
+        }
         _audio.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();

@@ -308,6 +308,13 @@ public static class Program
             return body(app, backend);
         }
         RaylibHost.Run(app.Loop, backend, a.Seconds);
+        if (backend.WindowLost)
+        {
+            // Saved before anything else touches the display that lost the window.
+            store.Flush();
+            log.Warning("The window was closed from outside; progress was saved and the game ends.");
+            return ExitCode.Ok;
+        }
         log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s, {backend.FramesDrawn} frames drawn.");
         return ExitCode.Ok;
     }
