@@ -169,7 +169,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        X11Errors.Install(() =>
+        X11Errors.Install(X11WindowId(), () =>
         {
             // The display is gone and Xlib ends the process next: save what can be saved, say it once.
             options.Store.Flush();
@@ -812,6 +812,20 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
     }
 
+    /// <summary>
+    /// The X window's id, for telling its errors from others'. The library hands out either the id itself
+    /// or the address of a variable holding it, depending on its version; an XID never needs more than 32 bits.
+    /// </summary>
+    private static nuint X11WindowId()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+        var handle = (nuint)Raylib.GetWindowHandle();
+        return handle == 0 ? 0 : handle <= uint.MaxValue ? handle : *(nuint*)handle;
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -830,6 +844,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         {
             RememberWindow(); // a window destroyed from outside has no place or size left to keep
         }
+        X11Errors.Forget();
         _audio.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();

@@ -34,10 +34,12 @@ internal static unsafe partial class X11Errors
     private static partial IntPtr XSetIOErrorHandler(IntPtr handler);
 
     private static volatile bool _windowLost;
+    private static nuint _window;
+    private static volatile bool _armed;
     private static int _otherErrors;
     private static Action? _onDisplayLost;
 
-    /// <summary>The display reported our window gone (destroyed from outside).</summary>
+    /// <summary>The display reported the open window gone (destroyed from outside).</summary>
     public static bool WindowLost => _windowLost;
 
     /// <summary>Other protocol errors seen and let pass (Xlib would have ended the process at the first).</summary>
@@ -48,12 +50,16 @@ internal static unsafe partial class X11Errors
     /// handlers hand back to these. <paramref name="onDisplayLost"/> runs when the connection breaks, just
     /// before Xlib ends the process. False where there is no Xlib.
     /// </summary>
-    public static bool Install(Action onDisplayLost)
+    public static bool Install(nuint window, Action onDisplayLost)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return false;
         }
+        // Each window starts clean; only errors about this window's id mean it is gone.
+        _window = window;
+        _windowLost = false;
+        _armed = true;
         _onDisplayLost = onDisplayLost;
         try
         {
@@ -67,10 +73,19 @@ internal static unsafe partial class X11Errors
         }
     }
 
+    /// <summary>The window is being closed by us: errors from its teardown mean nothing.</summary>
+    public static void Forget()
+    {
+        _armed = false;
+        _window = 0;
+        _onDisplayLost = null;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnError(IntPtr display, XErrorEvent* error)
     {
-        if (error->ErrorCode is BadWindow or BadDrawable)
+        // With the window's id unknown, any window error stands for it (Xlib would have ended the process).
+        if (error->ErrorCode is BadWindow or BadDrawable && _armed && (_window == 0 || error->ResourceId == _window))
         {
             _windowLost = true;
         }

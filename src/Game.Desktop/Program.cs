@@ -177,9 +177,7 @@ public static class Program
                 Body = (app, backend) =>
                 {
                     NetworkPlay.Configure(app.World, a);
-                    RaylibHost.Run(app.Loop, backend, a.Seconds);
-                    log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s, {backend.FramesDrawn} frames drawn.");
-                    return ExitCode.Ok;
+                    return PlayInWindow(a, app, backend, store, log);
                 },
             });
         });
@@ -307,6 +305,12 @@ public static class Program
         {
             return body(app, backend);
         }
+        return PlayInWindow(a, app, backend, store, log);
+    }
+
+    /// <summary>Plays until the window closes, the game quits or the time is up.</summary>
+    private static int PlayInWindow(PlayArguments a, GameApp app, RaylibBackend backend, SettingsStore store, Log log)
+    {
         RaylibHost.Run(app.Loop, backend, a.Seconds);
         if (backend.WindowLost)
         {
