@@ -15,10 +15,11 @@ public class GameHarness : IDisposable
 {
     /// <param name="beforeFirstFrame">Runs after the world is built and before any frame, when <paramref name="stepFirstFrame"/> is set.</param>
     /// <param name="stepFirstFrame">Run the first frame (the start steps) before returning.</param>
-    public GameHarness(GameOptions options, SettingsStore? store = null, Log? log = null, bool stepFirstFrame = false, Action<GameHarness>? beforeFirstFrame = null)
+    /// <param name="sound">False: the backend has no sound device.</param>
+    public GameHarness(GameOptions options, SettingsStore? store = null, Log? log = null, bool stepFirstFrame = false, Action<GameHarness>? beforeFirstFrame = null, bool sound = true)
     {
         Log = log ?? new Log { EchoToConsole = false };
-        Backend = new HeadlessBackend();
+        Backend = new HeadlessBackend(sound: sound);
         Store = store ?? SettingsStore.InMemory(Log);
         App = GameApp.Create(options, Backend, Store, Log);
         Host = new HeadlessHost(App.World, Backend);

@@ -1,6 +1,4 @@
 using Roarshambo.Engine.Ads;
-using Roarshambo.Engine.Diagnostics;
-using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
@@ -15,30 +13,13 @@ namespace Roarshambo.Game.Tests.Ads;
 /// time (the frames' length) unless a scheduler is given. The set-up callback runs before the
 /// first frame, so the first loads already see its settings.
 /// </summary>
-internal sealed class AdsRun : IDisposable
+internal sealed class AdsRun : GameHarness
 {
     public AdsRun(SettingsStore? store = null, int seed = 1, Action<HouseAds>? beforeStart = null, IAdScheduler? scheduler = null)
+        : base(new GameOptions { Seed = seed, AdScheduler = scheduler }, store, stepFirstFrame: true, beforeFirstFrame: h => beforeStart?.Invoke(h.World.Services.Require<HouseAds>()))
     {
-        Log = new Log { EchoToConsole = false };
-        Backend = new HeadlessBackend();
-        Store = store ?? SettingsStore.InMemory(Log);
-        App = GameApp.Create(new GameOptions { Seed = seed, AdScheduler = scheduler }, Backend, Store, Log);
-        Host = new HeadlessHost(App.World, Backend);
-        beforeStart?.Invoke(Ads);
-        Host.Step();
     }
 
-    public Log Log { get; }
-
-    public HeadlessBackend Backend { get; }
-
-    public SettingsStore Store { get; }
-
-    public GameApp App { get; }
-
-    public HeadlessHost Host { get; }
-
-    public World World => App.World;
 
     public HouseAds Ads => World.Services.Require<HouseAds>();
 
@@ -101,11 +82,5 @@ internal sealed class AdsRun : IDisposable
         Host.StepUntil(() => World.ActiveSceneName == "menu", 5).ShouldBeTrue();
         // The menu uncovers itself after the change.
         Host.StepSeconds(1.6);
-    }
-
-    public void Dispose()
-    {
-        App.Dispose();
-        Backend.Dispose();
     }
 }

@@ -1,5 +1,4 @@
 using Roarshambo.Engine.Diagnostics;
-using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.battle;
@@ -13,37 +12,35 @@ namespace Roarshambo.Game.Tests.Battle;
 /// A real game opened straight into a battle on the headless host, seeded, with every log line
 /// time-stamped in game seconds so tests can check the battle's timings.
 /// </summary>
-internal sealed class BattleRun : IDisposable
+internal sealed class BattleRun : GameHarness
 {
     public const int Single = 0;
     public const int Versus = 1;
 
-    private readonly List<(double Time, string Text)> _lines = [];
+    private readonly TimedLines _lines;
 
+    // The first frame runs every start step: the battle is set up and its opening has begun.
     public BattleRun(int mode, int side = 0, int seed = 1, SettingsStore? store = null)
+        : this(new TimedLines(), mode, side, seed, store)
     {
-        Log = new Log { EchoToConsole = false };
-        Log.LineWritten += (_, text) => _lines.Add((App?.World.Time.Time ?? 0, text));
-        Backend = new HeadlessBackend();
-        Store = store ?? SettingsStore.InMemory(Log);
-        App = GameApp.Create(new GameOptions { Seed = seed, Battle = new DirectBattleRequest(mode, side) }, Backend, Store, Log);
-        Host = new HeadlessHost(App.World, Backend);
-        // The first frame runs every start step: the battle is set up and its opening has begun.
-        Host.Step();
+    }
+
+    private BattleRun(TimedLines lines, int mode, int side, int seed, SettingsStore? store)
+        : base(new GameOptions { Seed = seed, Battle = new DirectBattleRequest(mode, side) }, store, lines.Log, stepFirstFrame: true, beforeFirstFrame: h => lines.World = h.World)
+    {
+        _lines = lines;
         StartTime = World.Time.Time;
     }
 
-    public Log Log { get; }
+    /// <summary>The log, each line stamped with the game time it was written at (0 before the world's first frame).</summary>
+    private sealed class TimedLines : List<(double Time, string Text)>
+    {
+        public TimedLines() => Log.LineWritten += (_, text) => Add((World?.Time.Time ?? 0, text));
 
-    public HeadlessBackend Backend { get; }
+        public Log Log { get; } = new() { EchoToConsole = false };
 
-    public SettingsStore Store { get; }
-
-    public GameApp App { get; }
-
-    public HeadlessHost Host { get; }
-
-    public World World => App.World;
+        public World? World { get; set; }
+    }
 
     /// <summary>Game time at which the battle scene started.</summary>
     public double StartTime { get; private set; }
@@ -96,11 +93,5 @@ internal sealed class BattleRun : IDisposable
             d.luck = luck;
             d.critical_attack = critical;
         }
-    }
-
-    public void Dispose()
-    {
-        App.Dispose();
-        Backend.Dispose();
     }
 }

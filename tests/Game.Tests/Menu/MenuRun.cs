@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Roarshambo.Engine.Diagnostics;
-using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
 using Roarshambo.Engine.Storage;
@@ -12,31 +10,14 @@ using Roarshambo.Game.menu;
 namespace Roarshambo.Game.Tests.Menu;
 
 /// <summary>The real game started into its menu on the headless host, seeded, with a fresh in-memory store.</summary>
-internal sealed class MenuRun : IDisposable
+internal sealed class MenuRun : GameHarness
 {
+    // The first frame runs the start steps: saved values loaded, the menu started.
     public MenuRun(JsonObject? content = null, int seed = 1, SettingsStore? store = null, bool sound = true)
+        : base(new GameOptions { Seed = seed, Content = content is null ? null : TestContent.From(content) }, store, stepFirstFrame: true, sound: sound)
     {
-        Log = new Log { EchoToConsole = false };
-        Backend = new HeadlessBackend(sound: sound);
-        Store = store ?? SettingsStore.InMemory(Log);
-        var parsed = content is null ? null : TestContent.From(content);
-        App = GameApp.Create(new GameOptions { Seed = seed, Content = parsed }, Backend, Store, Log);
-        Host = new HeadlessHost(App.World, Backend);
-        // The first frame runs the start steps: saved values loaded, the menu started.
-        Host.Step();
     }
 
-    public Log Log { get; }
-
-    public HeadlessBackend Backend { get; }
-
-    public SettingsStore Store { get; }
-
-    public GameApp App { get; }
-
-    public HeadlessHost Host { get; }
-
-    public World World => App.World;
 
     public static SingletonOnly Context => SingletonOnly.SingletonOnlyScript!;
 
@@ -75,10 +56,4 @@ internal sealed class MenuRun : IDisposable
     public bool ClickRow(SceneObject row) => Host.Click(RowButton(row));
 
     public void OpenShop() => Click("btn_shop").ShouldBeTrue("the shop button did not fire");
-
-    public void Dispose()
-    {
-        App.Dispose();
-        Backend.Dispose();
-    }
 }
