@@ -120,9 +120,9 @@ public sealed class BannerView : LoadableAd
         _picture = AdLayout.Element<UiImage>(_object, "house_ad_banner_picture", new RectF(6, 6, size.Height - 12, size.Height - 12));
         _picture.BlocksInput = false;
         var textX = size.Height;
-        AdLayout.TestAdLabel(_object, new RectF(textX, 2, 64, 14), 11);
+        AdLayout.TestAdLabel(_object, new RectF(textX, 2, 64, 14), 12);
         _headline = AdLayout.Text(_object, "house_ad_banner_headline", new RectF(textX, 14, size.Width - textX - 6, 20), 17, TextAlign.Left);
-        _body = AdLayout.Text(_object, "house_ad_banner_body", new RectF(textX, 33, size.Width - textX - 6, 15), 11, TextAlign.Left);
+        _body = AdLayout.Text(_object, "house_ad_banner_body", new RectF(textX, 33, size.Width - textX - 6, 15), 12, TextAlign.Left);
         // In a small window the three lines cannot all be 12 pixels tall: the body line gives way.
         _body.HideWhenFloored = true;
         _object.SetActive(false);
