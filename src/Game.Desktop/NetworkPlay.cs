@@ -65,6 +65,31 @@ internal static class NetworkPlay
         }
     }
 
+    /// <summary>Asks the LAN once a second, for up to ten seconds, who hosts a game; the first to answer.</summary>
+    private static IPEndPoint? FindOnLan(Log log)
+    {
+        using var searcher = PeerTransport.Searcher(log);
+        IPEndPoint? found = null;
+        searcher.HostFound += (address, code) =>
+        {
+            if (found is null)
+            {
+                found = address;
+                Console.WriteLine("Found a game at " + address + " (join code " + code + ")");
+            }
+        };
+        for (var i = 0; i < 100 && found is null; i++)
+        {
+            if (i % 10 == 0)
+            {
+                searcher.AskLan();
+            }
+            Thread.Sleep(100);
+            searcher.Poll();
+        }
+        return found;
+    }
+
     /// <summary>
     /// A whole network battle without a window: connect, agree, play (by --autoplay, or by the countdown
     /// alone), then print the end as one line both computers can compare, and write --record.
@@ -79,6 +104,15 @@ internal static class NetworkPlay
             {
                 match = NetworkMatch.Host(port, content, log, Bind(a.Bind));
                 Console.WriteLine("Hosting on port " + match.Transport.Port.ToString(CultureInfo.InvariantCulture));
+            }
+            else if (a.Join == "lan")
+            {
+                if (FindOnLan(log) is not { } found)
+                {
+                    Console.Error.WriteLine("No game answered on this network.");
+                    return Program.ExitCode.Failure;
+                }
+                match = NetworkMatch.Join(found, content, log, Bind(a.Bind));
             }
             else if (PeerTransport.ParseAddress(a.Join!) is { } address)
             {

@@ -113,7 +113,7 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's log on the console too (it always goes to roarshambo.log in the data folder)." };
         var replay = new Option<string?>("--replay") { Description = "Play back a saved replay (with --headless: print its end and whether it matches the record)." };
         var host = new Option<int?>("--host") { Description = $"Host a network game on this UDP port (default {Game.network.PeerTransport.DefaultPort}).", Arity = ArgumentArity.ZeroOrOne };
-        var join = new Option<string?>("--join") { Description = "Join the network game at this address (host:port) or join code." };
+        var join = new Option<string?>("--join") { Description = "Join the network game at this address (host:port) or join code; with --headless, lan joins the first game found on the network." };
         var autoplay = new Option<int?>("--autoplay") { Hidden = true };
         var bind = new Option<string?>("--bind") { Hidden = true };
         var record = new Option<string?>("--record") { Hidden = true };
