@@ -152,20 +152,20 @@ internal static class NetworkPlay
                 app.World.CreateObject("ScriptedPlayer").AddComponent(new ScriptedPlayer { Referee = referee, Seed = seed });
             }
             var limit = (long)Math.Ceiling((a.Seconds ?? 900) / frame);
-            var after = -1;
-            for (long i = 0; i < limit && referee.EndedWithoutResult is null && after != 0; i++)
+            double? endedAt = null;
+            for (long i = 0; i < limit && referee.EndedWithoutResult is null; i++)
             {
                 app.Loop.RunFrame(frame);
                 // Real time passes for the link; a frame takes at least a millisecond.
                 Thread.Sleep(1);
-                if (referee.Record.Outcome is not null && after < 0)
+                if (referee.Record.Outcome is { } end)
                 {
-                    // A little longer, for the other side's state after the last exchange.
-                    after = 120;
-                }
-                else if (after > 0)
-                {
-                    after--;
+                    // On until the other side has reported the same last state (it may be behind), or for 15 s.
+                    endedAt ??= match.Now();
+                    if (match.Protocol.AgreedExchanges >= end.Exchanges || match.Now() - endedAt > 15 || match.Protocol.Phase == MatchPhase.Ended)
+                    {
+                        break;
+                    }
                 }
             }
             var p = match.Protocol;
@@ -182,7 +182,7 @@ internal static class NetworkPlay
                 Console.Error.WriteLine("The battle did not end in time.");
                 return Program.ExitCode.Failure;
             }
-            Console.WriteLine("Versus over: " + Describe(outcome) + "; " + stats);
+            Console.WriteLine("Versus over: " + Describe(outcome) + (p.AgreedExchanges >= outcome.Exchanges ? "" : " (the other side's last state never came)") + "; " + stats);
             if (a.Record is string path)
             {
                 File.WriteAllText(path, referee.Record.ToJson());

@@ -271,6 +271,9 @@ public sealed partial class GameManagerControl
         && ((_turnOpen && game_condition_player_turn is 0 or 1 && DinoStatusScript[game_condition_player_turn].DinoControlScript.source == InputSource.Remote && !game_settings_timer_on)
             || (game_condition_player_turn > 1 && !CommandsKnown()));
 
+    /// <summary>Both commands of the exchange are known and its action is playing out: its end no longer depends on anyone.</summary>
+    public bool ActionUnderWay => game_condition_player_turn > 1 && CommandsKnown();
+
     private bool CommandsKnown() =>
         EndedWithoutResult is null && DinoStatusScript.All(d => d.DinoControlScript.selected_power is >= 0 and <= 2) && _hiddenInput[0] < 0 && _hiddenInput[1] < 0;
 

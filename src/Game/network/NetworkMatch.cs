@@ -132,7 +132,8 @@ public sealed class NetworkMatch : IDisposable
             return;
         }
         Protocol.Leave();
-        Transport.Poll();
+        // The goodbye and any last state still unacknowledged get there before the link closes.
+        Transport.Flush(1.5);
         _disposed = true;
         Transport.Dispose();
     }

@@ -282,6 +282,18 @@ public sealed class PeerTransport : IDisposable
         return list;
     }
 
+    /// <summary>Waits (up to <paramref name="maxSeconds"/>) until the other side has acknowledged everything sent, so a last message lost on the way is sent again before the link closes.</summary>
+    public void Flush(double maxSeconds)
+    {
+        var start = Engine.Hosting.SystemClock.Timestamp();
+        while (IsConnected && _peer!.GetPacketsCountInReliableQueue(0, true) > 0
+            && Engine.Hosting.SystemClock.SecondsBetween(start, Engine.Hosting.SystemClock.Timestamp()) < maxSeconds)
+        {
+            _manager.PollEvents();
+            Thread.Sleep(10);
+        }
+    }
+
     public void Dispose()
     {
         _manager.Stop(sendDisconnectMessages: true);

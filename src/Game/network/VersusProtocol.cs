@@ -65,6 +65,7 @@ public sealed class VersusProtocol : IBattleLink
     private int _peerCommitTurn = -1;
     private byte[] _peerCommit = [];
     private double _stalledSince = -1;
+    private (string Reason, string Detail)? _deferredEnd;
     private readonly Dictionary<int, long> _localHashes = [];
     private readonly Dictionary<int, long> _peerHashes = [];
 
@@ -322,6 +323,13 @@ public sealed class VersusProtocol : IBattleLink
         {
             return;
         }
+        // The other side left while the last exchange plays out here: both commands are known, so let it end
+        // on its own; if the battle is over then, its result stands.
+        if (reason != Disagreed && _referee is { ActionUnderWay: true, Record.Outcome: null, EndedWithoutResult: null })
+        {
+            _deferredEnd ??= (reason, detail);
+            return;
+        }
         var wasPlaying = Phase == MatchPhase.Ready && _referee is not null;
         Phase = MatchPhase.Ended;
         EndReason = reason;
@@ -416,8 +424,15 @@ public sealed class VersusProtocol : IBattleLink
     {
     }
 
+    /// <summary>The last exchange after which both sides reported the same state.</summary>
+    public int AgreedExchanges { get; private set; }
+
     private void CompareHashes(int exchange)
     {
+        if (_localHashes.TryGetValue(exchange, out var a) && _peerHashes.TryGetValue(exchange, out var b) && a == b)
+        {
+            AgreedExchanges = Math.Max(AgreedExchanges, exchange);
+        }
         if (_localHashes.TryGetValue(exchange, out var mine) && _peerHashes.TryGetValue(exchange, out var theirs) && mine != theirs)
         {
             End(Disagreed, "the state after exchange " + exchange.ToString(CultureInfo.InvariantCulture) + " differs");
@@ -446,6 +461,20 @@ public sealed class VersusProtocol : IBattleLink
         ApplyQueued();
         if (_referee is null || Phase != MatchPhase.Ready)
         {
+            return;
+        }
+        if (_deferredEnd is { } pending && !_referee.ActionUnderWay)
+        {
+            _deferredEnd = null;
+            if (_referee.Record.Outcome is not null)
+            {
+                Phase = MatchPhase.Ended;
+                EndReason = pending.Reason;
+                EndDetail = pending.Detail + ", after the battle's end";
+                _log.Info("Network match over; the other side has gone.");
+                return;
+            }
+            End(pending.Reason, pending.Detail);
             return;
         }
         if (!_referee.WaitingForRemote || Paused)
