@@ -105,7 +105,7 @@ public class StoreFaultTests
         store.SetInt("coins", 1);
         store.Flush().ShouldBeFalse();
         store.Health.ShouldBe(SaveHealth.Failing);
-        store.HealthProblem!.ShouldContain("sync");
+        store.HealthProblem.ShouldBe("the disk reports an error");
         files.FailFolderSync = false;
         store.Flush().ShouldBeTrue("an unfinished save is written again even without a new change");
         store.Health.ShouldBe(SaveHealth.Saving);

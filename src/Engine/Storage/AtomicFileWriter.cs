@@ -68,7 +68,7 @@ internal sealed class AtomicFileWriter(ISaveFiles files)
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 TryDelete(spare);
-                throw new IOException($"{first.Message}; also {ex.Message}", first);
+                throw new IOException($"{first.Message}; also {ex.Message}", first.HResult);
             }
         }
     }

@@ -290,7 +290,7 @@ public sealed class SettingsStore : IDisposable
             {
                 // Nothing on this thread may take the game down; the timer tries again.
                 _log.Exception(ex, "Saving settings");
-                SetHealth(SaveHealth.Failing, ex.Message);
+                SetHealth(SaveHealth.Failing, "the save file cannot be written");
             }
             // Coalesce: whatever arrives in the next 250 ms goes out in one write.
             _stop.Wait(_minInterval);
@@ -347,17 +347,32 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    /// <summary>The cause in a few words a player can act on.</summary>
+    /// <summary>The cause in a few words a player can act on; the log has the whole message.</summary>
     private static string Describe(Exception ex)
     {
         var code = ex.HResult & 0xFFFF;
-        if (ex is UnauthorizedAccessException || (OperatingSystem.IsWindows() ? code == 5 : code is 1 or 13))
+        var windows = OperatingSystem.IsWindows();
+        if (ex is UnauthorizedAccessException || (windows ? code == 5 : code is 1 or 13))
         {
             return "the data folder refuses the write";
         }
-        return (OperatingSystem.IsWindows() ? code is 39 or 112 : code is 28 or 122) ? "the disk is full"
-            : code == 30 && !OperatingSystem.IsWindows() ? "the disk is read-only"
-            : ex.Message;
+        if (windows ? code is 39 or 112 : code is 28 or 122)
+        {
+            return "the disk is full";
+        }
+        if (!windows && code == 30)
+        {
+            return "the disk is read-only";
+        }
+        if (windows ? code is 80 or 183 : code == 17)
+        {
+            return "its file names are blocked";
+        }
+        if (!windows && code == 5)
+        {
+            return "the disk reports an error";
+        }
+        return "the save file cannot be written";
     }
 
     private void SetHealth(SaveHealth health, string? problem)

@@ -17,7 +17,8 @@ public sealed class SaveHealthBanner : Component
 {
     public const string ObjectName = "SaveHealthBanner";
 
-    private const int MaxProblemLength = 64;
+    // What fits the strip beside the fixed words at the strip's size.
+    private const int MaxProblemLength = 36;
 
     private Panel? _strip;
     private Label? _text;

@@ -45,8 +45,8 @@ public sealed class SaveHealthBannerTests : IDisposable
         var blocked = BlockTheWriter();
         run.SetCoins(run.Coins + 50);
         StepUntil(run, () => run.Host.IsVisible("pnl_save_health"), "the failing save was not shown");
-        run.Text("txt_save_health").ShouldStartWith("Progress cannot be saved: ");
-        run.Text("txt_save_health").ShouldEndWith(" — free some space or check the folder");
+        // The cause in a few words, no path: the log has the whole message.
+        run.Text("txt_save_health").ShouldBe("Progress cannot be saved: its file names are blocked — free some space or check the folder");
 
         run.World.LoadScene(SceneId.Battle);
         run.Host.StepFrames(2);
