@@ -152,6 +152,37 @@ public class ButtonTests
         s.OtherFired.ShouldBe(0);
     }
 
+    [Fact]
+    public void ACanvasAboveCoversOnlyWhileShownAndAboveAndEachChangeCountsOnTheNextClick()
+    {
+        using var s = new Screen();
+        var w = s.World;
+        Canvas Cover(string name)
+        {
+            var o = w.CreateObject(name);
+            var c = o.AddComponent<Canvas>();
+            c.SortOrder = 5;
+            w.CreateObject("sheet", o).AddComponent<UiImage>().Rect = new RectF(0, 0, 1280, 720);
+            return c;
+        }
+        var top = Cover("top");
+        s.Host.Click(s.Ok).ShouldBeFalse("covered");
+        top.SortOrder = -5;
+        s.Host.Click(s.Ok).ShouldBeTrue("moved below");
+        top.SortOrder = 5;
+        s.Host.Click(s.Ok).ShouldBeFalse("moved above again");
+        top.GameObject.SetActive(false);
+        s.Host.Click(s.Ok).ShouldBeTrue("hidden");
+        top.GameObject.SetActive(true);
+        s.Host.Click(s.Ok).ShouldBeFalse("shown again");
+        top.Enabled = false;
+        s.Host.Click(s.Ok).ShouldBeTrue("switched off");
+        top.GameObject.Destroy();
+        s.Host.Step();
+        Cover("another top");
+        s.Host.Click(s.Ok).ShouldBeFalse("a new canvas in the old one's place");
+    }
+
     [Theory]
     [InlineData(InputAction.AnyPad, 0, true)]
     [InlineData(InputAction.AnyPad, 1, true)]

@@ -425,6 +425,35 @@ public sealed class World : IDisposable
         return Math.Max(0, soonest);
     }
 
+    /// <summary>What needs a frame within <paramref name="seconds"/> (diagnostics and tests): kinds of work and per-frame steps by type and object.</summary>
+    public List<string> DescribeDueWork(double seconds = 0)
+    {
+        var due = new List<string>();
+        if (!_posted.IsEmpty || _pendingScene.HasValue || _destroyQueue.Count > 0)
+        {
+            due.Add("posted work, destroys or a scene load");
+        }
+        foreach (var c in _unstarted)
+        {
+            if (!c.Started && c.Created && c.IsActiveAndEnabled)
+            {
+                due.Add($"start of {c.GetType().Name} on {c.GameObject.Path}");
+            }
+        }
+        if (Sequences.RealSecondsUntilDue() <= seconds)
+        {
+            due.Add("a timed sequence");
+        }
+        foreach (var c in _updaters)
+        {
+            if (c.Started && c.IsActiveAndEnabled && c.NextUpdateDue.RealSeconds(Time.TimeScale) <= seconds)
+            {
+                due.Add($"{c.GetType().Name} on {c.GameObject.Path}");
+            }
+        }
+        return due;
+    }
+
     private void RunStep(double unscaledSeconds, int span)
     {
         if (_inPhase)

@@ -17,6 +17,9 @@ public sealed class UiSystem
     private readonly List<Button> _buttons = [];
     private readonly List<Slider> _sliders = [];
     private readonly List<Canvas> _sorted = [];
+    private bool _sortedValid;
+    private int _sortedKey;
+    private int _sortedFrom;
     private Button? _pressed;
     private Slider? _dragging;
     private Button? _hovered;
@@ -65,13 +68,31 @@ public sealed class UiSystem
         }
     }
 
-    internal void RegisterCanvas(Canvas canvas) => _canvases.Add(canvas);
+    internal void RegisterCanvas(Canvas canvas)
+    {
+        _canvases.Add(canvas);
+        _sortedValid = false;
+    }
+
+    // The cached order holds only live, shown canvases; anything else means it is out of date.
+    private bool SortedStillShown()
+    {
+        foreach (var canvas in _sorted)
+        {
+            if (!canvas.IsActiveAndEnabled)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     internal void ForgetDestroyed()
     {
         _buttons.RemoveAll(b => b.IsDestroyed);
         _sliders.RemoveAll(s => s.IsDestroyed);
         _canvases.RemoveAll(c => c.IsDestroyed);
+        _sortedValid = false;
         if (_pressed?.IsDestroyed == true)
         {
             _pressed = null;
@@ -101,6 +122,23 @@ public sealed class UiSystem
     /// <summary>Canvases in drawing order (lowest sort first), shown ones only. Reuses one list.</summary>
     public IReadOnlyList<Canvas> SortedCanvases()
     {
+        // Asked for several times a frame (each hit test); sorted again only when a canvas was added, went,
+        // was shown or hidden, or changed its order.
+        var signature = new HashCode();
+        signature.Add(_canvases.Count);
+        foreach (var canvas in _canvases)
+        {
+            signature.Add(canvas.IsActiveAndEnabled);
+            signature.Add(canvas.SortOrder);
+        }
+        var key = signature.ToHashCode();
+        if (_sortedValid && key == _sortedKey && _sortedFrom == _canvases.Count && SortedStillShown())
+        {
+            return _sorted;
+        }
+        _sortedValid = true;
+        _sortedKey = key;
+        _sortedFrom = _canvases.Count;
         _sorted.Clear();
         foreach (var canvas in _canvases)
         {

@@ -1,6 +1,7 @@
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Engine.Timing;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.presentation;
@@ -36,6 +37,9 @@ public sealed class ScreenshotNotice : Component
         root.AddComponent(new ScreenshotNotice { _label = label });
         world.KeepAcrossLoads(root);
     }
+
+    // Follows the window's screenshot count (a window steps every frame anyway); hides itself on time.
+    protected override Wait NextUpdateDue => _left > 0 ? Wait.RealSeconds(_left) : Wait.Never;
 
     protected override void OnUpdate()
     {

@@ -65,6 +65,21 @@ public class BalanceSimulatorTests
     }
 
     [Fact]
+    public void WhileTheComputerThinksNoPerFrameStepOfTheBattleAsksForEveryFrame()
+    {
+        // A new every-frame step in the battle silently makes the simulator step every frame again.
+        using var run = new BattleRun(mode: 0, side: 0);
+        run.Host.Step();
+        var referee = run.World.FindComponent<Roarshambo.Game.battle.GameManagerControl>()!;
+        run.Host.StepUntil(() => referee.DinoStatusScript[0].pnl_ui_mind.ActiveInHierarchy, 10).ShouldBeTrue();
+        run.Press(0, 1).ShouldBeTrue();
+        run.Host.StepSeconds(0.5); // the computer's turn: its countdown runs, nothing else is due
+
+        run.World.DescribeDueWork(seconds: 0.1).ShouldBeEmpty();
+        run.World.RealSecondsUntilDue().ShouldBeGreaterThan(0.1);
+    }
+
+    [Fact]
     public void AnotherSeedPlaysOtherBattles()
     {
         var a = Simulate(seed: 7, threads: 2, games: 4, stages: 2);
