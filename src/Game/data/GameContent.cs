@@ -115,17 +115,8 @@ public sealed record GameContent(
     /// <summary>The file shipped next to the game.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "game.json");
 
-    /// <summary>The registered content of a world, loading the shipped file when none was registered.</summary>
-    public static GameContent For(World world)
-    {
-        var content = world.Services.Get<GameContent>();
-        if (content is null)
-        {
-            content = LoadDefault();
-            world.Services.Add(content);
-        }
-        return content;
-    }
+    /// <summary>The world's content: registered when the world is built, never loaded behind its back.</summary>
+    public static GameContent For(World world) => world.Services.Require<GameContent>();
 
     public static GameContent LoadDefault() => Load(DefaultPath, DefaultDisplayName);
 
