@@ -17,13 +17,10 @@ public sealed class GameChecks(World world)
     private int _lastSceneLoads = world.SceneLoadCount;
     private double _lastLoadAt = double.NegativeInfinity;
 
-    /// <summary>
-    /// Game seconds any scene change takes at least: the 1.5 s covering transition, less a frame. Game time,
-    /// not real time, since the cover waits in game time and a faster battle speed shortens it in real seconds.
-    /// </summary>
+    /// <summary>Real seconds any scene change takes at least: the 1.5 s covering transition (in real seconds, whatever the battle speed), less a frame.</summary>
     public const double MinimumLoadInterval = 1.45;
 
-    /// <summary>Shortest game time seen between two completed scene loads.</summary>
+    /// <summary>Shortest real time seen between two completed scene loads.</summary>
     public double ShortestLoadInterval { get; private set; } = double.PositiveInfinity;
 
     /// <summary>Null when every rule holds, else what broke.</summary>
@@ -99,7 +96,7 @@ public sealed class GameChecks(World world)
         }
         if (loads != _lastSceneLoads)
         {
-            var now = w.Time.Time;
+            var now = w.Time.UnscaledTime;
             var since = now - _lastLoadAt;
             ShortestLoadInterval = Math.Min(ShortestLoadInterval, since);
             _lastLoadAt = now;
