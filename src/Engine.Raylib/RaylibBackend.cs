@@ -183,6 +183,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
         SetIcons(options.Icons);
         var backend = new RaylibBackend(options) { _shotFolder = moved ? shots! : cwd };
+        // The library takes its F12 screenshot while it reads the keys, before this code can see the press.
+        backend.ClearLibraryShotNames();
         backend.Place(saved);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.FixedSize is null && WindowPlacement.LoadFullscreen(options.Store))
@@ -730,7 +732,14 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         _renderer.EndFrame();
         // The library saves its own screenshot when it sees F12 held at this frame's end; a shorter
         // tap is caught from the key queue and captured here instead.
-        var libraryShot = _f12 && Raylib.IsKeyPressed(KeyboardKey.F12);
+        var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+        if (f12)
+        {
+            // The library writes its own file by name, following a link planted there: take its names
+            // back for the next one.
+            ClearLibraryShotNames();
+        }
+        var libraryShot = _f12 && f12;
         if (_f12 && !libraryShot)
         {
             _screenshotPending = true;
@@ -749,6 +758,24 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         {
             _f12 = false;
             NameLibraryScreenshot();
+        }
+    }
+
+    private void ClearLibraryShotNames()
+    {
+        try
+        {
+            foreach (var name in Directory.EnumerateFiles(_shotFolder, "screenshot*.png"))
+            {
+                if (new FileInfo(name).LinkTarget is not null)
+                {
+                    File.Delete(name);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"A link among the screenshots in {_shotFolder} could not be removed ({ex.Message}).");
         }
     }
 

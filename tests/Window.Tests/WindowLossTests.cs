@@ -1,8 +1,9 @@
 namespace Roarshambo.Window.Tests;
 
 /// <summary>
-/// The player's game with its window destroyed from outside. Not in the window collection: the game's own
-/// window would take the focus from the collection's shared window, and a battle there pauses without it.
+/// The player's game as its own process, with things done to it from outside: its window destroyed, F12
+/// held over a planted link. Not in the window collection: the game's own window would take the focus from
+/// the collection's shared window, and a battle there pauses without it.
 /// </summary>
 public sealed class WindowLossTests
 {
@@ -43,6 +44,59 @@ public sealed class WindowLossTests
         run.Complaints.ShouldHaveSingleItem(run.ToString()).ShouldContain("closed from outside");
         File.Exists(Path.Combine(data.Path, "settings.json")).ShouldBeTrue();
         File.ReadAllText(Path.Combine(data.Path, "roarshambo.log")).ShouldContain("closed from outside");
+    }
+
+    [SkippableFact]
+    public void TheLibrarysOwnScreenshotReplacesAPlantedLinkInsteadOfWritingThroughIt()
+    {
+        WindowFixture.SkipUnlessAWindowCanOpen();
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "needs xdotool to hold F12");
+        Skip.If(OperatingSystem.IsWindows(), "links need rights on Windows");
+        using var data = new TempFolder("roarshambo-shotlink-");
+        using var elsewhere = new TempFolder("roarshambo-victim-");
+        var victim = elsewhere.File("precious.txt");
+        File.WriteAllText(victim, "precious");
+        File.CreateSymbolicLink(Path.Combine(data.Path, "screenshot000.png"), victim);
+        using var game = System.Diagnostics.Process.Start(ChildProcess.Info(ChildProcess.Player, ["--data-dir", data.Path, "--seconds", "60"]))!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            var window = WaitForWindow(game);
+            Thread.Sleep(1000);
+            Xdotool("windowfocus", window);
+            // Held across frames, so the window library takes its own screenshot too.
+            Xdotool("keydown", "F12");
+            Thread.Sleep(500);
+            Xdotool("keyup", "F12");
+            for (var i = 0; i < 40 && Directory.GetFiles(data.Path, "screenshot-*.png").Length == 0; i++)
+            {
+                Thread.Sleep(250);
+            }
+            Xdotool("windowclose", window);
+            game.WaitForExit(60_000).ShouldBeTrue("the game did not end");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+        }
+        var run = new ProcessResult(game.ExitCode, stdout.Result, stderr.Result);
+        File.ReadAllText(victim).ShouldBe("precious", run.ToString());
+        Directory.GetFiles(data.Path, "screenshot-*.png").ShouldNotBeEmpty(run.ToString());
+    }
+
+    private static string WaitForWindow(System.Diagnostics.Process game)
+    {
+        string? window = null;
+        for (var i = 0; i < 240 && window is null && !game.HasExited; i++)
+        {
+            Thread.Sleep(250);
+            window = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        }
+        return window.ShouldNotBeNull("the game's window never appeared");
     }
 
     private static string Xdotool(params string[] args)
