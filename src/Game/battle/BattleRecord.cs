@@ -20,6 +20,9 @@ public enum BattleInputKind : byte
 
     Pause = 4,
     Resume = 5,
+
+    /// <summary>A network exchange's dice were reseeded from both sides' revealed nonces (the value).</summary>
+    Salt = 6,
 }
 
 /// <summary>One input that changed the battle: which side, in which turn (0-based, two a exchange) and on which frame of it.</summary>

@@ -40,6 +40,9 @@ public interface IBattleLink
 
     void LocalSkill(int turn, int position);
 
+    /// <summary>A number from both sides' revealed nonces of the exchange under way: neither side knew it before both had committed.</summary>
+    int ExchangeSalt();
+
     void LocalCommand(int turn, int command, bool timedOut);
 
     /// <summary>A command nobody can predict from the shared seed, for a countdown that ran out.</summary>
@@ -308,6 +311,12 @@ public sealed partial class GameManagerControl
         while (_replayNext < inputs.Count && _turnOpen)
         {
             var next = inputs[_replayNext];
+            // Dice salts are read at the exchange itself; inputs of a turn already over have nothing left to do.
+            if (next.Kind == BattleInputKind.Salt || next.Turn < _turn)
+            {
+                _replayNext++;
+                continue;
+            }
             if (next.Turn != _turn || (!endOfTurn && next.Frame > _turnFrame))
             {
                 break;
@@ -331,6 +340,30 @@ public sealed partial class GameManagerControl
             var side = game_condition_player_turn;
             SubmitCommand(side, World.Random.Range(0, 3), timedOut: true);
         }
+    }
+
+    /// <summary>
+    /// Over the network the crits of an exchange are drawn from dice seeded by the seed, the exchange and both
+    /// sides' revealed nonces, so no one can work them out in advance from the shared seed alone. A replay reads
+    /// the same number from its record.
+    /// </summary>
+    private void SaltTheDice()
+    {
+        int salt;
+        if (Link is not null)
+        {
+            salt = Link.ExchangeSalt();
+        }
+        else if (_replay is not null && _replay.Record.Inputs.FirstOrDefault(i => i.Kind == BattleInputKind.Salt && i.Turn == _turn) is { Kind: BattleInputKind.Salt } recorded)
+        {
+            salt = recorded.Value;
+        }
+        else
+        {
+            return;
+        }
+        Dice = new RandomSource(unchecked((Record.Seed * 31 + _exchanges) * 397 ^ salt));
+        Note(BattleInputKind.Salt, 0, salt);
     }
 
     private void ExchangeResolved()

@@ -247,6 +247,7 @@ public sealed partial class GameManagerControl : Component
         {
             dino.StartSequence(dino.ShowChoosenChoises());
         }
+        SaltTheDice();
         CalculateDuelResult();
         ExchangeResolved();
         World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE");

@@ -36,6 +36,16 @@ public static class Commitment
     public static bool Matches(ReadOnlySpan<byte> commitment, string purpose, int turn, int side, int value, ReadOnlySpan<byte> nonce) =>
         nonce.Length == WireMessage.NonceBytes && CryptographicOperations.FixedTimeEquals(commitment, Of(purpose, turn, side, value, nonce));
 
+    /// <summary>A number from the left's and the right's revealed nonces of one exchange.</summary>
+    public static int Salt(ReadOnlySpan<byte> leftNonce, ReadOnlySpan<byte> rightNonce)
+    {
+        Span<byte> data = stackalloc byte[2 * WireMessage.NonceBytes];
+        data.Clear();
+        leftNonce[..Math.Min(leftNonce.Length, WireMessage.NonceBytes)].CopyTo(data);
+        rightNonce[..Math.Min(rightNonce.Length, WireMessage.NonceBytes)].CopyTo(data[WireMessage.NonceBytes..]);
+        return BinaryPrimitives.ReadInt32LittleEndian(SHA256.HashData(data));
+    }
+
     /// <summary>The battle's seed from both halves: neither side alone can steer it.</summary>
     public static int CombineSeed(int leftHalf, int rightHalf)
     {

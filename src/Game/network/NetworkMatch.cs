@@ -133,7 +133,7 @@ public sealed class NetworkMatch : IDisposable
         }
         Protocol.Leave();
         // The goodbye and any last state still unacknowledged get there before the link closes.
-        Transport.Flush(1.5);
+        Transport.PollUntil(() => Protocol.Unacknowledged == 0, 1.5);
         _disposed = true;
         Transport.Dispose();
     }

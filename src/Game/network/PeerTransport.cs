@@ -282,12 +282,11 @@ public sealed class PeerTransport : IDisposable
         return list;
     }
 
-    /// <summary>Waits (up to <paramref name="maxSeconds"/>) until the other side has acknowledged everything sent, so a last message lost on the way is sent again before the link closes.</summary>
-    public void Flush(double maxSeconds)
+    /// <summary>Runs the library's events until <paramref name="done"/> holds or <paramref name="maxSeconds"/> pass (acknowledgements of the last messages before the link closes).</summary>
+    public void PollUntil(Func<bool> done, double maxSeconds)
     {
         var start = Engine.Hosting.SystemClock.Timestamp();
-        while (IsConnected && _peer!.GetPacketsCountInReliableQueue(0, true) > 0
-            && Engine.Hosting.SystemClock.SecondsBetween(start, Engine.Hosting.SystemClock.Timestamp()) < maxSeconds)
+        while (IsConnected && !done() && Engine.Hosting.SystemClock.SecondsBetween(start, Engine.Hosting.SystemClock.Timestamp()) < maxSeconds)
         {
             _manager.PollEvents();
             Thread.Sleep(10);

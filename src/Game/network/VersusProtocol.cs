@@ -64,6 +64,7 @@ public sealed class VersusProtocol : IBattleLink
     private bool _localRevealed = true;
     private int _peerCommitTurn = -1;
     private byte[] _peerCommit = [];
+    private byte[] _peerNonce = [];
     private double _stalledSince = -1;
     private (string Reason, string Detail)? _deferredEnd;
     private readonly Dictionary<int, long> _localHashes = [];
@@ -107,6 +108,11 @@ public sealed class VersusProtocol : IBattleLink
 
     /// <summary>Sends a reliable message and calls back once the other side has it; null sends commands like any other message.</summary>
     public Action<byte[], Action>? SendTracked { get; set; }
+
+    /// <summary>States and goodbyes sent that the other side has not acknowledged yet (a leaving side waits for them).</summary>
+    public int Unacknowledged => _unacknowledged;
+
+    private int _unacknowledged;
 
     /// <summary>Seconds from each local command to the other side's acknowledgement of its commitment.</summary>
     public List<double> ConfirmDelays { get; } = [];
@@ -302,7 +308,7 @@ public sealed class VersusProtocol : IBattleLink
         }
         if (_peerToken is not null)
         {
-            Send(new WireMessage(WireType.Bye, Value: (int)WireReason.Left));
+            Tracked(new WireMessage(WireType.Bye, Value: (int)WireReason.Left));
         }
         Phase = MatchPhase.Ended;
         EndReason ??= "You left the battle";
@@ -348,6 +354,17 @@ public sealed class VersusProtocol : IBattleLink
     }
 
     // ---- sending ------------------------------------------------------------------------------
+
+    private void Tracked(WireMessage m)
+    {
+        if (SendTracked is null)
+        {
+            Send(m);
+            return;
+        }
+        Interlocked.Increment(ref _unacknowledged);
+        Send(m, () => Interlocked.Decrement(ref _unacknowledged));
+    }
 
     private void Send(WireMessage m, Action? delivered = null)
     {
@@ -412,11 +429,13 @@ public sealed class VersusProtocol : IBattleLink
 
     public int PrivatePick() => Commitment.SecretInt(0, 3);
 
+    public int ExchangeSalt() => LocalSide == 0 ? Commitment.Salt(_localNonce, _peerNonce) : Commitment.Salt(_peerNonce, _localNonce);
+
     public void ExchangeResolved(int exchange, string stateHash)
     {
         var h = long.Parse(stateHash, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         _localHashes[exchange] = h;
-        Send(new WireMessage(WireType.StateHash, Turn: exchange, Number: h));
+        Tracked(new WireMessage(WireType.StateHash, Turn: exchange, Number: h));
         CompareHashes(exchange);
     }
 
@@ -574,6 +593,7 @@ public sealed class VersusProtocol : IBattleLink
                     return new Verdict.Bad("a command shown that does not match its commitment");
                 }
                 _peerCommitTurn = -1;
+                _peerNonce = m.Bytes!;
                 return r.RevealCommand(RemoteSide, m.Value) ? Verdict.Done : new Verdict.Bad("a command shown twice");
             case WireType.StateHash:
                 if (m.Turn < 1 || m.Turn > r.Exchanges + 1)

@@ -23,7 +23,9 @@ public class VersusProtocolTests
         battle.Host.IsVisible("btn_retry").ShouldBeFalse();
         var record = battle.Referee.Record;
         record.Outcome.ShouldNotBeNull();
-        record.Inputs.ShouldAllBe(i => i.Kind == BattleInputKind.Skill || i.Value >= 0);
+        // Every hidden command was shown in the end, and each exchange's crits were salted by both sides' nonces.
+        record.Inputs.Where(i => i.Kind is BattleInputKind.Command or BattleInputKind.TimeOut).ShouldAllBe(i => i.Value >= 0);
+        record.Inputs.Count(i => i.Kind == BattleInputKind.Salt).ShouldBe(record.Outcome!.Exchanges);
         record.Inputs.Count(i => i.Side == 1 && i.Kind == BattleInputKind.Command).ShouldBe(record.Outcome!.Exchanges);
         // Both seed halves went into the seed; the host's own half alone would not give it.
         record.Seed.ShouldBe(battle.Protocol.Seed);
