@@ -17,7 +17,7 @@ public sealed class PoliteStop : IDisposable
     private readonly Log _log;
     private readonly List<PosixSignalRegistration> _registrations = [];
     private readonly ManualResetEventSlim _finished = new();
-    private World? _world;
+    private volatile World? _world;
     private int _signals;
 
     private PoliteStop(Log log) => _log = log;
