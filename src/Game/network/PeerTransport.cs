@@ -40,6 +40,8 @@ public sealed class PeerTransport : IDisposable
         _isHost = isHost;
         _target = target;
         _log = log;
+        // The network library would print its complaints, stack and all, on the console by itself.
+        NetDebug.Logger = new LibraryLog(log);
         _manager = new NetManager(_listener)
         {
             DisconnectTimeout = DisconnectTimeoutMs,
@@ -380,5 +382,25 @@ public static class JoinCode
         }
         var ip = new IPAddress([(byte)(address >> 24), (byte)(address >> 16), (byte)(address >> 8), (byte)address]);
         return new IPEndPoint(ip, port);
+    }
+}
+
+/// <summary>The network library's own messages, one line each, into the game's log.</summary>
+internal sealed class LibraryLog(Log log) : INetLogger
+{
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+        string text;
+        try
+        {
+            text = args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args);
+        }
+        catch (FormatException)
+        {
+            text = str;
+        }
+        // The first line says what happened; the stack under it is for the library's own developers.
+        // What the game makes of a failure (a port in use, say) it reports itself; this is the detail.
+        log.Info($"Network library ({level}): {text.Split('\n', 2)[0].Trim()}");
     }
 }
