@@ -41,6 +41,11 @@ public sealed class MonkeyPlay
     public MonkeyPlay(GameApp app, HeadlessBackend backend, int seed)
     {
         _app = app;
+        // Many monkeys run at once in the tests: each hosts on a free loopback port, so none takes another's.
+        if (app.World.Services.Get<Game.menu.NetworkOptions>() is null)
+        {
+            app.World.Services.Add(new Game.menu.NetworkOptions { Port = 0, BindTo = System.Net.IPAddress.Loopback });
+        }
         _monkey = new Monkey(app.World, backend, seed);
         _checks = new GameChecks(app.World);
     }
