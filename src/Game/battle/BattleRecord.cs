@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.battle;
 
@@ -235,9 +236,9 @@ public sealed class BattleRecord
         var sides = new List<SideStart>();
         foreach (var s in sidesElement.EnumerateArray())
         {
-            var statuses = Floats(s.GetProperty("statuses"), "statuses", 5, 5);
+            var statuses = Floats(s.GetProperty("statuses"), "statuses", StatusIndex.Count, StatusIndex.Count);
             var skills = Floats(s.GetProperty("skill_values"), "skill_values", 0, MaxSkills);
-            if (!(statuses[0] > 0))
+            if (!(statuses[StatusIndex.HitPoint] > 0))
             {
                 throw new BattleRecordException("a side starts without hit points.");
             }

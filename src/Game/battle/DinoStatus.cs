@@ -72,8 +72,8 @@ public sealed partial class DinoStatus : Component
     /// <summary>Single player: the player's statuses with bought upgrades, the computer's from its scaling; then the skills.</summary>
     public void SetTotalStatus()
     {
-        var values = new int[5];
-        for (var i = 0; i < 5; i++)
+        var values = new int[StatusIndex.Count];
+        for (var i = 0; i < StatusIndex.Count; i++)
         {
             values[i] = DinoControlScript.is_human ? CatalogueEntry.RequestStatusCalculation(i) : Computer.ReturnCalculatedStatus(i);
         }
@@ -84,8 +84,8 @@ public sealed partial class DinoStatus : Component
     /// <summary>Versus: both sides fight with their dinosaur's statuses and skills as they come, without upgrades.</summary>
     public void SetVersusStatus()
     {
-        var values = new int[5];
-        for (var i = 0; i < 5; i++)
+        var values = new int[StatusIndex.Count];
+        for (var i = 0; i < StatusIndex.Count; i++)
         {
             values[i] = CatalogueEntry.RequestStatusOriginalCalculation(i);
         }
@@ -94,7 +94,7 @@ public sealed partial class DinoStatus : Component
     }
 
     /// <summary>The five statuses this combatant began the battle with; an ended buff gives its status back from here.</summary>
-    public float[] start_statuses = new float[5];
+    public float[] start_statuses = new float[StatusIndex.Count];
 
     /// <summary>0 the left combatant, 1 the right.</summary>
     public int Side => GameManagerControlScript.DinoStatusScript.IndexOf(this);
@@ -107,13 +107,13 @@ public sealed partial class DinoStatus : Component
     /// <summary>Statuses from a record: hit points, attack, defense, luck, critical attack.</summary>
     public void StoreStatuses(float[] values)
     {
-        Array.Copy(values, start_statuses, 5);
-        max_hit_point = values[0];
-        hit_point = values[0];
-        attack = values[1];
-        defense = values[2];
-        luck = values[3];
-        critical_attack = values[4];
+        Array.Copy(values, start_statuses, StatusIndex.Count);
+        max_hit_point = values[StatusIndex.HitPoint];
+        hit_point = values[StatusIndex.HitPoint];
+        attack = values[StatusIndex.Attack];
+        defense = values[StatusIndex.Defense];
+        luck = values[StatusIndex.Luck];
+        critical_attack = values[StatusIndex.CriticalAttack];
         health_bar.MaxValue = max_hit_point;
         // The bar starts full rather than sliding up from empty during the opening.
         health_bar.Value = max_hit_point;
