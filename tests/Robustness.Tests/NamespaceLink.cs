@@ -10,13 +10,13 @@ namespace Roarshambo.Robustness.Tests;
 /// A small private network of its own: one network namespace per game computer, each with one link
 /// (eth0, 10.213.0.N/24) into a "wire" namespace that holds the bridges. The first computer's link passes
 /// through a tap, a hub vde_switch and a wirefilter that delays every frame both ways; inside every
-/// computer's namespace nftables drops a share of the UDP that reaches it. None of these addresses exists outside
+/// computer's namespace nftables drops a share of its UDP (as it arrives, or as it leaves). None of these addresses exists outside
 /// the namespaces, and the namespaces (with every process still in them) are removed on Dispose.
 /// Needs root, ip (with netns), vde_switch, wirefilter and nft; <see cref="Unavailable"/> says why not.
 /// </summary>
 public sealed partial class NamespaceLink : IDisposable
 {
-    /// <summary>UDP bytes each computer may take in before nftables drops the rest: a bound on any runaway.</summary>
+    /// <summary>UDP bytes each computer may take in (or send) before nftables drops the rest: a bound on any runaway.</summary>
     public const int QuotaMegabytes = 16;
 
     private const int CommandSeconds = 20;
@@ -28,8 +28,10 @@ public sealed partial class NamespaceLink : IDisposable
 
     /// <param name="computers">How many game computers (each a namespace of its own), at least two.</param>
     /// <param name="delay">wirefilter's delay on the first computer's link, e.g. "150+50" (ms, uniform jitter); null for none.</param>
-    /// <param name="lossPercent">The share of UDP datagrams each computer's namespace drops on the way in.</param>
-    public NamespaceLink(int computers, string? delay, int lossPercent)
+    /// <param name="lossPercent">The share of UDP datagrams each computer's namespace drops.</param>
+    /// <param name="dropOnTheWayOut">Drop as they leave instead of as they arrive: the sender's own firewall
+    /// refusing them, which the sending socket is told of (EPERM), unlike a datagram lost on the wire.</param>
+    public NamespaceLink(int computers, string? delay, int lossPercent, bool dropOnTheWayOut = false)
     {
         var prefix = string.Create(CultureInfo.InvariantCulture, $"rshb-{Environment.ProcessId}-{Interlocked.Increment(ref _made)}-");
         Wire = prefix + "w";
@@ -68,12 +70,12 @@ public sealed partial class NamespaceLink : IDisposable
                 Ip("-n", ns, "link", "set", "eth0", "up");
                 // Only for the limited broadcast of LAN discovery: "everywhere" is this one link.
                 Ip("-n", ns, "route", "add", "default", "dev", "eth0");
-                // On the way in: a drop on the way out would tell the sender (EPERM), a lost datagram does not.
                 var rules = _folder.Combine(ns + ".nft");
+                var hook = dropOnTheWayOut ? "output" : "input";
                 File.WriteAllText(rules, string.Create(CultureInfo.InvariantCulture, $$"""
                     table inet lossy {
-                      chain in {
-                        type filter hook input priority 0; policy accept;
+                      chain lose {
+                        type filter hook {{hook}} priority 0; policy accept;
                         meta l4proto udp counter
                         meta l4proto udp numgen random mod 100 < {{lossPercent}} counter drop
                         meta l4proto udp quota over {{QuotaMegabytes}} mbytes drop
@@ -112,8 +114,8 @@ public sealed partial class NamespaceLink : IDisposable
         return info;
     }
 
-    /// <summary>UDP datagrams that reached computer <paramref name="computer"/>, and how many of them nftables dropped.</summary>
-    public (long Arrived, long Dropped) Counters(int computer)
+    /// <summary>UDP datagrams computer <paramref name="computer"/>'s rule saw (in or out), and how many of them it dropped.</summary>
+    public (long Seen, long Dropped) Counters(int computer)
     {
         var text = Run("ip", "netns", "exec", Computers[computer], "nft", "list", "table", "inet", "lossy");
         var counts = CounterPackets().Matches(text).Select(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();

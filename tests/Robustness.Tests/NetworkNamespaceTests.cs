@@ -10,8 +10,8 @@ namespace Roarshambo.Robustness.Tests;
 
 /// <summary>
 /// Two real game processes, headless, each in a network namespace of its own, play whole network battles
-/// over real packets: 150 ± 50 ms added each way by wirefilter and 5 % of the UDP reaching each side dropped
-/// by nftables. Both must end with the same winner, hit points and state hash. Root only (CI runs as root);
+/// over real packets: 150 ± 50 ms added each way by wirefilter and 5 % of each side's UDP dropped by nftables
+/// (lost on the way in, or refused on the way out). Both must end with the same winner, hit points and state hash. Root only (CI runs as root);
 /// skipped with the reason elsewhere. Every game is killed past its time and the namespaces go with the test.
 /// </summary>
 [Collection(ProcessCollection.Name)]
@@ -26,12 +26,13 @@ public partial class NetworkNamespaceTests(ITestOutputHelper output)
     private static partial Regex Hosting();
 
     [SkippableTheory]
-    [InlineData(11)]
-    [InlineData(12)]
-    public void TwoGamesOnADelayedLossyLinkPlayOneBattleToTheSameEnd(int seed)
+    [InlineData(11, false)]
+    // Each side's own firewall refuses some of what it sends: the socket hears of it, and must play on.
+    [InlineData(12, true)]
+    public void TwoGamesOnADelayedLossyLinkPlayOneBattleToTheSameEnd(int seed, bool dropOnTheWayOut)
     {
         Skip.If(NamespaceLink.Unavailable is not null, NamespaceLink.Unavailable);
-        using var net = new NamespaceLink(computers: 2, delay: "150+50", lossPercent: 5);
+        using var net = new NamespaceLink(computers: 2, delay: "150+50", lossPercent: 5, dropOnTheWayOut);
         using var folder = new TempFolder();
         var records = new[] { folder.File("host.json"), folder.File("guest.json") };
 
@@ -58,14 +59,14 @@ public partial class NetworkNamespaceTests(ITestOutputHelper output)
         outcomes[1].ShouldBe(outcomes[0]);
 
         // The packets really went through the wire: no round trip can be under the filter's least delay
-        // each way, and the namespaces' rules dropped some of what arrived.
+        // each way, and the namespaces' rules dropped some datagrams.
         foreach (var s in said)
         {
             double.Parse(s.Groups["rtt"].Value, CultureInfo.InvariantCulture).ShouldBeGreaterThanOrEqualTo(200);
         }
         var counters = Enumerable.Range(0, 2).Select(net.Counters).ToArray();
-        output.WriteLine($"UDP datagrams arrived / dropped: host {counters[0].Arrived}/{counters[0].Dropped}, guest {counters[1].Arrived}/{counters[1].Dropped}");
-        // A battle brings some two hundred datagrams in; at 5 % none dropped at all has odds of a few in a million.
+        output.WriteLine($"UDP datagrams seen / dropped: host {counters[0].Seen}/{counters[0].Dropped}, guest {counters[1].Seen}/{counters[1].Dropped}");
+        // A battle passes some two hundred datagrams by the rules; at 5 % none dropped at all has odds of a few in a million.
         (counters[0].Dropped + counters[1].Dropped).ShouldBeGreaterThan(0);
     }
 

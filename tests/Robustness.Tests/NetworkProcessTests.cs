@@ -99,6 +99,21 @@ public partial class NetworkProcessTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AHostWhosePortIsTakenSaysSoInOneLineWithoutAStackTrace()
+    {
+        using var folder = new TempFolder();
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+
+        var run = ChildProcess.Run(ChildProcess.Player,
+            ["--headless", "--host", port.ToString(), "--bind", "127.0.0.1", "--data-dir", Path.Combine(folder.Path, "a")], timeoutSeconds: 60);
+
+        run.ExitCode.ShouldNotBe(0, run.ToString());
+        run.ShowsAStackTrace.ShouldBeFalse(run.ToString());
+        run.ErrLines.ShouldContain(l => l.Contains("AddressAlreadyInUse", StringComparison.Ordinal), run.ToString());
+    }
+
+    [Fact]
     public void AReplayFromAnotherVersionIsRefusedInOneLine()
     {
         using var folder = new TempFolder();
