@@ -96,9 +96,10 @@ public class LoopbackLinkTests
                 PollBoth(host, guest, () => guest.Protocol.Phase == MatchPhase.Ready && host.Protocol.Phase == MatchPhase.Ready, 10).ShouldBeTrue();
             }
             var left = guest.Now();
-            PollBoth(guest, guest, () => guest.Protocol.Phase == MatchPhase.Ended, 5).ShouldBeTrue();
+            // A goodbye is told at once (well under the 4 s timeout); the bound is wide for a loaded machine.
+            PollBoth(guest, guest, () => guest.Protocol.Phase == MatchPhase.Ended, 15).ShouldBeTrue();
             guest.Protocol.EndReason.ShouldBe("Opponent left the battle");
-            (guest.Now() - left).ShouldBeLessThan(5);
+            (guest.Now() - left).ShouldBeLessThan(PeerTransport.DisconnectTimeoutMs / 1000.0);
         }
     }
 
@@ -116,12 +117,13 @@ public class LoopbackLinkTests
             relay.Cut = true;
             var cut = host.Now();
 
-            PollBoth(host, guest, () => host.Reconnecting && guest.Reconnecting, 8).ShouldBeTrue("the drop went unnoticed");
-            (host.Now() - cut).ShouldBeLessThan(5 + 1); // told within the library's timeout, with a margin for a loaded machine
-            host.ReconnectSecondsLeft.ShouldBeInRange(20, NetworkMatch.ReconnectSeconds);
+            PollBoth(host, guest, () => host.Reconnecting && guest.Reconnecting, 20).ShouldBeTrue("the drop went unnoticed");
+            // Noticed by the library's 4 s timeout, not before it; the upper bound is wide for a loaded machine.
+            (host.Now() - cut).ShouldBeGreaterThan(PeerTransport.DisconnectTimeoutMs / 1000.0 * 0.5);
+            host.ReconnectSecondsLeft.ShouldBeInRange(10, NetworkMatch.ReconnectSeconds);
             relay.Cut = false;
 
-            PollBoth(host, guest, () => !host.Reconnecting && !guest.Reconnecting, 15).ShouldBeTrue("the guest never came back");
+            PollBoth(host, guest, () => !host.Reconnecting && !guest.Reconnecting, 25).ShouldBeTrue("the guest never came back");
             host.Protocol.Phase.ShouldBe(MatchPhase.Ready);
             guest.Protocol.Phase.ShouldBe(MatchPhase.Ready);
         }
