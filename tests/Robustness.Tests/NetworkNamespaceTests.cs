@@ -11,7 +11,8 @@ namespace Roarshambo.Robustness.Tests;
 /// <summary>
 /// Two real game processes, headless, each in a network namespace of its own, play whole network battles
 /// over real packets: 150 ± 50 ms added each way by wirefilter and 5 % of each side's UDP dropped by nftables
-/// (lost on the way in, or refused on the way out). Both must end with the same winner, hit points and state hash. Root only (CI runs as root);
+/// (lost on the way in, or refused on the way out). Both must end with the same winner, hit points and state hash;
+/// in one battle the guest finds the host by asking the network instead of being given its address. Root only (CI runs as root);
 /// skipped with the reason elsewhere. Every game is killed past its time and the namespaces go with the test.
 /// </summary>
 [Collection(ProcessCollection.Name)]
@@ -25,11 +26,16 @@ public partial class NetworkNamespaceTests(ITestOutputHelper output)
     [GeneratedRegex(@"^Hosting on port (?<port>\d+)", RegexOptions.Multiline)]
     private static partial Regex Hosting();
 
+    [GeneratedRegex(@"^Found a game at (?<address>\S+) ", RegexOptions.Multiline)]
+    private static partial Regex Found();
+
     [SkippableTheory]
-    [InlineData(11, false)]
+    [InlineData(11, false, false)]
     // Each side's own firewall refuses some of what it sends: the socket hears of it, and must play on.
-    [InlineData(12, true)]
-    public void TwoGamesOnADelayedLossyLinkPlayOneBattleToTheSameEnd(int seed, bool dropOnTheWayOut)
+    [InlineData(12, true, false)]
+    // The guest is not told where the host is: it asks the network (LAN discovery), over the same bad link.
+    [InlineData(13, false, true)]
+    public void TwoGamesOnADelayedLossyLinkPlayOneBattleToTheSameEnd(int seed, bool dropOnTheWayOut, bool findOnLan)
     {
         Skip.If(NamespaceLink.Unavailable is not null, NamespaceLink.Unavailable);
         using var net = new NamespaceLink(computers: 2, delay: "150+50", lossPercent: 5, dropOnTheWayOut);
@@ -40,7 +46,7 @@ public partial class NetworkNamespaceTests(ITestOutputHelper output)
             ["--headless", "--host", "--autoplay", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", folder.Combine("a"), "--record", records[0]]));
         var port = host.WaitForLine(Hosting(), TimeSpan.FromSeconds(60)).Groups["port"].Value;
         using var guest = new Game(net.Info(1, ChildProcess.Player,
-            ["--headless", "--join", NamespaceLink.Address(0) + ":" + port, "--autoplay", (seed + 100).ToString(CultureInfo.InvariantCulture),
+            ["--headless", "--join", findOnLan ? "lan" : NamespaceLink.Address(0) + ":" + port, "--autoplay", (seed + 100).ToString(CultureInfo.InvariantCulture),
              "--data-dir", folder.Combine("b"), "--record", records[1]]));
 
         var ends = new[] { host, guest }.Select(g => g.WaitForEnd(TimeSpan.FromSeconds(GameSeconds))).ToArray();
@@ -54,6 +60,10 @@ public partial class NetworkNamespaceTests(ITestOutputHelper output)
             output.WriteLine((i == 0 ? "host:  " : "guest: ") + ends[i].StdOut.Split('\n').First(l => l.StartsWith("Versus over", StringComparison.Ordinal)));
         }
         said[1].Groups["end"].Value.ShouldBe(said[0].Groups["end"].Value);
+        if (findOnLan)
+        {
+            Found().Match(ends[1].StdOut).Groups["address"].Value.ShouldBe(NamespaceLink.Address(0) + ":" + port, ends[1].StdOut);
+        }
         // Each side's record holds the same end as the other's.
         var outcomes = records.Select(r => JsonDocument.Parse(File.ReadAllText(r)).RootElement.GetProperty("outcome").GetRawText()).ToArray();
         outcomes[1].ShouldBe(outcomes[0]);
@@ -66,7 +76,7 @@ public partial class NetworkNamespaceTests(ITestOutputHelper output)
         }
         var counters = Enumerable.Range(0, 2).Select(net.Counters).ToArray();
         output.WriteLine($"UDP datagrams seen / dropped: host {counters[0].Seen}/{counters[0].Dropped}, guest {counters[1].Seen}/{counters[1].Dropped}");
-        // A battle passes some two hundred datagrams by the rules; at 5 % none dropped at all has odds of a few in a million.
+        // Even a short battle passes 150 or more datagrams by the rules; at 5 % none dropped at all has odds under one in ten thousand.
         (counters[0].Dropped + counters[1].Dropped).ShouldBeGreaterThan(0);
     }
 
