@@ -132,10 +132,15 @@ internal static class NetworkPlay
         using (match)
         {
             var waitUntil = match.Now() + (a.Seconds ?? 120);
-            while (match.Protocol.Phase is not (MatchPhase.Ready or MatchPhase.Ended) && match.Now() < waitUntil)
+            while (match.Protocol.Phase is not (MatchPhase.Ready or MatchPhase.Ended) && match.Now() < waitUntil && options.Stop?.Requested != true)
             {
                 match.Poll();
                 Thread.Sleep(5);
+            }
+            if (options.Stop?.Requested == true)
+            {
+                Console.Error.WriteLine("No battle: asked to stop.");
+                return Program.ExitCode.Failure;
             }
             if (match.Protocol.Phase != MatchPhase.Ready)
             {
@@ -153,7 +158,7 @@ internal static class NetworkPlay
             }
             var limit = (long)Math.Ceiling((a.Seconds ?? 900) / frame);
             double? endedAt = null;
-            for (long i = 0; i < limit && referee.EndedWithoutResult is null; i++)
+            for (long i = 0; i < limit && referee.EndedWithoutResult is null && !app.World.QuitRequested; i++)
             {
                 app.Loop.RunFrame(frame);
                 // Real time passes for the link; a frame takes at least a millisecond.

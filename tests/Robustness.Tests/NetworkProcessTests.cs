@@ -113,6 +113,42 @@ public partial class NetworkProcessTests(ITestOutputHelper output)
         run.ErrLines.ShouldContain(l => l.Contains("AddressAlreadyInUse", StringComparison.Ordinal), run.ToString());
     }
 
+    [SkippableFact]
+    public void AHostWaitingForAnOpponentStopsPolitelyOnASignal()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix signals");
+        using var folder = new TempFolder();
+        using var host = Process.Start(ChildProcess.Info(ChildProcess.Player, ["--headless", "--host", "0", "--bind", "127.0.0.1", "--data-dir", Path.Combine(folder.Path, "a")]))!;
+        try
+        {
+            var stdout = new System.Text.StringBuilder();
+            using var said = new ManualResetEventSlim();
+            host.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not null && Hosting().IsMatch(e.Data))
+                {
+                    said.Set();
+                }
+            };
+            host.BeginOutputReadLine();
+            host.BeginErrorReadLine();
+            said.Wait(TimeSpan.FromSeconds(60)).ShouldBeTrue("the host never said its port");
+            using (var kill = Process.Start("kill", ["-s", "TERM", host.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+            // Well inside the two minutes it would otherwise wait for someone to join.
+            host.WaitForExit(TimeSpan.FromSeconds(45)).ShouldBeTrue("a polite stop should end a waiting host");
+        }
+        finally
+        {
+            if (!host.HasExited)
+            {
+                host.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
     [Fact]
     public void AReplayFromAnotherVersionIsRefusedInOneLine()
     {
