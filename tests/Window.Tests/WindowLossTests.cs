@@ -62,7 +62,7 @@ public sealed class WindowLossTests
         var stderr = game.StandardError.ReadToEndAsync();
         try
         {
-            var window = WaitForWindow(game);
+            var window = WaitForWindow(game, stdout, stderr);
             Thread.Sleep(1000);
             Xdotool("windowfocus", window);
             // Held across frames, so the window library takes its own screenshot too.
@@ -88,13 +88,18 @@ public sealed class WindowLossTests
         Directory.GetFiles(data.Path, "screenshot-*.png").ShouldNotBeEmpty(run.ToString());
     }
 
-    private static string WaitForWindow(System.Diagnostics.Process game)
+    private static string WaitForWindow(System.Diagnostics.Process game, Task<string> stdout, Task<string> stderr)
     {
         string? window = null;
         for (var i = 0; i < 240 && window is null && !game.HasExited; i++)
         {
             Thread.Sleep(250);
             window = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        }
+        if (window is null && game.WaitForExit(5_000))
+        {
+            // Say why: the process's own words and exit code.
+            throw new Shouldly.ShouldAssertException("the game ended before its window appeared: " + new ProcessResult(game.ExitCode, stdout.Result, stderr.Result));
         }
         return window.ShouldNotBeNull("the game's window never appeared");
     }
