@@ -77,22 +77,12 @@ public sealed record LadderSetup
 /// </summary>
 public static class LadderPlayer
 {
-    private const string ResolutionLine = "~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE";
-
     /// <summary>Below this share of its hit points the player heals even if part of the heal is wasted.</summary>
     public const float LowHealthShare = 0.4f;
 
     public static LadderResult Play(GameContent content, LadderSetup setup)
     {
         using var log = new Log { EchoToConsole = false };
-        var exchanges = 0;
-        log.LineWritten += (_, text) =>
-        {
-            if (text == ResolutionLine)
-            {
-                exchanges++;
-            }
-        };
         using var store = SettingsStore.InMemory(log);
         setup.Upgrades.WriteTo(store, content);
         store.SetInt(Game.presentation.BattleSpeed.Key, setup.BattleSpeed);
@@ -118,7 +108,8 @@ public static class LadderPlayer
                 var referee = app.World.FindComponent<GameManagerControl>() ?? throw new InvalidOperationException("The battle scene has no referee.");
                 var startTime = app.World.Time.Time;
                 var startReal = app.World.Time.UnscaledTime;
-                var startExchanges = exchanges;
+                var exchanges = 0;
+                referee.Stepped += e => exchanges += e.Step == RefereeStep.ExchangeResolved ? 1 : 0;
                 var skillsUsed = 0;
                 if (!PlayBattle(host, referee, setup, choices, ref skillsUsed))
                 {
@@ -130,7 +121,7 @@ public static class LadderPlayer
                     : ui.btn_retry.ActiveInHierarchy ? BattleOutcome.Draw
                     : BattleOutcome.Loss;
                 var coins = outcome == BattleOutcome.Win ? int.Parse(ui.txt_dino_coin.Text, NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
-                battles.Add(new BattleRecord(stage, outcome, exchanges - startExchanges, coins, app.World.Time.Time - startTime, app.World.Time.UnscaledTime - startReal, skillsUsed));
+                battles.Add(new BattleRecord(stage, outcome, exchanges, coins, app.World.Time.Time - startTime, app.World.Time.UnscaledTime - startReal, skillsUsed));
                 Button next;
                 if (outcome == BattleOutcome.Loss)
                 {

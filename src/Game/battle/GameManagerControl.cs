@@ -36,6 +36,9 @@ public sealed partial class GameManagerControl : Component
     /// <summary>Raised when an exchange is resolved: both commands and the side whose command won (-1 a draw).</summary>
     public event Action<ExchangeResult>? ExchangeShown;
 
+    /// <summary>Raised at each step of the battle's flow, so followers need not read the log.</summary>
+    public event Action<RefereeEvent>? Stepped;
+
     private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 
     protected override void OnStart()
@@ -165,6 +168,7 @@ public sealed partial class GameManagerControl : Component
         {
             CameraActionScript.CameraNetralState();
             World.Log.Info("Action Time");
+            Stepped?.Invoke(new RefereeEvent(RefereeStep.ActionTime, -1));
             GameUIControlScript.btn_pause.SetActive(false);
             GameUIControlScript.ChangeGuideText("Fight");
             StartSequence(SetActionBattle());
@@ -172,6 +176,7 @@ public sealed partial class GameManagerControl : Component
             return;
         }
         World.Log.Info("Now Player: " + t.ToString(CultureInfo.InvariantCulture) + " Turn");
+        Stepped?.Invoke(new RefereeEvent(RefereeStep.TurnBegan, t));
         GameUIControlScript.btn_pause.SetActive(PauseAllowed);
         var dino = DinoStatusScript[t];
         OpenTurn();
@@ -197,7 +202,7 @@ public sealed partial class GameManagerControl : Component
     }
 
     /// <summary>Rock beats scissors, paper beats rock, scissors beat paper; both sides attack, the left is hit first.</summary>
-    private void CalculateDuelResult()
+    private int CalculateDuelResult()
     {
         var p0 = DinoStatusScript[0].DinoControlScript.selected_power;
         var p1 = DinoStatusScript[1].DinoControlScript.selected_power;
@@ -222,13 +227,15 @@ public sealed partial class GameManagerControl : Component
                 code0 = 2;
                 break;
         }
-        ExchangeShown?.Invoke(new ExchangeResult(p0, p1, d == 0 ? -1 : d == 1 ? 0 : 1));
+        var winner = d == 0 ? -1 : d == 1 ? 0 : 1;
+        ExchangeShown?.Invoke(new ExchangeResult(p0, p1, winner));
         var left = DinoStatusScript[0];
         var right = DinoStatusScript[1];
         var fromRight = right.ReturnCalculatedAttack(code1);
         left.RecieveDamage(fromRight, right.isLastCrit);
         var fromLeft = left.ReturnCalculatedAttack(code0);
         right.RecieveDamage(fromLeft, left.isLastCrit);
+        return winner;
     }
 
     private IEnumerator<Wait> SetActionBattle()
@@ -248,9 +255,10 @@ public sealed partial class GameManagerControl : Component
             dino.StartSequence(dino.ShowChoosenChoises());
         }
         SaltTheDice();
-        CalculateDuelResult();
+        var exchangeWinner = CalculateDuelResult();
         ExchangeResolved();
         World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE");
+        Stepped?.Invoke(new RefereeEvent(RefereeStep.ExchangeResolved, exchangeWinner));
         if (!GetDinoAlive(0) || !GetDinoAlive(1))
         {
             World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ END");
@@ -300,6 +308,7 @@ public sealed partial class GameManagerControl : Component
             winner = 1;
         }
         FinishRecord(winner);
+        Stepped?.Invoke(new RefereeEvent(RefereeStep.BattleOver, winner));
         yield return Wait.Seconds(EndPanelDelay);
 
         var ui = GameUIControlScript;
@@ -362,6 +371,17 @@ public sealed partial class GameManagerControl : Component
         return r < 0 ? r + 3 : r;
     }
 }
+
+public enum RefereeStep
+{
+    TurnBegan,
+    ActionTime,
+    ExchangeResolved,
+    BattleOver,
+}
+
+/// <summary>One step of the referee; <see cref="Side"/> is whose turn began, or who won the exchange or the battle (-1 a draw, or none).</summary>
+public readonly record struct RefereeEvent(RefereeStep Step, int Side);
 
 /// <summary>One exchange's commands (0 scissors, 1 rock, 2 paper) and the side that won it: 0 left, 1 right, -1 a draw.</summary>
 public readonly record struct ExchangeResult(int LeftCommand, int RightCommand, int Winner)

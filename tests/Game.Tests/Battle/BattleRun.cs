@@ -1,4 +1,3 @@
-using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.battle;
@@ -9,37 +8,48 @@ using Roarshambo.Game.scenes;
 namespace Roarshambo.Game.Tests.Battle;
 
 /// <summary>
-/// A real game opened straight into a battle on the headless host, seeded, with every log line
-/// time-stamped in game seconds so tests can check the battle's timings.
+/// A real game opened straight into a battle on the headless host, seeded, with every step of the
+/// referee time-stamped in game seconds so tests can check the battle's timings.
 /// </summary>
 internal sealed class BattleRun : GameHarness
 {
     public const int Single = 0;
     public const int Versus = 1;
 
-    private readonly TimedLines _lines;
+    private readonly TimedSteps _steps;
 
     // The first frame runs every start step: the battle is set up and its opening has begun.
     public BattleRun(int mode, int side = 0, int seed = 1, SettingsStore? store = null)
-        : this(new TimedLines(), mode, side, seed, store)
+        : this(new TimedSteps(), mode, side, seed, store)
     {
     }
 
-    private BattleRun(TimedLines lines, int mode, int side, int seed, SettingsStore? store)
-        : base(new GameOptions { Seed = seed, Battle = new DirectBattleRequest(mode, side) }, store, lines.Log, stepFirstFrame: true, beforeFirstFrame: h => lines.World = h.World)
+    private BattleRun(TimedSteps steps, int mode, int side, int seed, SettingsStore? store)
+        : base(new GameOptions { Seed = seed, Battle = new DirectBattleRequest(mode, side) }, store, stepFirstFrame: true, beforeFirstFrame: h => steps.Follow(h.World))
     {
-        _lines = lines;
+        _steps = steps;
         StartTime = World.Time.Time;
     }
 
-    /// <summary>The log, each line stamped with the game time it was written at (0 before the world's first frame).</summary>
-    private sealed class TimedLines : List<(double Time, string Text)>
+    /// <summary>The referee's steps, each stamped with the game time it was taken at; follows the referee of every battle scene loaded.</summary>
+    private sealed class TimedSteps : List<(double Time, RefereeEvent Event)>
     {
-        public TimedLines() => Log.LineWritten += (_, text) => Add((World?.Time.Time ?? 0, text));
+        private GameManagerControl? _referee;
 
-        public Log Log { get; } = new() { EchoToConsole = false };
-
-        public World? World { get; set; }
+        public void Follow(World world)
+        {
+            void Attach()
+            {
+                var referee = world.FindComponent<GameManagerControl>();
+                if (referee is not null && referee != _referee)
+                {
+                    referee.Stepped += e => Add((world.Time.Time, e));
+                    _referee = referee;
+                }
+            }
+            world.SceneLoaded += Attach;
+            Attach();
+        }
     }
 
     /// <summary>Game time at which the battle scene started.</summary>
@@ -57,12 +67,19 @@ internal sealed class BattleRun : GameHarness
 
     public static SingletonOnly Context => SingletonOnly.SingletonOnlyScript!;
 
-    public IReadOnlyList<(double Time, string Text)> Lines => _lines;
+    public IReadOnlyList<(double Time, RefereeEvent Event)> Steps => _steps;
 
-    public int Count(string text) => _lines.Count(l => l.Text == text);
+    /// <summary>The referee's steps of one kind, in order.</summary>
+    public List<RefereeEvent> StepsOf(RefereeStep step) => [.. _steps.Where(s => s.Event.Step == step).Select(s => s.Event)];
 
-    /// <summary>Game time of the n-th (0-based) log line with this text.</summary>
-    public double TimeOf(string text, int n = 0) => _lines.Where(l => l.Text == text).ElementAt(n).Time;
+    public int Count(RefereeStep step) => _steps.Count(s => s.Event.Step == step);
+
+    /// <summary>Game time of the n-th (0-based) step of this kind.</summary>
+    public double TimeOf(RefereeStep step, int n = 0) => _steps.Where(s => s.Event.Step == step).ElementAt(n).Time;
+
+    /// <summary>Game time at which combatant <paramref name="side"/>'s n-th (0-based) turn began.</summary>
+    public double TurnTime(int side, int n = 0) =>
+        _steps.Where(s => s.Event.Step == RefereeStep.TurnBegan && s.Event.Side == side).ElementAt(n).Time;
 
     /// <summary>Steps until combatant <paramref name="turn"/>'s countdown runs (its turn has begun).</summary>
     public void StepToTurn(int turn, double maxSeconds = 30)
@@ -74,7 +91,7 @@ internal sealed class BattleRun : GameHarness
     /// <summary>Steps until the n-th exchange has been resolved.</summary>
     public void StepToResolution(int exchanges, double maxSeconds = 30)
     {
-        Host.StepUntil(() => Count("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE") >= exchanges, maxSeconds)
+        Host.StepUntil(() => Count(RefereeStep.ExchangeResolved) >= exchanges, maxSeconds)
             .ShouldBeTrue($"exchange {exchanges} was never resolved");
     }
 

@@ -7,23 +7,23 @@ namespace Roarshambo.Game.Tests.Battle;
 public class DuelResolutionTests
 {
     // Attack 20 and defense 5 on both sides, no luck: a winner's hit takes 18, a draw 10, a loser's 6.
-    public static TheoryData<int, int, string, float, float> Pairs => new()
+    public static TheoryData<int, int, int, float, float> Pairs => new()
     {
-        // left, right, log line, left's loss, right's loss
-        { 0, 0, "Draw", 10, 10 },
-        { 1, 1, "Draw", 10, 10 },
-        { 2, 2, "Draw", 10, 10 },
-        { 0, 1, "Player 1 Lost, Player 2 Win", 18, 6 }, // rock beats scissors
-        { 1, 2, "Player 1 Lost, Player 2 Win", 18, 6 }, // paper beats rock
-        { 2, 0, "Player 1 Lost, Player 2 Win", 18, 6 }, // scissors beat paper
-        { 1, 0, "Player 1 Win, Player 2 Lost", 6, 18 },
-        { 2, 1, "Player 1 Win, Player 2 Lost", 6, 18 },
-        { 0, 2, "Player 1 Win, Player 2 Lost", 6, 18 },
+        // left, right, winner (-1 a draw), left's loss, right's loss
+        { 0, 0, -1, 10, 10 },
+        { 1, 1, -1, 10, 10 },
+        { 2, 2, -1, 10, 10 },
+        { 0, 1, 1, 18, 6 }, // rock beats scissors
+        { 1, 2, 1, 18, 6 }, // paper beats rock
+        { 2, 0, 1, 18, 6 }, // scissors beat paper
+        { 1, 0, 0, 6, 18 },
+        { 2, 1, 0, 6, 18 },
+        { 0, 2, 0, 6, 18 },
     };
 
     [Theory]
     [MemberData(nameof(Pairs))]
-    public void EveryPairOfCommandsIsResolvedWithBothAttacksAndTheLeftHitFirst(int left, int right, string line, float leftLoss, float rightLoss)
+    public void EveryPairOfCommandsIsResolvedWithBothAttacksAndTheLeftHitFirst(int left, int right, int winner, float leftLoss, float rightLoss)
     {
         using var run = new BattleRun(BattleRun.Versus);
         run.SetStatuses(hitPoints: 100, attack: 20, defense: 5);
@@ -36,7 +36,7 @@ public class DuelResolutionTests
         run.Press(1, right).ShouldBeTrue();
         run.StepToResolution(1);
 
-        run.Lines.ShouldContain(l => l.Text == line);
+        run.StepsOf(RefereeStep.ExchangeResolved).ShouldHaveSingleItem().Side.ShouldBe(winner);
         run.Left.hit_point.ShouldBe(100 - leftLoss, 1e-4);
         run.Right.hit_point.ShouldBe(100 - rightLoss, 1e-4);
         var hits = run.Backend.RecordedAudio.Played.Where(n => n.EndsWith("-hit", StringComparison.Ordinal)).ToList();
@@ -133,8 +133,9 @@ public class DuelResolutionTests
         BattleRun.Context.SavedCoins.RequestDataValueInt().ShouldBe(coins);
         run.Left.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
         run.Right.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
-        // The end logs a draw; the exchange itself too when the computer's pick was also rock.
-        run.Count("Draw").ShouldBe(run.Right.DinoControlScript.selected_power == 1 ? 2 : 1);
+        run.StepsOf(RefereeStep.BattleOver).ShouldHaveSingleItem().Side.ShouldBe(-1);
+        // Both fall whoever won the exchange: it is a draw only when the computer's pick was also rock.
+        (run.StepsOf(RefereeStep.ExchangeResolved).ShouldHaveSingleItem().Side == -1).ShouldBe(run.Right.DinoControlScript.selected_power == 1);
     }
 
     [Fact]
@@ -152,6 +153,6 @@ public class DuelResolutionTests
 
         run.Left.hit_point.ShouldBe(0);
         run.Right.hit_point.ShouldBe(90);
-        run.Lines.ShouldContain(l => l.Text == "Kanan Menang");
+        run.StepsOf(RefereeStep.BattleOver).ShouldHaveSingleItem().Side.ShouldBe(1);
     }
 }

@@ -1,5 +1,6 @@
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Storage;
+using Roarshambo.Game.battle;
 using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.Tests.Battle;
@@ -82,11 +83,11 @@ public class EndOfBattleTests
         computer.hit_point = 10;
 
         PlayOneExchangeAgainstTheComputer(run, side);
-        var end = run.TimeOf("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ END");
+        var end = run.TimeOf(RefereeStep.BattleOver);
         run.Host.StepUntil(() => run.Ui.pnl_end_game.ActiveInHierarchy, 5).ShouldBeTrue();
 
         (run.World.Time.Time - end).ShouldBe(2, 1.01 / 60);
-        run.Lines.ShouldContain(l => l.Text == (side == 0 ? "Kiri Menang" : "Kanan Menang"));
+        run.StepsOf(RefereeStep.BattleOver).ShouldHaveSingleItem().Side.ShouldBe(side);
         run.Host.Text("txt_winner_name").ShouldBe("Player Win");
         var paid = coins.RequestDataValueInt() - before;
         var reward = BattleRun.Context.RewardBasicDataScript;
@@ -174,7 +175,7 @@ public class EndOfBattleTests
 
     private static void PlayOneExchangeAgainstTheComputer(BattleRun run, int side)
     {
-        var exchanges = run.Count("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE");
+        var exchanges = run.Count(RefereeStep.ExchangeResolved);
         run.StepToTurn(side);
         run.Press(side, 1).ShouldBeTrue();
         run.StepToResolution(exchanges + 1);

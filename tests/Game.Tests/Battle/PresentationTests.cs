@@ -120,7 +120,7 @@ public class PresentationTests
                 run.Host.StepUntil(() => { Watch(); return dinos[side].pnl_ui_mind.ActiveInHierarchy; }, 30).ShouldBeTrue();
                 run.Press(side, exchange % 3).ShouldBeTrue();
             }
-            run.Host.StepUntil(() => { Watch(); return run.Count("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE") >= exchange; }, 30).ShouldBeTrue();
+            run.Host.StepUntil(() => { Watch(); return run.Count(RefereeStep.ExchangeResolved) >= exchange; }, 30).ShouldBeTrue();
             run.Left.Transform.LocalPosition.X.ShouldBe(meet[0], step, $"exchange {exchange}");
             run.Right.Transform.LocalPosition.X.ShouldBe(meet[1], step, $"exchange {exchange}");
         }

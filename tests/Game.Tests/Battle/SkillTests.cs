@@ -228,7 +228,7 @@ public class SkillTests
 
         run.StepToTurn(0);
         run.Press(0, 1).ShouldBeTrue();
-        var turn = run.TimeOf("Now Player: 1 Turn");
+        var turn = run.TurnTime(1);
         run.Host.StepUntil(() => run.World.Time.Time >= turn + 1.45, 3);
         computer.hit_point.ShouldBe(hitPoints);
 

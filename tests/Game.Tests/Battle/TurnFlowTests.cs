@@ -1,4 +1,5 @@
 using Roarshambo.Engine.Hosting;
+using Roarshambo.Game.battle;
 
 namespace Roarshambo.Game.Tests.Battle;
 
@@ -14,12 +15,14 @@ public class TurnFlowTests
 
         run.StepToTurn(0);
 
-        (run.TimeOf("Now Player: 0 Turn") - run.StartTime).ShouldBe(3.5, Frame * 1.01);
+        (run.TurnTime(0) - run.StartTime).ShouldBe(3.5, Frame * 1.01);
         run.Ui.btn_pause.ActiveInHierarchy.ShouldBeTrue();
         run.Ui.txt_guides.Text.ShouldBe("Player Turn");
         run.Left.pnl_ui_mind.ActiveInHierarchy.ShouldBeTrue();
         run.Left.pnl_skill_host.ActiveInHierarchy.ShouldBeTrue();
-        run.Count("tes").ShouldBe(1);
+        var minds = new List<PlayerMind>();
+        run.World.FindComponents(minds);
+        minds.ShouldHaveSingleItem().DinoStatusScript.ShouldBeSameAs(run.Left); // the computer's side has none
     }
 
     [Fact]
@@ -37,11 +40,11 @@ public class TurnFlowTests
         run.Ui.txt_timer.Text.ShouldBe("3"); // the computer's countdown has begun
         run.Ui.txt_guides.Text.ShouldBe("Computer Turn");
         run.Right.pnl_ui_mind.ActiveInHierarchy.ShouldBeFalse();
-        var computerStart = run.TimeOf("Now Player: 1 Turn");
+        var computerStart = run.TurnTime(1);
 
-        run.Host.StepUntil(() => run.Count("Action Time") == 1, 10).ShouldBeTrue();
+        run.Host.StepUntil(() => run.Count(RefereeStep.ActionTime) == 1, 10).ShouldBeTrue();
 
-        (run.TimeOf("Action Time") - computerStart).ShouldBe(3.0, Frame * 1.01);
+        (run.TimeOf(RefereeStep.ActionTime) - computerStart).ShouldBe(3.0, Frame * 1.01);
         run.Right.DinoControlScript.selected_power.ShouldBeInRange(0, 2);
         run.Right.DinoControlScript.is_choosing.ShouldBeFalse();
         run.Ui.txt_timer.Text.ShouldBe("0");
@@ -57,13 +60,13 @@ public class TurnFlowTests
         {
             using var run = new BattleRun(BattleRun.Versus, seed: seed);
             run.StepToTurn(0);
-            var start = run.TimeOf("Now Player: 0 Turn");
+            var start = run.TurnTime(0);
             run.Host.StepSeconds(9.9);
             run.Referee.game_condition_player_turn.ShouldBe(0);
 
             run.StepToTurn(1);
 
-            (run.TimeOf("Now Player: 1 Turn") - start).ShouldBe(10, Frame * 1.01);
+            (run.TurnTime(1) - start).ShouldBe(10, Frame * 1.01);
             run.Left.pnl_ui_mind.ActiveInHierarchy.ShouldBeFalse();
             run.Left.DinoControlScript.is_choosing.ShouldBeFalse();
             picks.Add(run.Left.DinoControlScript.selected_power);
@@ -80,15 +83,15 @@ public class TurnFlowTests
         run.Press(0, 0);
         run.StepToTurn(1);
         run.Press(1, 2);
-        var action = run.TimeOf("Action Time");
+        var action = run.TimeOf(RefereeStep.ActionTime);
 
         run.StepToResolution(1);
-        (run.TimeOf("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE") - action).ShouldBe(3.5, Frame * 1.01);
+        (run.TimeOf(RefereeStep.ExchangeResolved) - action).ShouldBe(3.5, Frame * 1.01);
         run.Left.img_choosen_answer.GameObject.ActiveInHierarchy.ShouldBeTrue();
         run.Referee.game_condition_player_turn.ShouldBe(2);
 
         run.StepToTurn(0);
-        (run.TimeOf("Now Player: 0 Turn", 1) - action).ShouldBe(6, Frame * 1.01);
+        (run.TurnTime(0, 1) - action).ShouldBe(6, Frame * 1.01);
         run.Left.DinoControlScript.is_choosing.ShouldBeFalse();
         run.Right.DinoControlScript.is_choosing.ShouldBeFalse();
         run.Host.StepSeconds(0.6);
@@ -141,7 +144,7 @@ public class TurnFlowTests
         var x = run.Left.Transform.LocalPosition.X;
         run.Host.StepSeconds(10);
         run.Left.Transform.LocalPosition.X.ShouldBe(x);
-        run.Count("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE").ShouldBe(0);
+        run.Count(RefereeStep.ExchangeResolved).ShouldBe(0);
         run.Ui.BtnResumeGame();
         run.StepToResolution(1, 3);
     }

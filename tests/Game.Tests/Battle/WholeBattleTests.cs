@@ -1,4 +1,5 @@
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.battle;
 
 namespace Roarshambo.Game.Tests.Battle;
 
@@ -29,7 +30,7 @@ public class WholeBattleTests
             run.Press(side, random.Next(3)).ShouldBeTrue();
             (++presses).ShouldBeLessThan(400);
         }
-        return run.Count("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE");
+        return run.Count(RefereeStep.ExchangeResolved);
     }
 
     private static bool AnyCommandVisible(BattleRun run) =>
