@@ -95,6 +95,7 @@ public sealed class BannerView : LoadableAd
     private readonly SceneObject _object;
     private readonly Label _headline;
     private readonly Label _body;
+    private readonly Label _compactHeadline;
     private readonly UiImage _picture;
     private readonly Panel _background;
     private bool _warnedFit;
@@ -120,11 +121,24 @@ public sealed class BannerView : LoadableAd
         _picture = AdLayout.Element<UiImage>(_object, "house_ad_banner_picture", new RectF(6, 6, size.Height - 12, size.Height - 12));
         _picture.BlocksInput = false;
         var textX = size.Height;
-        AdLayout.TestAdLabel(_object, new RectF(textX, 2, 64, 14), 12);
+        // Full size: the tag above the headline, the body below. In a small window texts grow to stay readable
+        // and three lines no longer fit the strip, so a compact row takes over: the tag, then the headline cut
+        // short where it would leave the banner (the smallest window grows texts to twice their size).
+        var full = TextFloorBand.UpTo(AdLayout.BannerTagSize);
+        _picture.DrawnIn = full;
+        AdLayout.TestAdLabel(_object, new RectF(textX, 2, 64, 14), AdLayout.BannerTagSize).DrawnIn = full;
         _headline = AdLayout.Text(_object, "house_ad_banner_headline", new RectF(textX, 14, size.Width - textX - 6, 20), 17, TextAlign.Left);
+        _headline.DrawnIn = full;
         _body = AdLayout.Text(_object, "house_ad_banner_body", new RectF(textX, 33, size.Width - textX - 6, 15), 12, TextAlign.Left);
-        // In a small window the three lines cannot all be 12 pixels tall: the body line gives way.
         _body.HideWhenFloored = true;
+        var compact = TextFloorBand.Beyond(AdLayout.BannerTagSize);
+        const float tagWidth = 120;
+        var tagHeight = size.Height - 20;
+        AdLayout.TestAdLabel(_object, new RectF(6, (size.Height - tagHeight) / 2, tagWidth, tagHeight), AdLayout.BannerTagSize).DrawnIn = compact;
+        var compactX = 6 + tagWidth + 8;
+        _compactHeadline = AdLayout.Text(_object, "house_ad_banner_compact_headline", new RectF(compactX, 0, size.Width - compactX - 6, size.Height), 17, TextAlign.Left);
+        _compactHeadline.DrawnIn = compact;
+        _compactHeadline.Ellipsis = true;
         _object.SetActive(false);
     }
 
@@ -217,6 +231,7 @@ public sealed class BannerView : LoadableAd
             _background.Color = c.Background;
             _background.BorderColor = c.Accent;
             _headline.Text = c.Headline;
+            _compactHeadline.Text = c.Headline;
             _body.Text = c.Body;
             _picture.Picture = c.Picture;
             _picture.Color = c.Picture is null ? Color.Transparent : Color.White;

@@ -208,7 +208,7 @@ internal static class AdLayout
     }
 
     /// <summary>The yellow "Test Ad" tag every house ad carries at its top.</summary>
-    public static void TestAdLabel(SceneObject parent, RectF rect, float size)
+    public static Panel TestAdLabel(SceneObject parent, RectF rect, float size)
     {
         var tag = Element<Panel>(parent, "house_ad_test_label", rect);
         tag.Color = new Color(255, 214, 64);
@@ -218,5 +218,9 @@ internal static class AdLayout
         text.Text = "Test Ad";
         text.FontSize = size;
         text.Color = new Color(30, 30, 30);
+        return tag;
     }
+
+    /// <summary>The banner's tag text size; past it, the banner switches to its compact row.</summary>
+    public const float BannerTagSize = 12;
 }

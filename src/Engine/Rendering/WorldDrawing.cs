@@ -69,6 +69,10 @@ internal static class WorldDrawing
                 break;
             }
         }
+        if (element is not null && !element.DrawnIn.Contains(renderer.MinTextSize))
+        {
+            return;
+        }
         var childOrigin = origin;
         var childAlpha = alpha;
         RectF screen = default;

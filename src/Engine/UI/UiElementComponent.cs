@@ -21,6 +21,12 @@ public abstract class UiElementComponent : Component
 
     public bool IsVisible => !IsDestroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// Drawn (with its children) only while the renderer's smallest readable text size lies in this band: lets a
+    /// layout offer a compact variant for small windows, where texts grow past the boxes made for them.
+    /// </summary>
+    public TextFloorBand DrawnIn { get; set; } = TextFloorBand.Any;
+
     /// <summary>Where the element lies on the canvas.</summary>
     public RectF ScreenRect
     {

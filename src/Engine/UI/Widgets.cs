@@ -61,6 +61,12 @@ public sealed class Label : UiElementComponent
     /// </summary>
     public bool HideWhenFloored { get; set; }
 
+    /// <summary>A text wider than its box is cut short with "…" instead of running past it.</summary>
+    public bool Ellipsis { get; set; }
+
+    private TextBlock? _cut;
+    private (int Version, float Size, float Width) _cutFor;
+
     /// <summary>A rounded pill drawn behind the text itself, sized to it, for text over a changing scene.</summary>
     public Color BackingColor { get; set; } = Color.Transparent;
 
@@ -75,7 +81,13 @@ public sealed class Label : UiElementComponent
             return;
         }
         var fontSize = MathF.Max(FontSize, renderer.MinTextSize);
-        var size = renderer.Measure(_block, fontSize);
+        var block = _block;
+        var size = renderer.Measure(block, fontSize);
+        if (Ellipsis && size.X > screen.Width)
+        {
+            block = Cut(renderer, fontSize, screen.Width);
+            size = renderer.Measure(block, fontSize);
+        }
         var x = Align switch
         {
             TextAlign.Left => screen.X,
@@ -98,9 +110,46 @@ public sealed class Label : UiElementComponent
         }
         if (ShadowColor.A > 0)
         {
-            renderer.DrawText(_block, at + new Vector2(2, 2), fontSize, ShadowColor.WithAlpha(alpha), Align);
+            renderer.DrawText(block, at + new Vector2(2, 2), fontSize, ShadowColor.WithAlpha(alpha), Align);
         }
-        renderer.DrawText(_block, at, fontSize, Color.WithAlpha(alpha), Align);
+        renderer.DrawText(block, at, fontSize, Color.WithAlpha(alpha), Align);
+    }
+
+    /// <summary>The longest start of the text that fits with "…" after it; made again only when something changes.</summary>
+    private TextBlock Cut(IRenderer renderer, float fontSize, float width)
+    {
+        var key = (_block.Version, fontSize, width);
+        if (_cut is not null && _cutFor == key)
+        {
+            return _cut;
+        }
+        _cut ??= new TextBlock();
+        _cutFor = key;
+        var text = _block.Text;
+        // Whole words first; a single word too long for the box is cut inside it.
+        if (!FitCut(renderer, text, fontSize, width, wholeWords: true))
+        {
+            FitCut(renderer, text, fontSize, width, wholeWords: false);
+        }
+        return _cut;
+    }
+
+    private bool FitCut(IRenderer renderer, string text, float fontSize, float width, bool wholeWords)
+    {
+        for (var n = text.Length - 1; n > 0; n--)
+        {
+            if (wholeWords ? text[n] != ' ' : char.IsHighSurrogate(text[n - 1]))
+            {
+                continue;
+            }
+            _cut!.Text = text[..n].TrimEnd(' ', ',', ';', ':', '-') + "…";
+            if (renderer.Measure(_cut, fontSize).X <= width)
+            {
+                return true;
+            }
+        }
+        _cut!.Text = "…";
+        return false;
     }
 }
 

@@ -173,6 +173,48 @@ public class HouseAdsLoadingTests
 
 public class HouseAdsBannerTests
 {
+    [Theory]
+    [InlineData(0f)] // a full-size window or larger
+    [InlineData(24f)] // the smallest window: texts twice their size
+    public void BannerTextsStayInsideTheStripAtEveryWindowSize(float floor)
+    {
+        using var w = new AdsWorld();
+        w.Host.Backend.Renderer = w.Host.Backend.Recorder;
+        w.Host.Backend.Recorder.MinTextSize = floor;
+        var banner = w.Ads.CreateBanner("unit-b", AdSize.Banner, AdPosition.Bottom);
+        banner.Load(AdsWorld.GoodRequest());
+        banner.Show();
+        w.StepSeconds(1);
+        banner.IsVisible.ShouldBeTrue();
+
+        var texts = w.Host.Backend.Recorder.DrawnTexts;
+        texts.Count(t => t.Text == "Test Ad").ShouldBe(1);
+        if (floor == 0)
+        {
+            texts.Select(t => t.Text).ShouldContain("Try the new mode");
+            texts.Select(t => t.Text).ShouldContain("Two players, one keyboard");
+            return;
+        }
+        // One row: the tag, then as much of the headline as fits, the body left out.
+        texts.Select(t => t.Text).ShouldNotContain("Two players, one keyboard");
+        // The headline and its shadow, two pixels down and right.
+        var headlines = texts.Where(t => t.Text.StartsWith("Try", StringComparison.Ordinal)).ToList();
+        headlines.Select(t => t.Text).Distinct().Count().ShouldBe(1);
+        var (headline, at, size) = headlines.MinBy(t => t.At.X);
+        size.ShouldBe(floor);
+        var tag = texts.Single(t => t.Text == "Test Ad");
+        var measure = w.Host.Backend.Recorder;
+        var tagRight = tag.At.X + measure.Measure(new TextBlock(tag.Text), tag.Size).X;
+        at.X.ShouldBeGreaterThan(tagRight);
+        var right = at.X + measure.Measure(new TextBlock(headline), size).X;
+        right.ShouldBeLessThanOrEqualTo(banner.Rect.Right);
+        // At twice its size the headline is wider than the room beside the tag.
+        headline.ShouldEndWith("…");
+        var kept = headline.TrimEnd('…');
+        "Try the new mode".ShouldStartWith(kept);
+        "Try the new mode"[kept.Length].ShouldBe(' ', "cut after a whole word");
+    }
+
     [Fact]
     public void StandardBannerSitsAtTheBottomCentreAndAppearsOnceLoadedAndShown()
     {
