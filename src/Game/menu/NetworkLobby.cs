@@ -144,6 +144,8 @@ public sealed class NetworkLobby : Component
         _joining = false;
         _title.Text = "Host a game";
         ShowField(false);
+        // Whatever listened or searched before lets go of its socket first.
+        StopAll();
         var options = Options;
         try
         {
@@ -171,6 +173,7 @@ public sealed class NetworkLobby : Component
         _choice.SetActive(false);
         _joining = true;
         _title.Text = "Join a game";
+        StopAll();
         _typed = "";
         _found.Clear();
         ShowField(true);
