@@ -61,6 +61,13 @@ public class NetworkLobbyTests
             Thread.Sleep(2);
         }
         run.World.Log.Contains("Network match ready").ShouldBeTrue($"guest: {guest.Status}");
+        // The host's last word of the handshake may still be on its way.
+        while (guest.Now() < deadline && guest.Protocol.Phase != MatchPhase.Ready)
+        {
+            run.Step();
+            guest.Poll();
+            Thread.Sleep(2);
+        }
         guest.Protocol.Phase.ShouldBe(MatchPhase.Ready);
     }
 }
