@@ -72,20 +72,6 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
 
     public bool IsAvailable { get; }
 
-    /// <summary>Voices sounding now.</summary>
-    public int ActiveVoices
-    {
-        get
-        {
-            var n = 0;
-            foreach (var v in _voices)
-            {
-                n += v.Id != 0 ? 1 : 0;
-            }
-            return n;
-        }
-    }
-
     public int Play(AudioClip clip, float volume, bool loop)
     {
         if (!IsAvailable || _disposed || clip.Samples.Length == 0)

@@ -106,8 +106,6 @@ internal sealed unsafe class TextSystem : IDisposable
     /// <summary>The TrueType font in use, or null for the built-in font.</summary>
     public string? FontFile { get; }
 
-    public int AtlasCount => _atlases.Count;
-
     public void BeginFrame() => _stamp++;
 
     public Vector2 Measure(TextBlock text, float size)

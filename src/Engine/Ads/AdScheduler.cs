@@ -41,8 +41,6 @@ public sealed class WorkerAdScheduler : IAdScheduler
 
     public Action<Exception>? OnError { get; set; }
 
-    public int WorkerThreadId => _thread.ManagedThreadId;
-
     public void Schedule(double delaySeconds, Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
@@ -142,18 +140,6 @@ public sealed class SteppedAdScheduler(bool runOnWorkerThread = true) : IAdSched
             lock (_gate)
             {
                 return _now;
-            }
-        }
-    }
-
-    /// <summary>Work waiting for its time.</summary>
-    public int PendingCount
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _items.Count;
             }
         }
     }

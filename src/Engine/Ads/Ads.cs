@@ -108,7 +108,7 @@ public sealed class BannerView : LoadableAd
         Position = position;
         Rect = position.Place(size, Camera.CanvasWidth, Camera.CanvasHeight);
         var world = service.World;
-        _object = world.CreateObject("house_ad_banner", service.BannerCanvas);
+        _object = world.CreateObject(HouseAds.BannerName, service.BannerCanvas);
         var tap = _object.AddComponent<Button>();
         tap.Rect = Rect;
         tap.Transparent = true;

@@ -37,8 +37,6 @@ public sealed class Animator : Component
         TriggerSet?.Invoke(name);
     }
 
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-
     public bool IsTriggerSet(string name) => _triggers.ContainsKey(name);
 
     /// <summary>Returns whether the trigger was set, and clears it.</summary>

@@ -128,7 +128,5 @@ public sealed class RecordingAudioOutput : IAudioOutput
         }
     }
 
-    public void ClearRecord() => _played.Clear();
-
     public void Dispose() => _voices.Clear();
 }

@@ -92,19 +92,6 @@ public sealed class InputState
 
     public bool WasPadPressed(int pad, GamepadButton button) => pad >= 0 && pad < MaxGamepads && _padPressed[pad, (int)button];
 
-    public bool WasPadPressedAny(GamepadButton button, out int pad)
-    {
-        for (pad = 0; pad < MaxGamepads; pad++)
-        {
-            if (_padPressed[pad, (int)button])
-            {
-                return true;
-            }
-        }
-        pad = -1;
-        return false;
-    }
-
     /// <summary>Clears this frame's edges; the host calls it before feeding a new frame.</summary>
     public void BeginFrame()
     {

@@ -50,6 +50,4 @@ public readonly struct WorldView(Vector2 center, float pixelsPerUnit)
     public Vector2 ToWorld(Vector2 canvas) => new(
         Center.X + (canvas.X - Camera.CanvasWidth / 2f) / PixelsPerUnit,
         Center.Y - (canvas.Y - Camera.CanvasHeight / 2f) / PixelsPerUnit);
-
-    public float ToCanvasLength(float worldLength) => worldLength * PixelsPerUnit;
 }

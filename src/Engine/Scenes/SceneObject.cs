@@ -118,21 +118,6 @@ public sealed class SceneObject
         KeptAcrossLoads = parent.KeptAcrossLoads;
     }
 
-    /// <summary>Moves this object to the end of its parent's children (drawn last, hit first).</summary>
-    public void SetAsLastSibling()
-    {
-        if (Parent is null)
-        {
-            World.RemoveRoot(this);
-            World.AddRoot(this);
-        }
-        else
-        {
-            Parent._children.Remove(this);
-            Parent._children.Add(this);
-        }
-    }
-
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     /// <summary>Attaches a component; its creation step runs at once unless a scene is being built.</summary>

@@ -82,7 +82,4 @@ public sealed class Transform
         var rotated = Vector2.Transform(delta, Matrix3x2.CreateRotation(radians));
         LocalPosition += rotated;
     }
-
-    /// <summary>Moves in the parent's axes.</summary>
-    public void TranslateLocal(Vector2 delta) => LocalPosition += delta;
 }

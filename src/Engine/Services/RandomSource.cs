@@ -5,7 +5,7 @@ namespace Roarshambo.Engine.Services;
 /// </summary>
 public sealed class RandomSource
 {
-    private Random _random;
+    private readonly Random _random;
 
     public RandomSource(int seed)
     {
@@ -13,13 +13,7 @@ public sealed class RandomSource
         _random = new Random(seed);
     }
 
-    public int Seed { get; private set; }
-
-    public void Reseed(int seed)
-    {
-        Seed = seed;
-        _random = new Random(seed);
-    }
+    public int Seed { get; }
 
     /// <summary>Uniform over lower ≤ n &lt; upper; returns lower when upper ≤ lower.</summary>
     public int Range(int lower, int upper) => upper <= lower ? lower : _random.Next(lower, upper);

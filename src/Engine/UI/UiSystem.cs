@@ -38,8 +38,6 @@ public sealed class UiSystem
 
     public Button? Focused => _focused is { IsDestroyed: false } f && f.CanFire ? f : null;
 
-    public Button? Hovered => _hovered;
-
     /// <summary>Raised after any button fires (click sounds, tests).</summary>
     public event Action<Button>? Clicked;
 

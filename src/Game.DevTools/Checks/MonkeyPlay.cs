@@ -154,8 +154,6 @@ public sealed class MonkeyPlay
 
     public long ScenePresses(string place) => _placeActions[Array.IndexOf(Places, place)];
 
-    public long PlaceFrames(string place) => _placeFrames[Array.IndexOf(Places, place)];
-
     public long PausedFrames => _pausedFrames;
 
     public int SceneLoads => _app.World.SceneLoadCount;
@@ -164,8 +162,6 @@ public sealed class MonkeyPlay
     public long ActionsDuringTransitions => _actionsBeforeLoads;
 
     public int UpgradesBought => SingletonOnly.SingletonOnlyScript is { } c ? Upgrades(c) - _startUpgrades : 0;
-
-    public int MaxCoins => _maxCoins;
 
     /// <summary>One paragraph of figures for logs and test output.</summary>
     public string Summary()

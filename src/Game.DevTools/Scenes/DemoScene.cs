@@ -78,8 +78,9 @@ public static class DemoScene
         canvasObject.AddComponent<Canvas>();
 
         AddLabel(world, canvasObject, "txt_title", "Roarshambo window check", new RectF(0, 24, Camera.CanvasWidth, 64), TypeScale.WindowTitle).ShadowColor = new Color(0, 0, 0, 140);
-        var status = AddLabel(world, canvasObject, "txt_status", "Click a button, or press its key.", new RectF(40, 96, 700, 32), 20);
+        var status = AddLabel(world, canvasObject, "txt_status", "Click a button, or press its key.", new RectF(40, 96, 700, 32), TypeScale.Small);
         status.Align = TextAlign.Left;
+        // Size specimens: each caption names its size.
         var sizes = AddLabel(world, canvasObject, "txt_sizes", "14 px: The quick brown fox jumps over the lazy dog. 0123456789", new RectF(40, 520, 760, 24), 14);
         sizes.Align = TextAlign.Left;
         var sizes2 = AddLabel(world, canvasObject, "txt_sizes2", "28 px: Scissors, rock, paper!", new RectF(40, 548, 760, 36), 28);
@@ -92,7 +93,7 @@ public static class DemoScene
         panel.CornerRadius = 18;
         panel.BorderColor = new Color(255, 255, 255, 120);
         panel.BorderWidth = 3;
-        AddLabel(world, panelObject, "txt_panel", "A panel", new RectF(0, 12, 400, 40), 30);
+        AddLabel(world, panelObject, "txt_panel", "A panel", new RectF(0, 12, 400, 40), TypeScale.ButtonLarge);
         var radial = world.CreateObject("img_radial", panelObject).AddComponent<UiImage>();
         radial.Rect = new RectF(30, 70, 130, 130);
         radial.Color = new Color(255, 236, 150);
@@ -166,7 +167,7 @@ public static class DemoScene
             button.Keys.Add(key);
             button.KeyHint.Text = hint;
         }
-        AddLabel(world, o, "txt", text, new RectF(0, 0, rect.Width, rect.Height), 24);
+        AddLabel(world, o, "txt", text, new RectF(0, 0, rect.Width, rect.Height), TypeScale.Body);
         return button;
     }
 

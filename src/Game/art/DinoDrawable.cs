@@ -27,8 +27,6 @@ public class DinoDrawable : WorldDrawable
 
     private readonly float[] _pose = new float[Channels];
     private readonly float[] _target = new float[Channels];
-    private readonly Matrix3x2[] _matrices = new Matrix3x2[12];
-    private readonly float[] _angles = new float[12];
     private Animator? _animator;
     private bool _animatorLooked;
     private bool _posed;

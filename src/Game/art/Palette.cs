@@ -9,10 +9,8 @@ public static class Palette
     // Ink and paper.
     public static readonly Color Ink = Color.FromHex(0x2A1E1A);
     public static readonly Color InkSoft = Color.FromHex(0x5A4638);
-    public static readonly Color Cream = Color.FromHex(0xFFF6E0);
     public static readonly Color Parchment = Color.FromHex(0xF3E2BD);
     public static readonly Color TextLight = Color.FromHex(0xFFF8EC);
-    public static readonly Color TextDark = Color.FromHex(0x2A1E1A);
     public static readonly Color TextMuted = Color.FromHex(0xB9A68C);
     public static readonly Color TextShadow = new(20, 12, 8, 160);
 
@@ -88,10 +86,6 @@ public static class Palette
     public static readonly Color SkyTop = Color.FromHex(0x58A8D8);
     public static readonly Color SkyHorizon = Color.FromHex(0xFBD9A0);
     public static readonly Color Sun = Color.FromHex(0xFFF1B8);
-    public static readonly Color MountainFar = Color.FromHex(0x9AA8C4);
-    public static readonly Color MountainNear = Color.FromHex(0x6F8A8A);
-    public static readonly Color Volcano = Color.FromHex(0x7A6A78);
-    public static readonly Color JungleFar = Color.FromHex(0x4F8C58);
     public static readonly Color JungleNear = Color.FromHex(0x2F6A3C);
     public static readonly Color GroundTop = Color.FromHex(0xD9B574);
     public static readonly Color GroundBottom = Color.FromHex(0x9A6E3E);
@@ -116,6 +110,7 @@ public static class TypeScale
     public const float Section = 40f;
     public const float WindowTitle = 44f;
     public const float Title = 52f;
+    public const float Critical = 60f;
     public const float Countdown = 64f;
     public const float Display = 76f;
     public const float Logo = 84f;

@@ -381,13 +381,6 @@ internal sealed class PixelCanvas
     public void Stroke(Shape shape, float width, Paint paint, float opacity = 1f) =>
         Fill(shape.Shell(width / 2), paint, opacity);
 
-    /// <summary>The usual cartoon part: dark outline, shaded fill.</summary>
-    public void Outlined(Shape shape, Paint fill, Color outline, float outlineWidth)
-    {
-        Fill(shape.Grow(outlineWidth), outline);
-        Fill(shape, fill);
-    }
-
     private void Blend(int x, int y, Vector4 c, float cover)
     {
         var a = c.W * cover;

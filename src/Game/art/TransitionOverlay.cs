@@ -32,9 +32,6 @@ public sealed class TransitionOverlay : UiElementComponent
     /// <summary>How much of the screen is covered, 0 open to 1 shut.</summary>
     public float Cover => _cover;
 
-    /// <summary>True while opening or closing.</summary>
-    public bool IsAnimating => _age < Length;
-
     public Color Color { get; set; } = Palette.Panel with { A = 255 };
 
     protected override void OnCreate()

@@ -119,18 +119,6 @@ public sealed partial class DinoStatus : Component
         health_bar.Value = max_hit_point;
     }
 
-    public void SetComputerStatus()
-    {
-    }
-
-    public void ActionAttack()
-    {
-    }
-
-    public void RecieveDamageFromBuff(float enemy_damage)
-    {
-    }
-
     public AttackBaseClass ReturnCalculatedAttack(int result)
     {
         var value = CalculatedAttack(result);

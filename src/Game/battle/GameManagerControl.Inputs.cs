@@ -49,8 +49,6 @@ public interface IBattleLink
     int PrivatePick();
 
     void ExchangeResolved(int exchange, string stateHash);
-
-    void BattleEnded();
 }
 
 /// <summary>
@@ -382,7 +380,6 @@ public sealed partial class GameManagerControl
             _replay.Matched = expected is not null && expected == Record.Outcome;
             World.Log.Info(_replay.Matched == true ? "Replay matches the record." : "Replay differs from the record.");
         }
-        Link?.BattleEnded();
     }
 
     /// <summary>Replays and network battles end on a panel with only the way back to the menu; other battles use the usual ones.</summary>

@@ -85,17 +85,6 @@ internal sealed class ContentReader(string fileName)
         return value;
     }
 
-    public bool Bool(JsonElement obj, string path, string name)
-    {
-        var e = obj.GetProperty(name);
-        return e.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Fail(Join(path, name), "must be true or false"),
-        };
-    }
-
     public string String(JsonElement obj, string path, string name, bool allowEmpty = false)
     {
         var e = obj.GetProperty(name);

@@ -29,7 +29,7 @@ public static class BattleDesktop
         if (resume is not null)
         {
             resume.Bind(actions.Back);
-            AddSettingsButton(world, ui.pnl_pause, settings);
+            AddSettingsButton(ui.pnl_pause, settings);
             ui.pnl_pause.AddComponent(new DefaultFocus { Candidates = [resume] });
         }
 
@@ -48,7 +48,7 @@ public static class BattleDesktop
         world.CreateObject("DesktopBattle").AddComponent(new BattleDesktopInput { Ui = ui, Actions = actions });
     }
 
-    private static void AddSettingsButton(World world, SceneObject pausePanel, SettingsPanel settings)
+    private static void AddSettingsButton(SceneObject pausePanel, SettingsPanel settings)
     {
         var box = pausePanel.Find("box");
         var boxUi = box?.GetComponent<Panel>();

@@ -134,6 +134,4 @@ public sealed partial class MainMeuManager
         skill.SaveSkillData();
         PreparingUpgradeSkillPanel();
     }
-
-    private void RefreshSpecificSkillPanel(int index) => RequestSpecificSkill(index, pnl_skill_host.GetChild(index));
 }

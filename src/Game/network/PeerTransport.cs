@@ -76,9 +76,6 @@ public sealed class PeerTransport : IDisposable
 
     public int Port => _manager.LocalPort;
 
-    /// <summary>The library's round trip to the other side, in milliseconds.</summary>
-    public int? RoundTripMs => IsConnected ? _peer!.RoundTripTime : null;
-
     public long BytesSent => _manager.Statistics.BytesSent;
 
     public long BytesReceived => _manager.Statistics.BytesReceived;

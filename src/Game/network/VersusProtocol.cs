@@ -439,10 +439,6 @@ public sealed class VersusProtocol : IBattleLink
         CompareHashes(exchange);
     }
 
-    public void BattleEnded()
-    {
-    }
-
     /// <summary>The last exchange after which both sides reported the same state.</summary>
     public int AgreedExchanges { get; private set; }
 

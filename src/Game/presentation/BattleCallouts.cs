@@ -163,9 +163,9 @@ public sealed class SideMarker : UiElementComponent
 /// </summary>
 public sealed class BattleCallouts : Component
 {
-    public const float DamageSize = 44f;
-    public const float CriticalSize = 60f;
-    public const float WordSize = 30f;
+    public const float DamageSize = TypeScale.WindowTitle;
+    public const float CriticalSize = TypeScale.Critical;
+    public const float WordSize = TypeScale.ButtonLarge;
 
     public GameManagerControl Referee = null!;
     public FloatingTexts Floating = null!;

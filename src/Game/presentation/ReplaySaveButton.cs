@@ -48,17 +48,9 @@ public sealed class ReplaySaveButton : Component
     public static void Attach(World world, GameUIControl ui, GameManagerControl referee)
     {
         var box = ui.pnl_end_game.Find("box") ?? ui.pnl_end_game;
-        var obj = world.CreateObject("btn_save_replay", box);
-        var button = obj.AddComponent<Button>();
-        button.Rect = new RectF(790, 18, 220, 64);
-        button.Look = ButtonLooks.Secondary;
-        var label = world.CreateObject("txt", obj).AddComponent<Label>();
-        label.Rect = new RectF(0, 0, 220, 80);
-        label.Text = "Save replay";
-        label.FontSize = TypeScale.Button;
-        label.Color = Palette.TextLight;
-        label.BlocksInput = false;
-        var saver = obj.AddComponent(new ReplaySaveButton { Referee = referee, Ui = ui, Button = button, Caption = label });
+        var button = UiKit.TextButton(box, "btn_save_replay", new RectF(790, 18, 220, 64), "Save replay", ButtonLooks.Secondary, onClick: null);
+        var obj = button.GameObject;
+        var saver = obj.AddComponent(new ReplaySaveButton { Referee = referee, Ui = ui, Button = button, Caption = UiKit.Caption(button) });
         button.AddListener(saver.Save);
         obj.SetActive(false);
         // The end panel's own logic switches its children; a small watcher outside it shows this one.
@@ -87,12 +79,6 @@ public sealed class ReplaySaveButton : Component
             World.Log.Warning("The replay could not be saved: " + ex.Message);
         }
     }
-
-    internal void Place()
-    {
-        Button.Rect = new RectF(790, 18, 220, 64);
-        Caption.Rect = new RectF(0, 0, Button.Rect.Width, Button.Rect.Height);
-    }
 }
 
 internal sealed class ReplaySaveWatcher : Component
@@ -106,7 +92,6 @@ internal sealed class ReplaySaveWatcher : Component
         var show = Saver.Ui.pnl_end_game.ActiveSelf && Saver.Offered;
         if (show != Saver.GameObject.ActiveSelf)
         {
-            Saver.Place();
             Saver.GameObject.SetActive(show);
         }
     }

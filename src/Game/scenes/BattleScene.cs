@@ -284,7 +284,7 @@ public static class BattleScene
         var stage = Text(canvas, "txt_stage", new RectF(470, 30, 112, 44), "", TypeScale.Body, shadow: true);
         stage.Align = TextAlign.Right;
         stage.Color = Palette.Gold;
-        BuildCallouts(world, canvas, referee, timer, ui.txt_timer, stage);
+        BuildCallouts(canvas, referee, timer, ui.txt_timer, stage);
         var hint = Text(canvas, "txt_fast_forward", new RectF(440, 640, 400, 36), "", TypeScale.Small, shadow: true);
         hint.Color = Palette.TextLight;
         hint.BackingColor = new Color(20, 24, 36, 150);
@@ -320,7 +320,7 @@ public static class BattleScene
         return ui;
     }
 
-    private static void BuildCallouts(World world, SceneObject canvas, GameManagerControl referee, Panel timer, Label timerText, Label stage)
+    private static void BuildCallouts(SceneObject canvas, GameManagerControl referee, Panel timer, Label timerText, Label stage)
     {
         var floating = Ui<FloatingTexts>(canvas, "floating_texts", FullScreen);
         // On the ground under the meeting point, clear of the chosen-command pictures and the dinosaurs.

@@ -319,23 +319,4 @@ internal sealed class Synth
             Buffer[i] = MathF.Tanh(Buffer[i] * drive) / norm;
         }
     }
-
-    /// <summary>One-pole low-pass over the whole buffer; for loops it runs twice so the filter state wraps too.</summary>
-    public void LowPass(float cutoff)
-    {
-        var a = 1f - MathF.Exp(-MathF.Tau * cutoff / Rate);
-        var y = 0f;
-        var passes = Loop ? 2 : 1;
-        for (var p = 0; p < passes; p++)
-        {
-            for (var i = 0; i < Buffer.Length; i++)
-            {
-                y += (Buffer[i] - y) * a;
-                if (p == passes - 1)
-                {
-                    Buffer[i] = y;
-                }
-            }
-        }
-    }
 }
