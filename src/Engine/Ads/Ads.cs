@@ -37,6 +37,34 @@ public abstract class LoadableAd
 
     private protected HouseAds Service { get; }
 
+    /// <summary>
+    /// The loaded creative, taken for showing; null, and the log says why, when this ad is already showing,
+    /// is not loaded, or another full-screen ad is on the screen.
+    /// </summary>
+    private protected HouseAdCreative? TakeForShowing(bool showing)
+    {
+        if (showing)
+        {
+            Service.Info($"the {Kind} {UnitCode} is already showing.");
+            return null;
+        }
+        if (Creative is not { } creative)
+        {
+            // "A shown interstitial", "a shown video": the kind's last word.
+            Service.Info(IsLoading
+                ? $"the {Kind} {UnitCode} is still loading; nothing is shown."
+                : $"the {Kind} {UnitCode} is not loaded; nothing is shown. A shown {Kind[(Kind.LastIndexOf(' ') + 1)..]} must be loaded again.");
+            return null;
+        }
+        if (Service.FullScreen.IsOpen)
+        {
+            Service.Info($"another full-screen ad is showing; the {Kind} {UnitCode} is not shown.");
+            return null;
+        }
+        Creative = null;
+        return creative;
+    }
+
     /// <summary>Starts a load; it completes after the service's delay, never inside this call. A load already under way is kept.</summary>
     private protected void BeginLoad(AdRequest? request)
     {
@@ -260,24 +288,10 @@ public sealed class InterstitialAd : LoadableAd
     /// <summary>Shows the loaded ad over everything. Not loaded, or already showing: nothing, and the log says why.</summary>
     public void Show()
     {
-        if (IsShowing)
+        if (TakeForShowing(IsShowing) is not { } creative)
         {
-            Service.Info($"the interstitial {UnitCode} is already showing.");
             return;
         }
-        if (Creative is not { } creative)
-        {
-            Service.Info(IsLoading
-                ? $"the interstitial {UnitCode} is still loading; nothing is shown."
-                : $"the interstitial {UnitCode} is not loaded; nothing is shown. A shown interstitial must be loaded again.");
-            return;
-        }
-        if (Service.FullScreen.IsOpen)
-        {
-            Service.Info($"another full-screen ad is showing; the interstitial {UnitCode} is not shown.");
-            return;
-        }
-        Creative = null;
         IsShowing = true;
         Service.FullScreen.Open(creative, FullScreenKind.Interstitial, Service.InterstitialCloseDelaySeconds, onEnd: null, onClose: _ =>
         {
@@ -325,24 +339,10 @@ public sealed class RewardedVideoAd : LoadableAd
 
     public void Show()
     {
-        if (IsShowing)
+        if (TakeForShowing(IsShowing) is not { } creative)
         {
-            Service.Info($"the rewarded video {UnitCode} is already showing.");
             return;
         }
-        if (Creative is not { } creative)
-        {
-            Service.Info(IsLoading
-                ? $"the rewarded video {UnitCode} is still loading; nothing is shown."
-                : $"the rewarded video {UnitCode} is not loaded; nothing is shown. A shown video must be loaded again.");
-            return;
-        }
-        if (Service.FullScreen.IsOpen)
-        {
-            Service.Info($"another full-screen ad is showing; the rewarded video {UnitCode} is not shown.");
-            return;
-        }
-        Creative = null;
         IsShowing = true;
         var reward = Reward;
         Service.FullScreen.Open(creative, FullScreenKind.RewardedVideo, Service.VideoSeconds,

@@ -48,36 +48,20 @@ public sealed class InputAction
     /// <summary>Whether the action was pressed this frame, by a key, a pad button or a driver.</summary>
     public bool WasPressed(InputState input)
     {
-        if (input.WasActionPressed(this))
-        {
-            return true;
-        }
-        foreach (var key in _keys)
-        {
-            if (input.WasKeyPressed(key))
-            {
-                return true;
-            }
-        }
-        for (var pad = 0; pad < InputState.MaxGamepads; pad++)
-        {
-            foreach (var button in _padButtons)
-            {
-                if (IsBoundTo(pad, button) && input.WasPadPressed(pad, button))
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
+        return input.WasActionPressed(this)
+            || Any(input, static (i, k) => i.WasKeyPressed(k), static (i, pad, b) => i.WasPadPressed(pad, b));
     }
 
     /// <summary>Whether a key or pad button of the action is held down now.</summary>
-    public bool IsHeld(InputState input)
+    public bool IsHeld(InputState input) =>
+        Any(input, static (i, k) => i.IsKeyDown(k), static (i, pad, b) => i.IsPadDown(pad, b));
+
+    // Static lambdas: cached once, so the every-frame checks allocate nothing.
+    private bool Any(InputState input, Func<InputState, Key, bool> key, Func<InputState, int, GamepadButton, bool> padButton)
     {
-        foreach (var key in _keys)
+        foreach (var k in _keys)
         {
-            if (input.IsKeyDown(key))
+            if (key(input, k))
             {
                 return true;
             }
@@ -86,7 +70,7 @@ public sealed class InputAction
         {
             foreach (var button in _padButtons)
             {
-                if (IsBoundTo(pad, button) && input.IsPadDown(pad, button))
+                if (IsBoundTo(pad, button) && padButton(input, pad, button))
                 {
                     return true;
                 }

@@ -211,19 +211,22 @@ public sealed class SceneObject
     }
 
     /// <summary>Finds a descendant with this name at any depth, depth first.</summary>
-    public SceneObject? FindDeep(string name)
+    public SceneObject? FindDeep(string name) => FindAmong(_children, name);
+
+    /// <summary>The first of these objects or their descendants with this name, depth first, passing over destroyed ones.</summary>
+    internal static SceneObject? FindAmong(List<SceneObject> objects, string name)
     {
-        foreach (var child in _children)
+        foreach (var o in objects)
         {
-            if (child.IsDestroyed)
+            if (o.IsDestroyed)
             {
                 continue;
             }
-            if (child.Name == name)
+            if (o.Name == name)
             {
-                return child;
+                return o;
             }
-            var found = child.FindDeep(name);
+            var found = FindAmong(o._children, name);
             if (found is not null)
             {
                 return found;

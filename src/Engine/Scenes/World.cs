@@ -220,26 +220,7 @@ public sealed class World : IDisposable
     }
 
     /// <summary>First object with this name, in tree order, among all loaded objects (shown or hidden).</summary>
-    public SceneObject? Find(string name)
-    {
-        foreach (var root in _roots)
-        {
-            if (root.IsDestroyed)
-            {
-                continue;
-            }
-            if (root.Name == name)
-            {
-                return root;
-            }
-            var found = root.FindDeep(name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
+    public SceneObject? Find(string name) => SceneObject.FindAmong(_roots, name);
 
     /// <summary>Finds by slash path from a root ("Canvas/pnl_pause/btn_resume"), or by plain name.</summary>
     public SceneObject? FindPath(string path)

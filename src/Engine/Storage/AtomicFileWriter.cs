@@ -44,32 +44,41 @@ internal sealed class AtomicFileWriter(ISaveFiles files)
     private string WriteTemp(string path, ReadOnlySpan<byte> bytes)
     {
         var temp = TempPathFor(path);
+        try
+        {
+            return WriteNew(temp, bytes);
+        }
+        catch (Exception first) when (first is IOException or UnauthorizedAccessException)
+        {
+            if (!files.Exists(temp))
+            {
+                throw; // not a blocked name: the disk or the folder refused the write itself
+            }
+            // Something that cannot be removed holds the usual name (a folder, another user's file).
+            try
+            {
+                return WriteNew(SpareTempPathFor(path), bytes);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"{first.Message}; also {ex.Message}", first.HResult);
+            }
+        }
+    }
+
+    /// <summary>Writes a new file under one of our temporary names; a failed write leaves nothing of its own behind.</summary>
+    private string WriteNew(string temp, ReadOnlySpan<byte> bytes)
+    {
         ClearName(temp);
         try
         {
             files.WriteNew(temp, bytes);
             return temp;
         }
-        catch (Exception first) when (first is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            if (!files.Exists(temp))
-            {
-                throw; // not a blocked name: the disk or the folder refused the write itself
-            }
-            // Something that cannot be removed holds the usual name (a folder, another user's file).
-            var spare = SpareTempPathFor(path);
-            ClearName(spare);
-            try
-            {
-                files.WriteNew(spare, bytes);
-                return spare;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                TryDelete(spare);
-                throw new IOException($"{first.Message}; also {ex.Message}", first.HResult);
-            }
+            throw;
         }
     }
 

@@ -66,13 +66,7 @@ public sealed class DinoBasicStatus
         SaveStatusIndex(index);
     }
 
-    public int RequestStatusCalculation(int index)
-    {
-        var v = Statuses[index].status_value;
-        var s = dino_status[index];
-        var total = v * s.upgraded_times + s.status_point * v;
-        return GameMath.Round(total);
-    }
+    public int RequestStatusCalculation(int index) => dino_status[index].Total(Statuses[index].status_value);
 
     public int RequestStatusOriginalCalculation(int index)
     {

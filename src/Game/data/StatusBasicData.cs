@@ -36,6 +36,9 @@ public sealed class DinoStatusBase
     {
     }
 
+    /// <summary>The status's battle value: base points and upgrades, each worth <paramref name="valuePerPoint"/>, rounded.</summary>
+    public int Total(float valuePerPoint) => GameMath.Round(valuePerPoint * upgraded_times + status_point * valuePerPoint);
+
     public DinoStatusBase(string name, float point, int upgraded)
     {
         status_name = name;

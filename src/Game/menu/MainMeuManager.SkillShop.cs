@@ -53,23 +53,12 @@ public sealed partial class MainMeuManager
         {
             button.RemoveListener(earlier);
         }
-        var caption = butt.GetChild(0);
-        var priceLabel = butt.GetChild(2).RequireComponent<Label>();
-        if (isSkillMax(index))
+        if (ShowUpgradeButton(butt, index, isSkillMax(index) ? null : RequestSkillPrice(index)))
         {
-            button.Interactable = false;
-            caption.RequireComponent<Label>().Text = "Maxed";
-            priceLabel.Text = "-";
-            return;
+            Action handler = () => PressUpgradeSkillButton(butt);
+            button.AddListener(handler);
+            _skillRowHandlers[button] = handler;
         }
-        var price = RequestSkillPrice(index);
-        button.Interactable = CompareCoinToPrice(price);
-        caption.Name = index.ToString(CultureInfo.InvariantCulture);
-        caption.RequireComponent<Label>().Text = "Upgrade";
-        Action handler = () => PressUpgradeSkillButton(butt);
-        button.AddListener(handler);
-        _skillRowHandlers[button] = handler;
-        priceLabel.Text = RequestSkillPrice(index).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>

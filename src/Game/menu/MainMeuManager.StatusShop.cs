@@ -84,22 +84,34 @@ public sealed partial class MainMeuManager
             + "/" + status.status_level_max.ToString(CultureInfo.InvariantCulture);
         row.GetChild(2).RequireComponent<Label>().Text = status.status_detail;
         var butt = row.GetChild(3);
+        if (ShowUpgradeButton(butt, i, isStatusMax(i) ? null : RequestStatusPrice(i)))
+        {
+            butt.RequireComponent<Button>().AddListener(() => PressUpgradeStatusButton(butt));
+        }
+    }
+
+    /// <summary>
+    /// An upgrade row's button: "Maxed" and "-", not interactable, at the maximum (no price); else "Upgrade"
+    /// and the price, interactable when the coins cover it, its caption named by the row's index for the
+    /// press to read. False at the maximum, where the button gets no handler.
+    /// </summary>
+    private bool ShowUpgradeButton(SceneObject butt, int index, int? price)
+    {
         var button = butt.RequireComponent<Button>();
         var caption = butt.GetChild(0);
         var priceLabel = butt.GetChild(2).RequireComponent<Label>();
-        if (isStatusMax(i))
+        if (price is not int p)
         {
             button.Interactable = false;
             caption.RequireComponent<Label>().Text = "Maxed";
             priceLabel.Text = "-";
-            return;
+            return false;
         }
-        var price = RequestStatusPrice(i);
-        button.Interactable = CompareCoinToPrice(price);
-        caption.Name = i.ToString(CultureInfo.InvariantCulture);
+        button.Interactable = CompareCoinToPrice(p);
+        caption.Name = index.ToString(CultureInfo.InvariantCulture);
         caption.RequireComponent<Label>().Text = "Upgrade";
-        button.AddListener(() => PressUpgradeStatusButton(butt));
-        priceLabel.Text = RequestStatusPrice(i).ToString(CultureInfo.InvariantCulture);
+        priceLabel.Text = p.ToString(CultureInfo.InvariantCulture);
+        return true;
     }
 
     private int RequestNowCoin() => Context.SavedCoins.RequestDataValueInt();

@@ -97,13 +97,7 @@ public sealed class ComputerDifficulty
         first_round = false;
     }
 
-    public int ReturnCalculatedStatus(int index)
-    {
-        var v = Statuses[index].status_value;
-        var s = computer_dino_status[index];
-        var total = v * s.upgraded_times + s.status_point * v;
-        return GameMath.Round(total);
-    }
+    public int ReturnCalculatedStatus(int index) => computer_dino_status[index].Total(Statuses[index].status_value);
 
     public float RequestSkillChanceCalculation(int index)
     {
