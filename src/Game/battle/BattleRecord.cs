@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Roarshambo.Engine.Storage;
 using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.battle;
@@ -153,24 +154,8 @@ public sealed class BattleRecord
     /// <summary>Reads a record file; throws <see cref="BattleRecordException"/> with a one-line reason.</summary>
     public static BattleRecord Load(string path)
     {
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new BattleRecordException($"{path}: the replay file does not exist.");
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                throw new BattleRecordException($"{path}: the replay file is larger than {MaxFileBytes} bytes.");
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new BattleRecordException($"{path}: the replay file cannot be read ({ex.Message.ReplaceLineEndings(" ")}).");
-        }
+        // A replay comes from outside too: a pipe or a device named as one must not hang the game.
+        var text = RegularFile.ReadText(path, MaxFileBytes, reason => new BattleRecordException($"{path}: the replay file {reason}."));
         try
         {
             return Parse(text);

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Services;
@@ -124,26 +123,8 @@ public sealed record GameContent(
     public static GameContent Load(string path, string? displayName = null)
     {
         var name = displayName ?? path;
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new ContentException($"{name}: the file does not exist");
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                throw new ContentException($"{name}: the file is larger than {MaxFileBytes} bytes");
-            }
-            // Only a regular file, read up to the limit: a pipe or a device must not hang or fill memory.
-            using var reader = new StreamReader(new MemoryStream(RegularFile.ReadAll(path, MaxFileBytes)), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ContentException($"{name}: cannot be read ({ex.Message.ReplaceLineEndings(" ")})");
-        }
+        // Only a regular file, read up to the limit: a pipe or a device must not hang or fill memory.
+        var text = RegularFile.ReadText(path, MaxFileBytes, reason => new ContentException($"{name}: the file {reason}"));
         return Parse(text, name);
     }
 

@@ -187,6 +187,38 @@ public class ReplayTests
         ex.Message.Length.ShouldBeGreaterThan(5);
     }
 
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("too large", "is larger than")]
+    [InlineData("pipe", "cannot be read")] // read at once, not waited on
+    [InlineData("folder", "does not exist")]
+    public void AReplayPathThatIsNotASmallFileIsRefusedWithAOneLineReason(string what, string reason)
+    {
+        using var folder = new TempFolder("roarshambo-replay-path-");
+        var path = folder.File("replay.json");
+        switch (what)
+        {
+            case "too large":
+                File.WriteAllBytes(path, new byte[BattleRecord.MaxFileBytes + 1]);
+                break;
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                {
+                    mkfifo.WaitForExit();
+                    mkfifo.ExitCode.ShouldBe(0);
+                }
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        var ex = Should.Throw<BattleRecordException>(() => BattleRecord.Load(path));
+
+        ex.Message.ShouldStartWith(path + ": the replay file " + reason);
+        ex.Message.ShouldNotContain("\n");
+    }
+
     [Fact]
     public void SaveReplayWritesAFileIntoTheDataFolderThatPlaysBack()
     {
