@@ -84,34 +84,27 @@ public static class RaylibHost
         {
             loop.RunFrame(frame);
         }
-        var world = loop.World;
-        var renderer = backend.Renderer!;
+        // The frame loop's own frames, with the drawing part timed on its own.
+        var drawing = new DrawingClock();
         var cpuStart = ProcessorTime();
         var threadStart = ThreadCpuNanoseconds();
         var wallStart = SystemClock.Timestamp();
         var allocStart = GC.GetAllocatedBytesForCurrentThread();
-        long drawTicks = 0;
-        long drawBytes = 0;
         var done = 0;
-        for (; done < frames && !backend.CloseRequested; done++)
+        loop.Observer = drawing;
+        try
         {
-            // The frame loop's own order, with the drawing part timed on its own.
-            backend.PollInput(world.Input);
-            world.Step(frame);
-            var t0 = SystemClock.Timestamp();
-            var a0 = GC.GetAllocatedBytesForCurrentThread();
-            if (backend.BeginDraw())
+            for (; done < frames && !backend.CloseRequested; done++)
             {
-                world.Draw(renderer);
-                foreach (var overlay in loop.Overlays)
-                {
-                    overlay(renderer);
-                }
-                backend.EndDraw();
+                loop.RunFrame(frame);
             }
-            drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
-            drawTicks += SystemClock.Timestamp() - t0;
         }
+        finally
+        {
+            loop.Observer = null;
+        }
+        var drawTicks = drawing.Ticks;
+        var drawBytes = drawing.Bytes;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         var wall = SystemClock.SecondsBetween(wallStart, SystemClock.Timestamp());
         var cpu = (ProcessorTime() - cpuStart).TotalMilliseconds;
@@ -119,6 +112,31 @@ public static class RaylibHost
         var n = Math.Max(1, done);
         double? mainMs = threadStart is long a && threadEnd is long b ? (b - a) / 1e6 / n : null;
         return new FrameFigures(done, wall * 1000 / n, cpu / n, mainMs, SystemClock.SecondsBetween(0, drawTicks) * 1000 / n, (double)allocated / n, (double)drawBytes / n);
+    }
+
+    /// <summary>Time and bytes allocated from the start of each frame's drawing to the frame's end.</summary>
+    private sealed class DrawingClock : IFrameObserver
+    {
+        private long _t0;
+        private long _a0;
+
+        public long Ticks { get; private set; }
+
+        public long Bytes { get; private set; }
+
+        public void PhaseBegins(FramePhase phase)
+        {
+            if (phase == FramePhase.Draw)
+            {
+                _t0 = SystemClock.Timestamp();
+                _a0 = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (phase == FramePhase.Done)
+            {
+                Bytes += GC.GetAllocatedBytesForCurrentThread() - _a0;
+                Ticks += SystemClock.Timestamp() - _t0;
+            }
+        }
     }
 
     /// <summary>CPU time of the calling thread where the system tells it (Linux), else null.</summary>

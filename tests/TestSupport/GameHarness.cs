@@ -22,7 +22,7 @@ public class GameHarness : IDisposable
         Backend = new HeadlessBackend(sound: sound);
         Store = store ?? SettingsStore.InMemory(Log);
         App = GameApp.Create(options, Backend, Store, Log);
-        Host = new HeadlessHost(App.World, Backend);
+        Host = new HeadlessHost(App.Loop);
         beforeFirstFrame?.Invoke(this);
         if (stepFirstFrame)
         {

@@ -1,11 +1,13 @@
 using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Timing;
 
 namespace Roarshambo.Engine.Audio;
 
 /// <summary>
 /// Bus volumes (master, music, effects), mute and ducking, applied to every sound player's voice.
 /// </summary>
-public sealed class AudioMixer : IDisposable
+public sealed class AudioMixer : IEndOfFrame, IDisposable
 {
     private readonly IAudioOutput _output;
     private readonly List<SoundPlayer> _players = [];
@@ -84,6 +86,8 @@ public sealed class AudioMixer : IDisposable
             p.RefreshVolume();
         }
     }
+
+    void IEndOfFrame.EndFrame(GameTime time) => Update(time.UnscaledDeltaTime);
 
     internal void Update(float unscaledDelta)
     {

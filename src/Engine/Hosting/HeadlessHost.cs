@@ -16,11 +16,17 @@ public sealed class HeadlessHost : IDisposable
     private const double QuietMargin = 1e-4;
 
     public HeadlessHost(World world, HeadlessBackend backend, double frameSeconds = 1.0 / 60.0)
+        : this(new FrameLoop(world, backend), frameSeconds)
     {
-        World = world;
-        Backend = backend;
+    }
+
+    /// <summary>Steps an existing frame loop (the game's own), so its end-of-frame systems and overlays run.</summary>
+    public HeadlessHost(FrameLoop loop, double frameSeconds = 1.0 / 60.0)
+    {
+        World = loop.World;
+        Backend = loop.Backend as HeadlessBackend ?? throw new ArgumentException("The frame loop does not run on a headless backend.", nameof(loop));
         FrameSeconds = frameSeconds;
-        Loop = new FrameLoop(world, backend);
+        Loop = loop;
     }
 
     /// <summary>A bare world for engine tests: in-memory store, recorded sound, recording browser.</summary>

@@ -39,9 +39,10 @@ public sealed class WorldServices
 /// <item>Timed sequences advance.</item>
 /// <item>Work posted from other threads (<see cref="Post"/>) before this phase runs; what it posts waits for the next frame.</item>
 /// <item>Pending destroys, then a pending scene load, are applied (objects destroyed while the new scene is
-/// built go with it, before they start); the settings store takes the frame's changes.</item>
+/// built go with it, before they start).</item>
 /// </list>
-/// Drawing (<see cref="Draw"/>) comes after, and the headless host may skip it. Structural changes
+/// The frame loop (<see cref="FrameLoop"/>) then runs the end-of-frame systems (sound, the store's commit) and
+/// draws (<see cref="Draw"/>; the headless host may skip it). Structural changes
 /// never take effect in the middle of a walk: components added during a phase join the next one.
 /// </summary>
 public sealed class World : IDisposable
@@ -344,13 +345,74 @@ public sealed class World : IDisposable
             return;
         }
         c.Created = true;
+        Call(c, ComponentStep.Create);
+    }
+
+    private enum ComponentStep
+    {
+        Create,
+        Start,
+        PhysicsStep,
+        Update,
+        Destroy,
+    }
+
+    private static readonly string[] _stepNames = ["OnCreate", "OnStart", "OnPhysicsStep", "OnUpdate", "OnDestroy"];
+
+    /// <summary>Runs one of a component's steps; a fault is logged with the component and its object, and the walk goes on.</summary>
+    private void Call(Component c, ComponentStep step, SceneObject? on = null)
+    {
         try
         {
-            c.OnCreate();
+            switch (step)
+            {
+                case ComponentStep.Create:
+                    c.OnCreate();
+                    break;
+                case ComponentStep.Start:
+                    c.OnStart();
+                    break;
+                case ComponentStep.PhysicsStep:
+                    c.OnPhysicsStep();
+                    break;
+                case ComponentStep.Update:
+                    c.OnUpdate();
+                    break;
+                default:
+                    c.OnDestroy();
+                    break;
+            }
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, $"{c.GetType().Name}.OnCreate on {c.GameObject.Path}");
+            Log.Exception(ex, $"{c.GetType().Name}.{_stepNames[(int)step]} on {(on ?? c.GameObject).Path}");
+        }
+    }
+
+    /// <summary>Runs a step that is not a component's (input dispatch, posted work, a scene build) under the same guard.</summary>
+    private void Call<T>(Action<T> action, T argument, string what)
+    {
+        try
+        {
+            action(argument);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, what);
+        }
+    }
+
+    /// <summary>One step of every started, active and enabled component on a phase's list; ones added meanwhile wait for the next frame.</summary>
+    private void CallStarted(List<Component> list, ComponentStep step)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                Call(c, step);
+            }
         }
     }
 
@@ -447,14 +509,7 @@ public sealed class World : IDisposable
             Time.BeginFrame(unscaledSeconds, span);
 
             // 1. Input. Handlers guard themselves; this only keeps a fault in the dispatch from ending the frame.
-            try
-            {
-                UI.DispatchInput(Input);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, "Input dispatch");
-            }
+            Call(static w => w.UI.DispatchInput(w.Input), this, "Input dispatch");
 
             // 2. Start steps. Components added meanwhile wait for the next frame.
             var count = _unstarted.Count;
@@ -466,14 +521,7 @@ public sealed class World : IDisposable
                 {
                     c.Started = true;
                     anyStarted = true;
-                    try
-                    {
-                        c.OnStart();
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.Exception(ex, $"{c.GetType().Name}.OnStart on {c.GameObject.Path}");
-                    }
+                    Call(c, ComponentStep.Start);
                 }
             }
             if (anyStarted)
@@ -493,41 +541,11 @@ public sealed class World : IDisposable
                 }
                 _physicsAccumulator -= GameTime.PhysicsStep;
                 steps++;
-                count = _physicsSteppers.Count;
-                for (var i = 0; i < count; i++)
-                {
-                    var c = _physicsSteppers[i];
-                    if (c.Started && c.IsActiveAndEnabled)
-                    {
-                        try
-                        {
-                            c.OnPhysicsStep();
-                        }
-                        catch (Exception ex)
-                        {
-                            Log.Exception(ex, $"{c.GetType().Name}.OnPhysicsStep on {c.GameObject.Path}");
-                        }
-                    }
-                }
+                CallStarted(_physicsSteppers, ComponentStep.PhysicsStep);
             }
 
             // 4. Per-frame steps.
-            count = _updaters.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var c = _updaters[i];
-                if (c.Started && c.IsActiveAndEnabled)
-                {
-                    try
-                    {
-                        c.OnUpdate();
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.Exception(ex, $"{c.GetType().Name}.OnUpdate on {c.GameObject.Path}");
-                    }
-                }
-            }
+            CallStarted(_updaters, ComponentStep.Update);
 
             // 5. Timed sequences.
             Sequences.Tick();
@@ -536,21 +554,12 @@ public sealed class World : IDisposable
             // posts again (polling for something) runs once a frame instead of holding the loop.
             for (var pending = _posted.Count; pending > 0 && _posted.TryDequeue(out var action); pending--)
             {
-                try
-                {
-                    action();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, "Posted event");
-                }
+                Call(static a => a(), action, "Posted event");
             }
 
-            // 7. Destroys, then a scene load; the frame's saved changes go out together.
+            // 7. Destroys, then a scene load. The sound and the saved changes are the frame loop's, after this.
             ApplyDestroys();
             ApplyPendingScene();
-            Audio.Update(Time.UnscaledDeltaTime);
-            Store.CommitFrame();
         }
         finally
         {
@@ -630,14 +639,7 @@ public sealed class World : IDisposable
             c.IsDestroyed = true;
             _componentsDestroyed = true;
             Sequences.StopAllOf(c);
-            try
-            {
-                c.OnDestroy();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"{c.GetType().Name}.OnDestroy on {o.Path}");
-            }
+            Call(c, ComponentStep.Destroy, on: o);
             if (ReferenceEquals(MainCamera, c))
             {
                 MainCamera = null;
@@ -667,27 +669,16 @@ public sealed class World : IDisposable
         ActiveSceneName = name;
         using (DeferCreation())
         {
-            try
-            {
-                build(this);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"Building scene {index} ({name})");
-            }
+            Call(build, this, $"Building scene {index} ({name})");
         }
         // Objects the build or its creation steps destroyed (a second copy of a kept object) go now,
         // before they can start.
         ApplyDestroys();
         SceneLoadCount++;
         Log.Info($"Scene {index} ({name}) loaded.");
-        try
+        if (SceneLoaded is { } loaded)
         {
-            SceneLoaded?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"SceneLoaded handler for scene {index} ({name})");
+            Call(static h => h(), loaded, $"SceneLoaded handler for scene {index} ({name})");
         }
     }
 

@@ -1,4 +1,6 @@
 using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Timing;
 
 namespace Roarshambo.Engine.Storage;
 
@@ -25,7 +27,7 @@ public enum SaveHealth
 /// so a kill at any moment leaves a whole old or new file. A failed write is tried again on a timer, and
 /// <see cref="Health"/> says so meanwhile.
 /// </summary>
-public sealed class SettingsStore : IDisposable
+public sealed class SettingsStore : IEndOfFrame, IDisposable
 {
     public const string FileName = "settings.json";
     public const string BackupName = "settings.json.bak";
@@ -227,6 +229,8 @@ public sealed class SettingsStore : IDisposable
         }
         return true;
     }
+
+    void IEndOfFrame.EndFrame(GameTime time) => CommitFrame();
 
     /// <summary>Hands this frame's changes to the writer, all together. Called by the frame loop.</summary>
     public void CommitFrame()

@@ -93,7 +93,7 @@ public static class LadderPlayer
             Content = content,
             Battle = new DirectBattleRequest(0, setup.Side),
         }, backend, store, log);
-        var host = new HeadlessHost(app.World, backend, setup.FrameSeconds);
+        var host = new HeadlessHost(app.Loop, setup.FrameSeconds);
         var choices = new RandomSource(setup.PlayerSeed);
         var battles = new List<BattleRecord>();
         var stalled = false;

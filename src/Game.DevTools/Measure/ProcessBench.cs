@@ -58,7 +58,7 @@ public static class ProcessBench
         var log = new Log { EchoToConsole = false };
         using var backend = new HeadlessBackend();
         using var app = GameApp.Create(new GameOptions { Seed = 1, Battle = new DirectBattleRequest(0, 0) }, backend, SettingsStore.InMemory(log), log);
-        var host = new HeadlessHost(app.World, backend);
+        var host = new HeadlessHost(app.Loop);
         host.Step();
         var referee = app.World.FindComponent<GameManagerControl>()!;
         var player = referee.DinoStatusScript[0];
@@ -126,7 +126,7 @@ public static class ProcessBench
         var log = new Log { EchoToConsole = false };
         using var backend = new HeadlessBackend();
         using var app = GameApp.Create(new GameOptions { Seed = 1 }, backend, SettingsStore.InMemory(log), log);
-        var host = new HeadlessHost(app.World, backend);
+        var host = new HeadlessHost(app.Loop);
         host.StepSeconds(2);
         SingletonOnly.Live.SavedCoins.SaveData(1_000_000);
         if (!host.Click("btn_shop"))

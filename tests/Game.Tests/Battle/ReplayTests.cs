@@ -255,7 +255,7 @@ public class ReplayTests
         using var backend = new HeadlessBackend();
         using var store = SettingsStore.InMemory(log);
         using var app = GameApp.Create(new GameOptions { Seed = 1, Replay = record }, backend, store, log);
-        using var host = new HeadlessHost(app.World, backend);
+        using var host = new HeadlessHost(app.Loop);
         host.Step();
         var coins = BattleRun.Context.SavedCoins.RequestDataValueInt();
 

@@ -152,7 +152,7 @@ public class GameContextTests
         var log = new Log { EchoToConsole = false };
         using var backend = new HeadlessBackend();
         using var app = GameApp.Create(new GameOptions { Seed = 3 }, backend, SettingsStore.InMemory(log), log);
-        var host = new HeadlessHost(app.World, backend);
+        var host = new HeadlessHost(app.Loop);
         host.Step();
         var live = SingletonOnly.SingletonOnlyScript.ShouldNotBeNull();
         live.SavedCoins.IncreaseDataValue(10);

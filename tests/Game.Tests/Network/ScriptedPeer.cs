@@ -156,7 +156,7 @@ internal sealed class PeerBattle : IDisposable
             return;
         }
         App = GameApp.Create(new GameOptions { Seed = seed, Content = content, Network = Protocol }, Backend, Store, Log);
-        Host = new HeadlessHost(App.World, Backend);
+        Host = new HeadlessHost(App.Loop);
         Host.Step();
         Peer.BattleOpened();
     }
