@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
-using Roarshambo.Engine.Storage;
 using Roarshambo.Game;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.scenes;
@@ -12,19 +10,16 @@ namespace Roarshambo.Bench;
 [MemoryDiagnoser]
 public class BattleFrameBench
 {
-    private GameApp _app = null!;
+    private GameHarness _game = null!;
     private HeadlessHost _host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var log = new Log { EchoToConsole = false };
-        var backend = new HeadlessBackend();
-        _app = GameApp.Create(new GameOptions { Seed = 1, Battle = new DirectBattleRequest(1, 0) }, backend, SettingsStore.InMemory(log), log);
-        _host = new HeadlessHost(_app.World, backend);
-        _host.Step();
+        _game = new GameHarness(new GameOptions { Seed = 1, Battle = new DirectBattleRequest(1, 0) }, stepFirstFrame: true);
+        _host = _game.Host;
         // A turn that never runs out, so every measured frame is the same kind of frame.
-        _app.World.FindComponent<GameManagerControl>()!.game_settings_timer_turn_default = 1e9f;
+        _game.World.FindComponent<GameManagerControl>()!.game_settings_timer_turn_default = 1e9f;
         _host.StepSeconds(6);
     }
 
@@ -32,7 +27,7 @@ public class BattleFrameBench
     public void FrameDuringATurn() => _host.Step();
 
     [GlobalCleanup]
-    public void Cleanup() => _app.Dispose();
+    public void Cleanup() => _game.Dispose();
 }
 
 /// <summary>
@@ -42,7 +37,7 @@ public class BattleFrameBench
 [MemoryDiagnoser]
 public class BattleExchangeBench
 {
-    private GameApp _app = null!;
+    private GameHarness _game = null!;
     private HeadlessHost _host = null!;
     private DinoStatus _player = null!;
     private int _command;
@@ -50,12 +45,9 @@ public class BattleExchangeBench
     [GlobalSetup]
     public void Setup()
     {
-        var log = new Log { EchoToConsole = false };
-        var backend = new HeadlessBackend();
-        _app = GameApp.Create(new GameOptions { Seed = 1, Battle = new DirectBattleRequest(0, 0) }, backend, SettingsStore.InMemory(log), log);
-        _host = new HeadlessHost(_app.World, backend);
-        _host.Step();
-        var referee = _app.World.FindComponent<GameManagerControl>()!;
+        _game = new GameHarness(new GameOptions { Seed = 1, Battle = new DirectBattleRequest(0, 0) }, stepFirstFrame: true);
+        _host = _game.Host;
+        var referee = _game.World.FindComponent<GameManagerControl>()!;
         _player = referee.DinoStatusScript[0];
         foreach (var dino in referee.DinoStatusScript)
         {
@@ -80,5 +72,5 @@ public class BattleExchangeBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _app.Dispose();
+    public void Cleanup() => _game.Dispose();
 }

@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
-using Roarshambo.Engine.Storage;
 using Roarshambo.Game;
 using Roarshambo.Game.context;
 using Roarshambo.Game.menu;
@@ -12,7 +10,7 @@ namespace Roarshambo.Bench;
 [MemoryDiagnoser]
 public class MenuFrameBench
 {
-    private GameApp _app = null!;
+    private GameHarness _game = null!;
     private HeadlessHost _host = null!;
 
     [Params(false, true)]
@@ -21,29 +19,29 @@ public class MenuFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        (_app, _host) = MenuBenchWorld.Create(ShopOpen);
+        (_game, _host) = MenuBenchWorld.Create(ShopOpen);
     }
 
     [Benchmark]
     public void Frame() => _host.Step();
 
     [GlobalCleanup]
-    public void Cleanup() => _app.Dispose();
+    public void Cleanup() => _game.Dispose();
 }
 
 /// <summary>One status purchase in the open shop: coins paid, the count saved, every row and the summary rebuilt.</summary>
 [MemoryDiagnoser]
 public class ShopPurchaseBench
 {
-    private GameApp _app = null!;
+    private GameHarness _game = null!;
     private HeadlessHost _host = null!;
     private MainMeuManager _menu = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        (_app, _host) = MenuBenchWorld.Create(shopOpen: true);
-        _menu = _app.World.Find(MainMeuManager.ObjectName)!.RequireComponent<MainMeuManager>();
+        (_game, _host) = MenuBenchWorld.Create(shopOpen: true);
+        _menu = _game.World.Find(MainMeuManager.ObjectName)!.RequireComponent<MainMeuManager>();
     }
 
     [Benchmark]
@@ -56,17 +54,15 @@ public class ShopPurchaseBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _app.Dispose();
+    public void Cleanup() => _game.Dispose();
 }
 
 internal static class MenuBenchWorld
 {
-    public static (GameApp App, HeadlessHost Host) Create(bool shopOpen)
+    public static (GameHarness Game, HeadlessHost Host) Create(bool shopOpen)
     {
-        var log = new Log { EchoToConsole = false };
-        var backend = new HeadlessBackend();
-        var app = GameApp.Create(new GameOptions { Seed = 1 }, backend, SettingsStore.InMemory(log), log);
-        var host = new HeadlessHost(app.World, backend);
+        var game = new GameHarness(new GameOptions { Seed = 1 });
+        var host = game.Host;
         host.StepSeconds(2);
         SingletonOnly.Live.SavedCoins.SaveData(int.MaxValue);
         if (shopOpen && !host.Click("btn_shop"))
@@ -74,6 +70,6 @@ internal static class MenuBenchWorld
             throw new InvalidOperationException("The shop did not open.");
         }
         host.StepSeconds(1);
-        return (app, host);
+        return (game, host);
     }
 }
