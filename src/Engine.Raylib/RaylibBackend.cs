@@ -58,6 +58,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 {
     private static Log? _callbackLog;
     private static string _glRenderer = "";
+    // The open window, for the library's file saves (one window per process).
+    private static RaylibBackend? _open;
+    // The library's capture was written as ours: its word that its own file is missing is not news.
+    private static bool _shotRedirected;
 
     private readonly WindowOptions _options;
     private readonly RaylibRenderer _renderer;
@@ -72,7 +76,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     private bool _drawing;
     private bool _screenshotPending;
     private bool _f12;
-    private int _libraryShots;
+    private bool _libraryShot;
+    private string? _ownSave;
     private string _shotFolder = "";
     private bool _captureNext;
     private bool _wasFocused = true;
@@ -119,49 +124,37 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         _callbackLog = options.Log;
         Raylib.SetTraceLogCallback(&OnNativeLog);
 
+        // Every file the library would write goes through us, its own F12 capture included (see OnLibrarySave).
+        Raylib.SetSaveFileDataCallback(&OnLibrarySave);
+
         var saved = options.FixedSize is null ? WindowPlacement.Load(options.Store) : null;
         var size = options.FixedSize ?? (saved is { } s ? (s.Width, s.Height) : (WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight));
-        // The library saves its own F12 screenshot into the working folder it finds at start; let that
-        // be the screenshot folder, then give the file a dated name (see EndDraw).
-        var shots = options.ScreenshotFolder ?? options.Store.Folder;
-        var cwd = Environment.CurrentDirectory;
-        var moved = shots is not null && Directory.Exists(shots) && TrySetDirectory(shots);
         // Multisampling can only be asked for before the window opens, and only added, never taken back.
         // It costs a software renderer several times the frame, so the first run opens without it and
         // reopens (still hidden) with it on real hardware; later runs remember the outcome.
         var remember = options.FixedSize is null;
         var known = remember && options.Store.HasKey(WindowPlacement.MultisampleKey) ? options.Store.GetInt(WindowPlacement.MultisampleKey) : -1;
         var antialias = options.Antialias && known == 1;
-        try
+        var ready = InitWindow(options, size, antialias);
+        var software = IsSoftwareRenderer(_glRenderer);
+        if (ready && options.Antialias && known == -1 && !software)
         {
-            var ready = InitWindow(options, size, antialias);
-            var software = IsSoftwareRenderer(_glRenderer);
-            if (ready && options.Antialias && known == -1 && !software)
-            {
-                Raylib.CloseWindow();
-                antialias = true;
-                ready = InitWindow(options, size, antialias);
-            }
-            if (ready && remember && options.Antialias)
-            {
-                options.Store.SetInt(WindowPlacement.MultisampleKey, software ? 0 : 1);
-            }
-            else if (!ready && antialias && remember)
-            {
-                // This driver cannot give a multisampled window: the next start opens without one.
-                options.Store.SetInt(WindowPlacement.MultisampleKey, 0);
-            }
-            if (ready && options.Antialias && !antialias)
-            {
-                options.Log.Info($"Multisampling off ({(software ? $"software OpenGL: {_glRenderer}" : "remembered")}).");
-            }
+            Raylib.CloseWindow();
+            antialias = true;
+            ready = InitWindow(options, size, antialias);
         }
-        finally
+        if (ready && remember && options.Antialias)
         {
-            if (moved)
-            {
-                TrySetDirectory(cwd);
-            }
+            options.Store.SetInt(WindowPlacement.MultisampleKey, software ? 0 : 1);
+        }
+        else if (!ready && antialias && remember)
+        {
+            // This driver cannot give a multisampled window: the next start opens without one.
+            options.Store.SetInt(WindowPlacement.MultisampleKey, 0);
+        }
+        if (ready && options.Antialias && !antialias)
+        {
+            options.Log.Info($"Multisampling off ({(software ? $"software OpenGL: {_glRenderer}" : "remembered")}).");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -182,9 +175,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Rlgl.DisableBackfaceCulling();
 
         SetIcons(options.Icons);
-        var backend = new RaylibBackend(options) { _shotFolder = moved ? shots! : cwd };
-        // The library takes its F12 screenshot while it reads the keys, before this code can see the press.
-        backend.ClearLibraryShotNames();
+        var backend = new RaylibBackend(options) { _shotFolder = options.ScreenshotFolder ?? options.Store.Folder ?? Environment.CurrentDirectory };
+        _open = backend;
         backend.Place(saved);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.FixedSize is null && WindowPlacement.LoadFullscreen(options.Store))
@@ -274,19 +266,6 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     /// <summary>The OpenGL renderer the window got ("" until one opened).</summary>
     public static string GlRenderer => _glRenderer;
 
-    private static bool TrySetDirectory(string path)
-    {
-        try
-        {
-            Environment.CurrentDirectory = path;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
     private static byte[] TitleBytes(string title)
     {
         var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(title) + 1];
@@ -312,6 +291,11 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
                 {
                     _glRenderer = message[(at + "> Renderer:".Length)..].Trim();
                 }
+                return;
+            }
+            if (_shotRedirected && message.Contains("Screenshot", StringComparison.Ordinal))
+            {
+                _shotRedirected = false;
                 return;
             }
             if (level >= (int)TraceLogLevel.Error)
@@ -730,17 +714,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             return;
         }
         _renderer.EndFrame();
-        // The library saves its own screenshot when it sees F12 held at this frame's end; a shorter
-        // tap is caught from the key queue and captured here instead.
-        var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
-        if (f12)
-        {
-            // The library writes its own file by name, following a link planted there: take its names
-            // back for the next one.
-            ClearLibraryShotNames();
-        }
-        var libraryShot = _f12 && f12;
-        if (_f12 && !libraryShot)
+        // An F12 press seen in an earlier poll: capture this frame.
+        if (_f12)
         {
             _screenshotPending = true;
             _f12 = false;
@@ -749,57 +724,101 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         {
             Capture();
         }
+        _libraryShot = false;
+        // The library reads the keys once more in here and takes its own capture when F12 went down
+        // just then; that capture is written as ours (OnLibrarySave).
         Raylib.EndDrawing();
         _drawing = false;
         TakeEdges();
         _eventsPolled = true;
         FramesDrawn++;
-        if (libraryShot)
+        _shotRedirected = false;
+        if (_libraryShot)
         {
-            _f12 = false;
-            NameLibraryScreenshot();
+            // The press it answered is in this poll's keys: it must not take a second shot next frame.
+            var i = _keyPresses.FindIndex(p => p.Key == Key.F12);
+            if (i >= 0)
+            {
+                _keyPresses.RemoveAt(i);
+            }
         }
     }
 
-    private void ClearLibraryShotNames()
+    /// <summary>
+    /// The library's file writer: it names its own files in the working folder it started in. The
+    /// screenshots we export go to the path we gave; its own F12 capture goes to a new dated file in the
+    /// screenshot folder instead; anything else it would write by itself is refused. A file is only ever
+    /// created new, so a link planted at the name is not written through.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static CBool OnLibrarySave(sbyte* fileName, void* data, int size)
     {
         try
         {
-            foreach (var name in Directory.EnumerateFiles(_shotFolder, "screenshot*.png"))
-            {
-                if (new FileInfo(name).LinkTarget is not null)
-                {
-                    File.Delete(name);
-                }
-            }
+            return _open is { } backend && data is not null && size >= 0 && backend.SaveForLibrary(new ReadOnlySpan<byte>(data, size));
+        }
+        catch (Exception)
+        {
+            // A native callback must never throw.
+            return false;
+        }
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private bool SaveForLibrary(ReadOnlySpan<byte> bytes)
+    {
+        if (_ownSave is { } own)
+        {
+            return WriteNew(own, bytes);
+        }
+        if (!bytes.StartsWith(PngSignature))
+        {
+            _log.Warning("The window library tried to save a file of its own; refused.");
+            return false;
+        }
+        _libraryShot = true;
+        var path = NewShotPath();
+        var written = WriteNew(path, bytes);
+        Shot(written ? path : null);
+        _shotRedirected = written;
+        return written;
+    }
+
+    private string NewShotPath()
+    {
+        var stem = Path.Combine(_shotFolder, $"screenshot-{SystemClock.Now():yyyyMMdd-HHmmss-fff}");
+        var path = stem + ".png";
+        for (var n = 2; File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null; n++)
+        {
+            path = $"{stem}-{n}.png";
+        }
+        return path;
+    }
+
+    private bool WriteNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+            file.Write(bytes);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"A link among the screenshots in {_shotFolder} could not be removed ({ex.Message}).");
+            _log.Warning($"The screenshot could not be written to {path} ({ex.Message}).");
+            return false;
         }
     }
 
-    private void NameLibraryScreenshot()
+    private void Shot(string? path)
     {
-        var written = Path.Combine(_shotFolder, $"screenshot{_libraryShots:000}.png");
-        _libraryShots++;
-        if (!File.Exists(written))
-        {
-            _log.Warning($"The screenshot could not be written to {_shotFolder}.");
-            return;
-        }
-        var path = Path.Combine(_shotFolder, $"screenshot-{SystemClock.Now():yyyyMMdd-HHmmss-fff}.png");
-        try
-        {
-            File.Move(written, path, overwrite: false);
-        }
-        catch (IOException)
-        {
-            path = written;
-        }
         LastScreenshot = path;
         ScreenshotsTaken++;
-        _log.Info($"Screenshot saved to {path}");
+        if (path is not null)
+        {
+            _log.Info($"Screenshot saved to {path}");
+        }
     }
 
     private void Capture()
@@ -818,18 +837,15 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             if (_screenshotPending)
             {
                 _screenshotPending = false;
-                var path = Path.Combine(_shotFolder, $"screenshot-{SystemClock.Now():yyyyMMdd-HHmmss-fff}.png");
-                if (Raylib.ExportImage(image, path))
+                var path = NewShotPath();
+                _ownSave = path;
+                try
                 {
-                    LastScreenshot = path;
-                    ScreenshotsTaken++;
-                    _log.Info($"Screenshot saved to {path}");
+                    Shot(Raylib.ExportImage(image, path) ? path : null);
                 }
-                else
+                finally
                 {
-                    LastScreenshot = null;
-                    ScreenshotsTaken++;
-                    _log.Warning($"The screenshot could not be written to {path}.");
+                    _ownSave = null;
                 }
             }
         }
@@ -877,6 +893,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Raylib.CloseWindow();
         // Nothing native may call back into managed code once the window is gone (the runtime may be shutting down).
         Raylib.SetTraceLogCallback(null);
+        Raylib.SetSaveFileDataCallback(null);
         _callbackLog = null;
+        _open = null;
     }
 }

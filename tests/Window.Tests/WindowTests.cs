@@ -22,14 +22,19 @@ public sealed class WindowFixture : IDisposable
     private readonly Lazy<(RaylibBackend? Backend, string Problem)> _open;
     private readonly BlockingCollection<Action> _work = [];
     private readonly Thread _thread;
+    private readonly TempFolder? _shots;
 
     public WindowFixture()
     {
-        Log = new Log { EchoToConsole = Environment.GetEnvironmentVariable("ROARSHAMBO_TEST_SHOTS") == "1" };
+        var keepShots = Environment.GetEnvironmentVariable("ROARSHAMBO_TEST_SHOTS") == "1";
+        Log = new Log { EchoToConsole = keepShots };
         Store = SettingsStore.InMemory(Log);
+        // Screenshots land beside the tests only when asked to keep them.
+        _shots = keepShots ? null : new TempFolder("roarshambo-window-shots-");
+        ScreenshotFolder = _shots?.Path ?? Environment.CurrentDirectory;
         _open = new(() =>
         {
-            var backend = RaylibBackend.TryOpen(new WindowOptions { Store = Store, Log = Log, FixedSize = (1280, 720) }, out var problem);
+            var backend = RaylibBackend.TryOpen(new WindowOptions { Store = Store, Log = Log, FixedSize = (1280, 720), ScreenshotFolder = ScreenshotFolder }, out var problem);
             return (backend, problem);
         });
         // The window's drawing context belongs to the thread that opened it: all window work runs on one.
@@ -81,6 +86,8 @@ public sealed class WindowFixture : IDisposable
 
     public SettingsStore Store { get; }
 
+    public string ScreenshotFolder { get; }
+
     public RaylibBackend Backend => _open.Value.Backend ?? throw new InvalidOperationException($"The window did not open: {_open.Value.Problem}");
 
     public void Dispose()
@@ -94,6 +101,7 @@ public sealed class WindowFixture : IDisposable
         _work.Dispose();
         Store.Dispose();
         Log.Dispose();
+        _shots?.Dispose();
     }
 }
 
@@ -447,6 +455,49 @@ public sealed class WindowTests(WindowFixture fixture)
             renderer.FillTriangle(new Vector2(100, 100), new Vector2(300, 100), new Vector2(200, 250), Clockwise);
             renderer.FillTriangle(new Vector2(400, 100), new Vector2(500, 250), new Vector2(600, 100), CounterClockwise);
         }
+    }
+
+    [SkippableFact]
+    public void TheLibrarysOwnCaptureAndOursEachLandAsANewDatedPictureInTheScreenshotFolderAndNowhereElse()
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var w = Open(800, 600);
+            w.Frames(5);
+            var folder = fixture.ScreenshotFolder;
+            var workingFolder = Environment.CurrentDirectory;
+            static string[] Shots(string f) => Directory.GetFiles(f, "screenshot*");
+            var elsewhereBefore = Shots(workingFolder);
+            var before = Shots(folder);
+            var taken = w.Backend.ScreenshotsTaken;
+
+            // What the window library does by itself when F12 goes down as a frame ends: it names the
+            // file in the folder it started in.
+            Raylib_cs.Raylib.TakeScreenshot("screenshot000.png");
+            var library = w.Backend.LastScreenshot;
+            w.Backend.RequestScreenshot();
+            w.Frames(1);
+            var ours = w.Backend.LastScreenshot;
+
+            w.Backend.ScreenshotsTaken.ShouldBe(taken + 2);
+            w.Log.RecentLines.Where(l => l.Contains("Window library", StringComparison.Ordinal)).ShouldBeEmpty();
+            library.ShouldNotBeNull("the library's own capture was not taken as a screenshot");
+            ours.ShouldNotBeNull();
+            Shots(folder).Except(before).Order().ShouldBe(new[] { library, ours }.Order());
+            foreach (var shot in new[] { library, ours })
+            {
+                Path.GetFileName(shot).ShouldMatch(@"^screenshot-\d{8}-\d{6}-\d{3}(-\d+)?\.png$");
+                var bytes = File.ReadAllBytes(shot);
+                bytes.AsSpan(1, 3).ToArray().ShouldBe("PNG"u8.ToArray());
+                (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)))
+                    .ShouldBe((800, 600), shot);
+            }
+            if (folder != workingFolder)
+            {
+                Shots(workingFolder).ShouldBe(elsewhereBefore, "nothing is written into the working folder");
+            }
+        });
     }
 
     [SkippableFact]
