@@ -19,13 +19,7 @@ public sealed class WindowLossTests
         try
         {
             // The window appears once the game has opened it; then it is destroyed under the game's feet.
-            string? window = null;
-            for (var i = 0; i < 240 && window is null && !game.HasExited; i++)
-            {
-                Thread.Sleep(250);
-                window = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            }
-            window.ShouldNotBeNull("the game's window never appeared");
+            var window = WaitForWindow(game, stdout, stderr);
             Thread.Sleep(1000); // a few frames drawn into it
             Xdotool("windowclose", window);
             game.WaitForExit(60_000).ShouldBeTrue("the game did not end after its window was destroyed");
