@@ -44,6 +44,8 @@ public sealed class SaveHealthBannerTests : IDisposable
         // The start's own saves done first, or the writer may be holding the temporary name the test blocks.
         store.Flush().ShouldBeTrue();
 
+        // No write in flight while the names are blocked: the writer's own temporary file may be there for a moment.
+        store.Flush();
         var blocked = BlockTheWriter();
         run.SetCoins(run.Coins + 50);
         StepUntil(run, () => run.Host.IsVisible("pnl_save_health"), "the failing save was not shown");
