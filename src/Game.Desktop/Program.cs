@@ -189,19 +189,10 @@ public static class Program
     /// <param name="throwaway">A tool's run on a throwaway store: no data folder is opened, locked or logged into.</param>
     public static int Start(PlayArguments a, Func<GameOptions, SettingsStore, Log, string, int> run, bool window = true, bool throwaway = false)
     {
-        // Painting and synthesis take longer than opening the window; let them run while it opens.
-        _ = Task.Run(a.Headless || !window ? Game.art.GameArt.WarmAll : Game.art.GameArt.WarmAllForWindow);
-        GameContent content;
-        try
-        {
-            content = a.Content is null ? GameContent.LoadDefault() : GameContent.Load(a.Content);
-        }
-        catch (ContentException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return ExitCode.BadContent;
-        }
-        string folder;
+        // A release build keeps the console quiet: the log file has every line.
+        using var log = new Log { EchoToConsole = a.Verbose || !IsReleaseBuild };
+        string? folder = null;
+        string? folderProblem = null;
         try
         {
             if (a.DataDir is not null && string.IsNullOrWhiteSpace(a.DataDir))
@@ -213,11 +204,33 @@ public static class Program
         }
         catch (ArgumentException ex)
         {
+            folderProblem = ex.Message;
+        }
+        // A window needs every picture before its first frame: read them from the last start's file, or
+        // paint them (which takes longer than opening the window) while the window opens. Headless runs
+        // draw nothing, so they paint nothing.
+        var drawn = window && !a.Headless;
+        var artFile = drawn && !throwaway && folder is not null ? Path.Combine(folder, Game.art.GameArt.FileName) : null;
+        if (artFile is not null)
+        {
+            Game.art.GameArt.ReadFrom(artFile, log);
+        }
+        var warm = Task.Run(drawn ? Game.art.GameArt.WarmAllForWindow : Game.sound.GameSounds.Warm);
+        GameContent content;
+        try
+        {
+            content = a.Content is null ? GameContent.LoadDefault() : GameContent.Load(a.Content);
+        }
+        catch (ContentException ex)
+        {
             Console.Error.WriteLine(ex.Message);
+            return ExitCode.BadContent;
+        }
+        if (folder is null)
+        {
+            Console.Error.WriteLine(folderProblem);
             return ExitCode.BadArguments;
         }
-        // A release build keeps the console quiet: the log file has every line.
-        using var log = new Log { EchoToConsole = a.Verbose || !IsReleaseBuild };
         SettingsStore store;
         try
         {
@@ -232,6 +245,10 @@ public static class Program
         {
             log.OpenFile(Path.Combine(folder, "roarshambo.log"));
         }
+        // Only a game that holds the data folder writes into it; the next start reads what this one painted.
+        var saveArt = artFile is not null && store.IsPersistent
+            ? warm.ContinueWith(_ => Game.art.GameArt.WriteIfPainted(artFile, log), TaskScheduler.Default)
+            : Task.CompletedTask;
         // A polite stop ends the frame loop like any other way out, so the store below is flushed and closed.
         using var stop = PoliteStop.Listen(log);
         int code;
@@ -244,6 +261,8 @@ public static class Program
             };
             code = run(options, store, log, folder);
         }
+        // A short run may end before the pictures are saved; the file is whole or absent either way.
+        saveArt.Wait(TimeSpan.FromSeconds(10));
         if (stop.Requested)
         {
             log.Info($"Stopped politely ({stop.Signal}); the saves are written.");
@@ -262,7 +281,7 @@ public static class Program
         {
             app.Loop.RunFrame(frame);
         }
-        log.Info($"Headless run ended after {app.World.Time.UnscaledTime:F1} s of game time.");
+        log.Info($"Headless run ended after {app.World.Time.UnscaledTime:F1} s of game time ({Game.art.GameArt.PaintedCount} pictures painted: nothing is drawn).");
         return ExitCode.Ok;
     }
 
@@ -284,7 +303,7 @@ public static class Program
             Uncapped = tool.Uncapped,
             FixedSize = tool.Throwaway ? ((int)Camera.CanvasWidth, (int)Camera.CanvasHeight) : null,
             BuiltInFont = a.BuiltInFont,
-            Icons = [.. ((int[])[16, 32, 48, Game.art.AppIcon.WindowSize]).Select(Game.art.AppIcon.Draw)],
+            Icons = Game.art.GameArt.WindowIcons,
             // The palette's dark ink rather than black, so the bars read as the game's frame.
             BarColor = Roarshambo.Game.art.Palette.Ink,
             GamepadMappingFiles =

@@ -94,7 +94,15 @@ public sealed class GameApp : IDisposable
         world.Services.Add(options.Content ?? GameContent.LoadDefault());
         SingletonOnly.ResetForNewWorld();
         art.Effects.ResetForNewWorld();
-        art.GameArt.WarmAll();
+        // Nothing is drawn headless, so no picture is painted there (the simulator's short runs were mostly painting).
+        if (backend.Renderer is not null)
+        {
+            art.GameArt.WarmAll();
+        }
+        else
+        {
+            sound.GameSounds.Warm();
+        }
         AdsManager.ResetForNewWorld();
         var ads = AdsObjects.CreateService(world, options.AdScheduler ?? new SteppedAdScheduler(), seed);
         ads.FillRate = options.AdFillRate ?? ads.FillRate;

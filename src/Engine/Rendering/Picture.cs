@@ -1,52 +1,93 @@
+using System.Numerics;
+
 namespace Roarshambo.Engine.Rendering;
 
 /// <summary>
 /// A picture made by our own code: straight RGBA pixels, top row first. The backend uploads it
-/// once when first drawn and keeps its texture in <see cref="BackendHandle"/>.
+/// once when first drawn and keeps its texture in <see cref="BackendHandle"/>. A picture may be made
+/// on first use (<see cref="Picture(string, Func{Picture})"/>): holding it costs nothing until its
+/// size or pixels are asked for, so a run that never draws never paints.
 /// </summary>
 public sealed class Picture
 {
+    private readonly object _lock = new();
+    private Func<Picture>? _make;
+    private int _width;
+    private int _height;
+    private byte[]? _pixels;
+    private Vector2 _offset;
+    private byte[]? _uploadPixels;
+    private volatile bool _made;
+
     public Picture(string name, int width, int height, byte[] rgba)
     {
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
-        {
-            throw new ArgumentException($"Picture {name}: {width}x{height} needs {width * height * 4} bytes, got {rgba.Length}.");
-        }
+        Check(name, width, height, rgba);
         Name = name;
-        Width = width;
-        Height = height;
-        Pixels = rgba;
+        _width = width;
+        _height = height;
+        _pixels = rgba;
+        _made = true;
+    }
+
+    /// <summary>A picture made by <paramref name="make"/> the first time its size or pixels are needed; it keeps this name.</summary>
+    public Picture(string name, Func<Picture> make)
+    {
+        Name = name;
+        _make = make;
+    }
+
+    /// <summary>
+    /// A picture whose pixels are already bled for upload (read back from a cache): they serve as its
+    /// pixels too, since bleeding only colours pixels that are fully transparent.
+    /// </summary>
+    public static Picture ReadyForUpload(string name, int width, int height, byte[] bledRgba, Vector2 offset)
+    {
+        var p = new Picture(name, width, height, bledRgba) { Offset = offset };
+        p._uploadPixels = bledRgba;
+        return p;
     }
 
     public string Name { get; }
 
-    public int Width { get; }
+    public int Width => Made()._width;
 
-    public int Height { get; }
+    public int Height => Made()._height;
 
-    public byte[] Pixels { get; }
+    public byte[] Pixels => Made()._pixels!;
 
-    private readonly object _prepareLock = new();
-    private byte[]? _uploadPixels;
+    /// <summary>Where the top-left pixel sat in the coordinates it was painted in (parts cut from a shared model).</summary>
+    public Vector2 Offset
+    {
+        get => Made()._offset;
+        init => _offset = value;
+    }
+
+    /// <summary>True once the pixels exist (always, unless made on first use and not yet asked for).</summary>
+    public bool IsMade => _made;
 
     /// <summary>
     /// Bleeds the pixels for upload now, on any thread, so the first frame that draws the picture does
     /// not have to. Costs a copy of the pixels until the backend takes it.
     /// </summary>
-    public void PrepareUpload()
+    public void PrepareUpload() => _ = PreparedPixels();
+
+    /// <summary>The pixels ready for upload (edges bled), bleeding them now if no copy is kept; the copy stays.</summary>
+    public byte[] PreparedPixels()
     {
-        lock (_prepareLock)
+        Made();
+        lock (_lock)
         {
-            _uploadPixels ??= PictureBleed.BleedEdges(Pixels, Width, Height);
+            return _uploadPixels ??= PictureBleed.BleedEdges(_pixels!, _width, _height);
         }
     }
 
     /// <summary>The pixels to upload (edges bled), prepared ahead or now; the prepared copy is let go.</summary>
     public byte[] TakeUploadPixels()
     {
-        lock (_prepareLock)
+        Made();
+        lock (_lock)
         {
-            var pixels = _uploadPixels ?? PictureBleed.BleedEdges(Pixels, Width, Height);
+            var pixels = _uploadPixels ?? PictureBleed.BleedEdges(_pixels!, _width, _height);
             _uploadPixels = null;
             return pixels;
         }
@@ -56,5 +97,37 @@ public sealed class Picture
     public object? BackendHandle { get; set; }
 
     /// <summary>Where the picture's own centre of rotation lies, in 0..1 of its size.</summary>
-    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    private Picture Made()
+    {
+        if (_made)
+        {
+            return this;
+        }
+        lock (_lock)
+        {
+            if (!_made)
+            {
+                var made = _make!();
+                Check(Name, made.Width, made.Height, made.Pixels);
+                _width = made._width;
+                _height = made._height;
+                _pixels = made._pixels;
+                _offset = made._offset;
+                _uploadPixels = made._uploadPixels;
+                _make = null;
+                _made = true;
+            }
+        }
+        return this;
+    }
+
+    private static void Check(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Picture {name}: {width}x{height} needs {width * height * 4} bytes, got {rgba.Length}.");
+        }
+    }
 }

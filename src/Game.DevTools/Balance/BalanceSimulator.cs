@@ -47,7 +47,7 @@ public sealed record SimulationRun(BalanceReport Report, IReadOnlyList<LadderRes
 
     /// <summary>The speed line the simulator and the benchmark print.</summary>
     public string SpeedLine() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{Report.GameSeconds:F0} game seconds in {WallSeconds:F2} s on {Threads} thread(s): {Speed:F0} game seconds per wall second in all, {SpeedPerThread:F0} per thread; {SpeedPerCpuSecond:F0} per CPU-second ({CpuSeconds:F2} CPU-s)");
+        $"{Report.GameSeconds:F0} game seconds in {WallSeconds:F2} s on {Threads} thread(s): {Speed:F0} game seconds per wall second in all, {SpeedPerThread:F0} per thread; {SpeedPerCpuSecond:F0} per CPU-second ({CpuSeconds:F2} CPU-s); {Game.art.GameArt.PaintedCount} pictures painted");
 }
 
 /// <summary>

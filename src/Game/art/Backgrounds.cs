@@ -9,27 +9,27 @@ internal static class Scenery
 {
     public const int LayerWidth = 1024;
 
-    private static readonly Lazy<Picture> _sky = new(() => Gradient("bg_sky", Palette.SkyTop, Palette.SkyHorizon));
-    private static readonly Lazy<Picture> _duskSky = new(() => Gradient("bg_sky_dusk", Color.FromHex(0x4A5FA8), Color.FromHex(0xFFB77A)));
-    private static readonly Lazy<Picture> _mountains = new(Mountains);
-    private static readonly Lazy<Picture> _hills = new(Hills);
-    private static readonly Lazy<Picture> _bushes = new(Bushes);
-    private static readonly Lazy<Picture> _ground = new(Ground);
-    private static readonly Lazy<Picture> _cloud = new(Cloud);
+    private static readonly Picture _sky = ArtSource.Of("bg_sky", () => Gradient("bg_sky", Palette.SkyTop, Palette.SkyHorizon));
+    private static readonly Picture _duskSky = ArtSource.Of("bg_sky_dusk", () => Gradient("bg_sky_dusk", Color.FromHex(0x4A5FA8), Color.FromHex(0xFFB77A)));
+    private static readonly Picture _mountains = ArtSource.Of("bg_mountains", Mountains);
+    private static readonly Picture _hills = ArtSource.Of("bg_hills", Hills);
+    private static readonly Picture _bushes = ArtSource.Of("bg_bushes", Bushes);
+    private static readonly Picture _ground = ArtSource.Of("bg_ground", Ground);
+    private static readonly Picture _cloud = ArtSource.Of("bg_cloud", Cloud);
 
-    public static Picture Sky => _sky.Value;
+    public static Picture Sky => _sky;
 
-    public static Picture DuskSky => _duskSky.Value;
+    public static Picture DuskSky => _duskSky;
 
-    public static Picture Mountains2 => _mountains.Value;
+    public static Picture Mountains2 => _mountains;
 
-    public static Picture HillsLayer => _hills.Value;
+    public static Picture HillsLayer => _hills;
 
-    public static Picture BushesLayer => _bushes.Value;
+    public static Picture BushesLayer => _bushes;
 
-    public static Picture GroundLayer => _ground.Value;
+    public static Picture GroundLayer => _ground;
 
-    public static Picture CloudPicture => _cloud.Value;
+    public static Picture CloudPicture => _cloud;
 
     public static IEnumerable<Picture> All()
     {

@@ -23,8 +23,11 @@ internal enum PartRole : byte
 /// <summary>
 /// One painted part of a dinosaur. Model space: pixels, y down, ground at y = 0, the dinosaur facing +x.
 /// </summary>
-internal sealed record DinoPart(PartRole Role, Picture Picture, Picture Silhouette, Vector2 TopLeft, Vector2 Joint, PartRole Parent)
+internal sealed record DinoPart(PartRole Role, Picture Picture, Picture Silhouette, Vector2 Joint, PartRole Parent)
 {
+    /// <summary>Where the part's picture was cut from the model (known once it is painted).</summary>
+    public Vector2 TopLeft => Picture.Offset;
+
     public Vector2 Size => new(Picture.Width, Picture.Height);
 
     public Vector2 Center => TopLeft + Size / 2;
@@ -56,19 +59,22 @@ internal static class DinoPainter
 
     private sealed record PartDesign(PartRole Role, Vector2 Joint, PartRole Parent, Action<PixelCanvas> Paint);
 
-    public static DinoParts PaintParts(int species)
+    /// <summary>A dinosaur's parts; each is painted (or read from the picture file) when first needed.</summary>
+    public static DinoParts Parts(int species)
     {
         var designs = species == 0 ? Rex() : Horned();
         var parts = new DinoPart[designs.Count];
         for (var i = 0; i < designs.Count; i++)
         {
             var design = designs[i];
-            var canvas = NewModelCanvas();
-            design.Paint(canvas);
-            var cropped = canvas.Cropped();
             var name = $"dino{species}_{design.Role}".ToLowerInvariant();
-            var picture = cropped.ToPicture(name);
-            parts[i] = new DinoPart(design.Role, picture, Silhouette(picture), cropped.Origin, design.Joint, design.Parent);
+            var picture = ArtSource.Of(name, () =>
+            {
+                var canvas = NewModelCanvas();
+                design.Paint(canvas);
+                return canvas.Cropped().ToPicture(name);
+            });
+            parts[i] = new DinoPart(design.Role, picture, ArtSource.Of(name + "_flash", () => Silhouette(picture)), design.Joint, design.Parent);
         }
         return new DinoParts(species, parts);
     }
@@ -98,7 +104,7 @@ internal static class DinoPainter
             px[i + 1] = 255;
             px[i + 2] = 255;
         }
-        return new Picture(p.Name + "_flash", p.Width, p.Height, px);
+        return new Picture(p.Name + "_flash", p.Width, p.Height, px) { Offset = p.Offset };
     }
 
     private static void Eye(PixelCanvas c, float x, float y, float r)

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Rendering;
 
 namespace Roarshambo.Game.art;
@@ -8,88 +11,85 @@ namespace Roarshambo.Game.art;
 /// </summary>
 public static class GameArt
 {
-    private static readonly Lazy<Picture> _scissors = new(() => Icons.Scissors());
-    private static readonly Lazy<Picture> _rock = new(() => Icons.Rock());
-    private static readonly Lazy<Picture> _paper = new(() => Icons.Paper());
-    private static readonly Lazy<Picture> _skillHeal = new(() => Icons.Heal());
-    private static readonly Lazy<Picture> _skillLuck = new(() => Icons.Clover("icon_skill_luck", Palette.Luck, Palette.GoldDark));
-    private static readonly Lazy<Picture> _skillClaw = new(() => Icons.Claw());
-    private static readonly Lazy<Picture> _coin = new(() => Icons.Coin());
-    private static readonly Lazy<Picture> _pause = new(() => Icons.Pause());
-    private static readonly Lazy<Picture> _play = new(() => Icons.Play());
-    private static readonly Lazy<Picture> _home = new(() => Icons.Home());
-    private static readonly Lazy<Picture> _retry = new(() => Icons.Retry());
-    private static readonly Lazy<Picture> _next = new(() => Icons.Next());
-    private static readonly Lazy<Picture> _star = new(() => Icons.Star());
-    private static readonly Lazy<Picture> _lock = new(() => Icons.Lock());
-    private static readonly Lazy<Picture> _close = new(() => Icons.Close());
-    private static readonly Lazy<Picture> _footprint = new(() => Icons.Footprint());
-    private static readonly Lazy<Picture> _soft = new(() => Icons.SoftDot());
-    private static readonly Lazy<Picture> _spark = new(() => Icons.Sparkle());
-    private static readonly Lazy<Picture> _leaf = new(() => Icons.Leaf());
-    private static readonly Lazy<Picture>[] _status =
+    private static readonly Picture _scissors = ArtSource.Of("icon_scissors", Icons.Scissors);
+    private static readonly Picture _rock = ArtSource.Of("icon_rock", Icons.Rock);
+    private static readonly Picture _paper = ArtSource.Of("icon_paper", Icons.Paper);
+    private static readonly Picture _skillHeal = ArtSource.Of("icon_skill_heal", Icons.Heal);
+    private static readonly Picture _skillLuck = ArtSource.Of("icon_skill_luck", () => Icons.Clover("icon_skill_luck", Palette.Luck, Palette.GoldDark));
+    private static readonly Picture _skillClaw = ArtSource.Of("icon_skill_claw", Icons.Claw);
+    private static readonly Picture _coin = ArtSource.Of("icon_coin", Icons.Coin);
+    private static readonly Picture _pause = ArtSource.Of("icon_pause", Icons.Pause);
+    private static readonly Picture _play = ArtSource.Of("icon_play", Icons.Play);
+    private static readonly Picture _home = ArtSource.Of("icon_home", Icons.Home);
+    private static readonly Picture _retry = ArtSource.Of("icon_retry", Icons.Retry);
+    private static readonly Picture _next = ArtSource.Of("icon_next", Icons.Next);
+    private static readonly Picture _star = ArtSource.Of("icon_star", Icons.Star);
+    private static readonly Picture _lock = ArtSource.Of("icon_lock", Icons.Lock);
+    private static readonly Picture _close = ArtSource.Of("icon_close", Icons.Close);
+    private static readonly Picture _footprint = ArtSource.Of("icon_footprint", Icons.Footprint);
+    private static readonly Picture _soft = ArtSource.Of("fx_soft_dot", Icons.SoftDot);
+    private static readonly Picture _spark = ArtSource.Of("fx_sparkle", Icons.Sparkle);
+    private static readonly Picture _leaf = ArtSource.Of("fx_leaf", Icons.Leaf);
+    private static readonly Picture[] _status =
     [
-        new(() => Icons.Heart("icon_status_hit_point", Palette.StatusHitPoint)),
-        new(() => Icons.Sword()),
-        new(() => Icons.Shield()),
-        new(() => Icons.Clover("icon_status_luck", Palette.StatusLuck, Palette.LeafDark)),
-        new(() => Icons.Burst()),
+        ArtSource.Of("icon_status_hit_point", () => Icons.Heart("icon_status_hit_point", Palette.StatusHitPoint)),
+        ArtSource.Of("icon_status_attack", Icons.Sword),
+        ArtSource.Of("icon_status_defense", Icons.Shield),
+        ArtSource.Of("icon_status_luck", () => Icons.Clover("icon_status_luck", Palette.StatusLuck, Palette.LeafDark)),
+        ArtSource.Of("icon_status_critical", Icons.Burst),
     ];
-    private static readonly Lazy<DinoParts>[] _dinos =
+    private static readonly DinoParts[] _dinos = [DinoPainter.Parts(0), DinoPainter.Parts(1)];
+    private static readonly Picture[] _portraits =
     [
-        new(() => DinoPainter.PaintParts(0)),
-        new(() => DinoPainter.PaintParts(1)),
+        ArtSource.Of("dino0_portrait", () => DinoPainter.Portrait(0)),
+        ArtSource.Of("dino1_portrait", () => DinoPainter.Portrait(1)),
     ];
-    private static readonly Lazy<Picture>[] _portraits =
-    [
-        new(() => DinoPainter.Portrait(0)),
-        new(() => DinoPainter.Portrait(1)),
-    ];
+    private static readonly Picture[] _windowIcons = [.. ((int[])[16, 32, 48, AppIcon.WindowSize]).Select(size => ArtSource.Of($"app_icon_{size}", () => AppIcon.Draw(size)))];
 
-    public static Picture Scissors => _scissors.Value;
+    public static Picture Scissors => _scissors;
 
-    public static Picture Rock => _rock.Value;
+    public static Picture Rock => _rock;
 
-    public static Picture Paper => _paper.Value;
+    public static Picture Paper => _paper;
 
-    public static Picture SkillHeal => _skillHeal.Value;
+    public static Picture SkillHeal => _skillHeal;
 
-    public static Picture SkillLuck => _skillLuck.Value;
+    public static Picture SkillLuck => _skillLuck;
 
-    public static Picture SkillClaw => _skillClaw.Value;
+    public static Picture SkillClaw => _skillClaw;
 
-    public static Picture Coin => _coin.Value;
+    public static Picture Coin => _coin;
 
-    public static Picture Pause => _pause.Value;
+    public static Picture Pause => _pause;
 
-    public static Picture Play => _play.Value;
+    public static Picture Play => _play;
 
-    public static Picture Home => _home.Value;
+    public static Picture Home => _home;
 
-    public static Picture Retry => _retry.Value;
+    public static Picture Retry => _retry;
 
-    public static Picture Next => _next.Value;
+    public static Picture Next => _next;
 
-    public static Picture Star => _star.Value;
+    public static Picture Star => _star;
 
-    public static Picture Lock => _lock.Value;
+    public static Picture Lock => _lock;
 
-    public static Picture Close => _close.Value;
+    public static Picture Close => _close;
 
     /// <summary>A white three-toed footprint (tint it): the game's mark.</summary>
-    public static Picture Footprint => _footprint.Value;
+    public static Picture Footprint => _footprint;
 
     /// <summary>A soft white dot (glows, particles), tint it.</summary>
-    public static Picture SoftDot => _soft.Value;
+    public static Picture SoftDot => _soft;
 
     /// <summary>A four-pointed white sparkle, tint it.</summary>
-    public static Picture Sparkle => _spark.Value;
+    public static Picture Sparkle => _spark;
 
     /// <summary>A small white leaf (heal particles), tint it.</summary>
-    public static Picture Leaf => _leaf.Value;
+    public static Picture Leaf => _leaf;
 
     /// <summary>Icon of a status: 0 hit points, 1 attack, 2 defense, 3 luck, 4 critical attack.</summary>
-    public static Picture StatusIcon(int statusIndex) => _status[Math.Clamp(statusIndex, 0, _status.Length - 1)].Value;
+    public static Picture StatusIcon(int statusIndex) => _status[Math.Clamp(statusIndex, 0, _status.Length - 1)];
 
     /// <summary>Icon of a skill by buff code: "H" heal, "C" luck, "D" claw; anything else gets the star.</summary>
     public static Picture SkillIcon(string buffCode) => buffCode switch
@@ -110,41 +110,43 @@ public static class GameArt
     };
 
     /// <summary>A whole dinosaur standing, facing right (shop and selection pictures): 0 tyrannosaur, 1 horned dinosaur.</summary>
-    public static Picture DinoPortrait(int species) => _portraits[Math.Clamp(species, 0, 1)].Value;
+    public static Picture DinoPortrait(int species) => _portraits[Math.Clamp(species, 0, 1)];
 
-    internal static DinoParts Dino(int species) => _dinos[Math.Clamp(species, 0, 1)].Value;
+    internal static DinoParts Dino(int species) => _dinos[Math.Clamp(species, 0, 1)];
 
-    /// <summary>Paints everything now (at start-up, so no frame stalls later), the big pictures side by side.</summary>
-    public static void Warm() => Parallel.Invoke(WarmIcons, () => _ = Dino(0), () => _ = Dino(1), () => _ = DinoPortrait(0), () => _ = DinoPortrait(1),
-        () => _ = Scenery.Mountains2, () => _ = Scenery.HillsLayer, () => _ = Scenery.BushesLayer, () => _ = Scenery.GroundLayer,
-        () => _ = (Scenery.Sky, Scenery.DuskSky, Scenery.CloudPicture));
+    /// <summary>The window's icon at a few sizes (the desktop picks one for the title bar and task bar).</summary>
+    public static IReadOnlyList<Picture> WindowIcons => _windowIcons;
 
-    private static void WarmIcons()
-    {
-        _ = Scissors;
-        _ = Rock;
-        _ = Paper;
-        _ = SkillHeal;
-        _ = SkillLuck;
-        _ = SkillClaw;
-        _ = Coin;
-        _ = Pause;
-        _ = Play;
-        _ = Home;
-        _ = Retry;
-        _ = Next;
-        _ = Star;
-        _ = Lock;
-        _ = Close;
-        _ = Footprint;
-        _ = SoftDot;
-        _ = Sparkle;
-        _ = Leaf;
-        for (var i = 0; i < _status.Length; i++)
-        {
-            _ = StatusIcon(i);
-        }
-    }
+    /// <summary>
+    /// The version of the art a picture file must be made by: the builds of the code that paints and bleeds
+    /// it (a deterministic build gives the same source the same id), so a file can never show old art.
+    /// </summary>
+    public static string Version { get; } = string.Create(CultureInfo.InvariantCulture,
+        $"{typeof(GameArt).Assembly.ManifestModule.ModuleVersionId:N} {typeof(Picture).Assembly.ManifestModule.ModuleVersionId:N}");
+
+    /// <summary>The picture file's name in the data folder.</summary>
+    public const string FileName = "pictures.cache";
+
+    /// <summary>
+    /// Starts reading the pictures from the file an earlier start wrote, if it holds this art; every picture
+    /// made after this call comes from the file when it is there. Call before any picture is used.
+    /// </summary>
+    public static void ReadFrom(string path, Log log) => ArtSource.ReadFrom(path, log);
+
+    /// <summary>How many pictures were painted in this process rather than read from a file.</summary>
+    public static int PaintedCount => ArtSource.Painted;
+
+    /// <summary>
+    /// Writes every picture, ready for upload, to the file for the next start, when any of them had to be
+    /// painted (the file was missing, old or damaged). Never throws: a disk that refuses is logged.
+    /// </summary>
+    public static void WriteIfPainted(string path, Log log) => ArtSource.WriteIfPainted(path, Everything(), log);
+
+    /// <summary>Paints (or reads) every picture now, at start-up, so no frame stalls later; the big ones first, side by side.</summary>
+    public static void Warm() => Parallel.ForEach(Partitioner.Create(Everything().OrderByDescending(Cost).ToArray(), loadBalance: true), p => _ = p.Width);
+
+    /// <summary>Roughly what painting a picture costs, to start the dearest first; silhouettes wait for their parts.</summary>
+    private static int Cost(Picture p) => p.Name.EndsWith("_flash", StringComparison.Ordinal) ? 0 : p.Name.StartsWith("bg_", StringComparison.Ordinal) || p.Name.EndsWith("_portrait", StringComparison.Ordinal) ? 3 : p.Name.StartsWith("dino", StringComparison.Ordinal) ? 2 : 1;
 
     /// <summary>
     /// Paints every picture and synthesises every sound now, the two side by side, so no frame stalls on
@@ -159,7 +161,7 @@ public static class GameArt
     public static void WarmAllForWindow() => Parallel.Invoke(() =>
     {
         Warm();
-        Parallel.ForEach(All().Concat(Scenery.All()).Concat(Silhouettes()), p => p.PrepareUpload());
+        Parallel.ForEach(Everything(), p => p.PrepareUpload());
     }, sound.GameSounds.Warm);
 
     /// <summary>The dinosaurs' hurt-flash pictures (drawn first on a hit).</summary>
@@ -173,6 +175,9 @@ public static class GameArt
             }
         }
     }
+
+    /// <summary>Every picture the game shows: the named ones, the scenery, the silhouettes and the window's icons.</summary>
+    public static IEnumerable<Picture> Everything() => All().Concat(Scenery.All()).Concat(Silhouettes()).Concat(WindowIcons);
 
     /// <summary>Every named picture, for the art dump and tests.</summary>
     public static IEnumerable<Picture> All()

@@ -420,7 +420,7 @@ internal sealed class PixelCanvas
         return bytes;
     }
 
-    public Picture ToPicture(string name) => new(name, Width, Height, ToRgba());
+    public Picture ToPicture(string name) => new(name, Width, Height, ToRgba()) { Offset = Origin };
 
     /// <summary>The smallest canvas that holds everything painted, with a margin; its origin keeps the drawing coordinates.</summary>
     public PixelCanvas Cropped(int margin = 3)

@@ -29,6 +29,28 @@ public class ArtTests
     }
 
     [Fact]
+    public void EveryPictureComesBackFromThePictureFileAsPaintedAndReadyForUpload()
+    {
+        var everything = GameArt.Everything().ToArray();
+        everything.Select(p => p.Name).ShouldBeUnique("the file finds pictures by name");
+        using var folder = new TestSupport.TempFolder();
+        var path = folder.File(GameArt.FileName);
+        PictureFile.Write(path, GameArt.Version, everything);
+
+        var read = PictureFile.Read(path, GameArt.Version, out var problem).ShouldNotBeNull(problem);
+
+        read.Count.ShouldBe(everything.Length);
+        foreach (var p in everything)
+        {
+            var back = read[p.Name];
+            // The dinosaurs' parts are placed by where they were cut from the model.
+            (back.Width, back.Height, back.Offset).ShouldBe((p.Width, p.Height, p.Offset), p.Name);
+            back.PreparedPixels().ShouldBe(p.PreparedPixels(), p.Name);
+        }
+        GameArt.Dino(0).All.Select(part => part.TopLeft).Distinct().Count().ShouldBeGreaterThan(3, "parts sit at their own places in the model");
+    }
+
+    [Fact]
     public void TheHeartsAreNotCutByThePicturesEdge()
     {
         // A shape that runs past the edge is clipped flat where it leaves the picture (both hearts once were).

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Rendering;
+
+namespace Roarshambo.Game.art;
+
+/// <summary>
+/// Where each picture comes from when it is first needed: the picture file an earlier start wrote, when
+/// it holds this art, or our painting code.
+/// </summary>
+internal static class ArtSource
+{
+    private static volatile Task<Dictionary<string, Picture>?>? _file;
+    private static int _painted;
+
+    public static int Painted => Volatile.Read(ref _painted);
+
+    /// <summary>A picture made on first use, from the file or by <paramref name="paint"/>; it keeps this name.</summary>
+    public static Picture Of(string name, Func<Picture> paint) => new(name, () =>
+    {
+        // Only read once the file is loaded, so several threads may look up at once.
+        if (_file?.Result is { } file && file.TryGetValue(name, out var ready))
+        {
+            return ready;
+        }
+        Interlocked.Increment(ref _painted);
+        return paint();
+    });
+
+    public static void ReadFrom(string path, Log log) => _file = Task.Run(() =>
+    {
+        var pictures = PictureFile.Read(path, GameArt.Version, out var problem);
+        if (pictures is null)
+        {
+            log.Info($"Pictures are painted afresh ({Path.GetFileName(path)}: {problem}).");
+        }
+        return pictures;
+    });
+
+    public static void WriteIfPainted(string path, IEnumerable<Picture> pictures, Log log)
+    {
+        if (Painted == 0)
+        {
+            return;
+        }
+        try
+        {
+            var all = pictures.ToArray();
+            PictureFile.Write(path, GameArt.Version, all);
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"Pictures saved for the next start ({all.Length} in {Path.GetFileName(path)})."));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            log.Warning($"The pictures could not be saved for the next start ({ex.Message}); they are painted again then.");
+        }
+    }
+}
