@@ -4,8 +4,11 @@ using Raylib_cs;
 
 // The start-up yardstick: the least a program on the same window library does to show a 1280x720 window
 // with one drawn frame. Nothing of the game's is in it: no engine, no command line, no runtime settings.
+// With a number of seconds it goes on drawing that long and then prints its resident memory, the
+// yardstick for the game's memory in steady play.
 unsafe
 {
+    var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 0;
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     fixed (byte* title = "bare window\0"u8)
     {
@@ -20,9 +23,23 @@ unsafe
     Raylib.ClearBackground(Color.Black);
     Raylib.EndDrawing();
     using var self = Process.GetCurrentProcess();
-    var seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+    var started = (DateTime.Now - self.StartTime).TotalSeconds;
     var cpu = self.TotalProcessorTime.TotalSeconds;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame after {seconds:F3} s, {cpu:F3} CPU-s"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame after {started:F3} s, {cpu:F3} CPU-s"));
+    if (seconds > 0)
+    {
+        Raylib.SetTargetFPS(60);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.DarkGreen);
+            Raylib.DrawRectangle(100 + (int)(clock.Elapsed.TotalSeconds * 60) % 800, 300, 200, 120, Color.Gold);
+            Raylib.EndDrawing();
+        }
+        self.Refresh();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory {self.WorkingSet64 / 1048576.0:F1} MB"));
+    }
     Raylib.CloseWindow();
     return 0;
 }

@@ -6,8 +6,9 @@ namespace Roarshambo.Bench;
 
 /// <summary>
 /// Start-up of a fresh process to its first drawn frame: the game's menu (by the developers' executable,
-/// which starts the game the way the player's does) against the separate bare program bench/BareWindow.
-/// Needs a display; without one each run fails at once.
+/// which starts the game the way the player's does), warm (reading the picture file an earlier start
+/// saved) and cold (no file: painting and saving the pictures), against the separate bare program
+/// bench/BareWindow. Needs a display; without one each run fails at once.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class StartupBench
@@ -20,8 +21,14 @@ public class StartupBench
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_folder, recursive: true);
 
+    [IterationSetup(Target = nameof(GameToFirstMenuFrameCold))]
+    public void ForgetThePictures() => File.Delete(Path.Combine(_folder, Game.art.GameArt.FileName));
+
     [Benchmark]
     public int GameToFirstMenuFrame() => Run("Roarshambo.DevTools.dll", "bench", "--startup-child", "--data-dir", _folder);
+
+    [Benchmark]
+    public int GameToFirstMenuFrameCold() => Run("Roarshambo.DevTools.dll", "bench", "--startup-child", "--data-dir", _folder);
 
     [Benchmark(Baseline = true)]
     public int BareWindowToFirstFrame() => Run("Roarshambo.BareWindow.dll");

@@ -26,10 +26,11 @@ internal static class BenchCommand
         var play = new PlayOptions();
         var headless = new Option<bool>("--headless") { Description = "Only the figures that need no window." };
         var frames = new Option<int?>("--frames") { Description = "Instead: draw this many frames uncapped in the window, print the time and memory per frame, and exit." }.Within(1, 10_000_000);
+        var startup = new Option<bool>("--startup") { Description = "Instead: only the start-up figures (needs a display): cold and warm starts of the game against the bare program, on all cores and on four." };
         var startupChild = new Option<bool>("--startup-child") { Hidden = true };
         var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
         {
-            headless, frames, startupChild,
+            headless, frames, startup, startupChild,
         };
         play.AddTo(command);
         command.SetAction(parse =>
@@ -38,6 +39,14 @@ internal static class BenchCommand
             if (parse.GetValue(startupChild))
             {
                 return Window(a, new WindowRun { Body = FirstFrame });
+            }
+            if (parse.GetValue(startup))
+            {
+                foreach (var line in ProcessBench.Startup())
+                {
+                    Console.WriteLine(line);
+                }
+                return ExitCode.Ok;
             }
             if (parse.GetValue(frames) is int count)
             {

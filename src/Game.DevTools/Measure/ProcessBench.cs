@@ -4,6 +4,7 @@ using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game;
+using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.context;
 using Roarshambo.Game.data;
@@ -244,23 +245,34 @@ public static class ProcessBench
     /// <summary>
     /// Start-up to the first drawn menu frame against a separate bare program (bench/BareWindow: the window
     /// library alone opening the same 1280x720 window and drawing one frame), fresh processes run in turn,
-    /// on every core and, where taskset exists, on four. Wall seconds from each process's creation, and the
-    /// processor time it had used by then.
+    /// on every core and, where taskset exists, on four. The game starts cold (no picture file: it paints
+    /// and saves the pictures) and warm (it reads the file the cold start saved). Wall seconds from each
+    /// process's creation, and the processor time it had used by then.
     /// </summary>
     public static IEnumerable<string> Startup(int runs = 5)
     {
         var folder = Path.Combine(Path.GetTempPath(), "roarshambo-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        var pictures = Path.Combine(folder, GameArt.FileName);
         try
         {
             foreach (var cores in File.Exists("/usr/bin/taskset") ? new[] { "", "0-3" } : [""])
             {
-                var game = new List<(double Wall, double Cpu)>();
+                var cold = new List<(double Wall, double Cpu)>();
+                var warm = new List<(double Wall, double Cpu)>();
                 var bare = new List<(double Wall, double Cpu)>();
                 for (var i = 0; i < runs; i++)
                 {
-                    if (FirstFrame(cores, DevToolsCommand(["bench", "--startup-child", "--data-dir", folder])) is { } g)
+                    if (File.Exists(pictures))
                     {
-                        game.Add(g);
+                        File.Delete(pictures);
+                    }
+                    if (FirstFrame(cores, DevToolsCommand(["bench", "--startup-child", "--data-dir", folder])) is { } c)
+                    {
+                        cold.Add(c);
+                    }
+                    if (FirstFrame(cores, DevToolsCommand(["bench", "--startup-child", "--data-dir", folder])) is { } w && File.Exists(pictures))
+                    {
+                        warm.Add(w);
                     }
                     if (FirstFrame(cores, Program(BareWindowPath)) is { } b)
                     {
@@ -268,16 +280,17 @@ public static class ProcessBench
                     }
                 }
                 var on = cores == "" ? $"{Environment.ProcessorCount} cores" : $"cores {cores} (taskset)";
-                if (game.Count == 0 || bare.Count == 0)
+                if (cold.Count == 0 || warm.Count == 0 || bare.Count == 0)
                 {
-                    yield return $"start-up on {on}: no window could be opened";
+                    yield return $"start-up on {on}: no window could be opened, or no picture file was saved";
                     continue;
                 }
-                var gm = Median(game.Select(x => x.Wall));
                 var bm = Median(bare.Select(x => x.Wall));
+                string Figures(List<(double Wall, double Cpu)> runs) => string.Create(CultureInfo.InvariantCulture,
+                    $"{Median(runs.Select(x => x.Wall)) * 1000:F0} ms (range {runs.Min(x => x.Wall) * 1000:F0}-{runs.Max(x => x.Wall) * 1000:F0}), {Median(runs.Select(x => x.Cpu)):F2} CPU-s, {Median(runs.Select(x => x.Wall)) / bm:F2}x bare");
                 yield return string.Create(CultureInfo.InvariantCulture,
-                    $"start-up to the first drawn frame on {on}, {game.Count} and {bare.Count} fresh processes in turn: game menu {gm * 1000:F0} ms (range {game.Min(x => x.Wall) * 1000:F0}-{game.Max(x => x.Wall) * 1000:F0}), {Median(game.Select(x => x.Cpu)):F2} CPU-s; "
-                    + $"bare program {bm * 1000:F0} ms ({bare.Min(x => x.Wall) * 1000:F0}-{bare.Max(x => x.Wall) * 1000:F0}), {Median(bare.Select(x => x.Cpu)):F2} CPU-s; game / bare = {gm / bm:F2} (medians)");
+                    $"start-up to the first drawn frame on {on}, {bare.Count} rounds of fresh processes in turn (medians): game menu cold (no picture file) {Figures(cold)}; warm (picture file read) {Figures(warm)}; "
+                    + $"bare program {bm * 1000:F0} ms ({bare.Min(x => x.Wall) * 1000:F0}-{bare.Max(x => x.Wall) * 1000:F0}), {Median(bare.Select(x => x.Cpu)):F2} CPU-s");
             }
         }
         finally
