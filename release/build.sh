@@ -91,9 +91,10 @@ if [ "${RELEASE_SKIP_PLAY:-0}" != 1 ]; then
   say "playing the trimmed build: screenshot tour and random play"
   dotnet publish src/Game.DevTools -r linux-x64 "${publish_flags[@]}" -o "$work/devtools" >"$work/publish-devtools.log" 2>&1 \
     || { cat "$work/publish-devtools.log"; exit 1; }
-  (cd / && "$work/devtools/Roarshambo.DevTools" monkey --seconds 600 --seed 3) | tail -n 1
+  # A data folder of its own: never the player's saves, and free of any copy of the game running here.
+  (cd / && "$work/devtools/Roarshambo.DevTools" monkey --seconds 600 --seed 3 --data-dir "$work/play-data") | tail -n 1
   if [ -n "${DISPLAY:-}" ]; then
-    (cd / && "$work/devtools/Roarshambo.DevTools" tour "$work/tour") | tail -n 1
+    (cd / && "$work/devtools/Roarshambo.DevTools" tour "$work/tour" --data-dir "$work/tour-data") | tail -n 1
   else
     echo "   no display: the tour is skipped"
   fi

@@ -57,4 +57,19 @@ public class CommandLineTests
         run.ErrLines.ShouldHaveSingleItem().ShouldContain("ROARSHAMBO_DATA_DIR");
         Directory.Exists(Path.Combine(home.Path, "Roarshambo")).ShouldBeFalse();
     }
+
+    [SkippableFact]
+    public void RandomPlayWithoutADataFolderLeavesThePlayersSavesAloneAndCleansUp()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the data folder found through HOME and XDG_DATA_HOME");
+        using var home = new TempFolder();
+        var temp = home.Combine("tmp");
+        Directory.CreateDirectory(temp);
+        var run = ChildProcess.Run(ChildProcess.DevTools, ["monkey", "--seconds", "20", "--seed", "5"],
+            environment: new Dictionary<string, string?> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = home.Path, ["TMPDIR"] = temp });
+
+        run.ExitCode.ShouldBe(Desktop.Program.ExitCode.Ok, run.ToString());
+        Directory.Exists(Path.Combine(home.Path, "Roarshambo")).ShouldBeFalse("random play spends coins: not in the player's folder");
+        Directory.GetFileSystemEntries(temp).ShouldBeEmpty("its throwaway folder goes when it ends well");
+    }
 }

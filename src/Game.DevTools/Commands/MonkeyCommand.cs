@@ -20,7 +20,38 @@ internal static class MonkeyCommand
         return command;
     }
 
-    private static int Run(Desktop.PlayArguments a, string? journalPath) => Desktop.Program.Start(a, (options, store, log, _) =>
+    private static int Run(Desktop.PlayArguments a, string? journalPath)
+    {
+        // Random play spends coins and buys upgrades: never in the player's own saves unless asked to.
+        string? scratch = null;
+        if (a.DataDir is null)
+        {
+            scratch = Directory.CreateTempSubdirectory("roarshambo-monkey-").FullName;
+            a = a with { DataDir = scratch };
+        }
+        var code = Play(a, journalPath);
+        if (scratch is not null)
+        {
+            if (code == ExitCode.Ok)
+            {
+                try
+                {
+                    Directory.Delete(scratch, recursive: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // Only a temporary folder left behind.
+                }
+            }
+            else
+            {
+                Console.Error.WriteLine($"Monkey: its saves and log are kept in {scratch}.");
+            }
+        }
+        return code;
+    }
+
+    private static int Play(Desktop.PlayArguments a, string? journalPath) => Desktop.Program.Start(a, (options, store, log, _) =>
     {
         StoreJournal? opened = null;
         try
