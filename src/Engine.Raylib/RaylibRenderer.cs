@@ -325,7 +325,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(TextBlock text, Vector2 position, float size, EColor color, TextAlign lineAlign)
     {
-        if (color.A == 0 || text.Text.Length == 0)
+        if (color.A == 0 || text.Chars.IsEmpty)
         {
             return;
         }

@@ -193,4 +193,113 @@ public class SequenceTests
         host.StepSeconds(0.5);
         owner.Steps.Count.ShouldBe(1);
     }
+
+    /// <summary>A made-once sequence: a 1.5 s wait, a wait for a gate to open, one frame, then the end.</summary>
+    private sealed class Reused : Component
+    {
+        public readonly List<(string Step, long Frame)> Steps = [];
+        public bool Open;
+        public bool Throw;
+        public StepSequence Sequence = null!;
+
+        protected internal override void OnCreate() => Sequence = new StepSequence("reused", step =>
+        {
+            switch (step)
+            {
+                case 0:
+                    Steps.Add(("begin", World.Time.FrameCount));
+                    return Wait.Seconds(1.5);
+                case 1:
+                    if (!Open)
+                    {
+                        Sequence.Repeat();
+                        return Wait.NextFrame;
+                    }
+                    if (Throw)
+                    {
+                        throw new InvalidOperationException("broken step");
+                    }
+                    Steps.Add(("open", World.Time.FrameCount));
+                    return Wait.RealSeconds(0);
+                case 2:
+                    Steps.Add(("end", World.Time.FrameCount));
+                    return null;
+                default:
+                    throw new InvalidOperationException("ran past its end");
+            }
+        });
+    }
+
+    [Fact]
+    public void AMadeOnceSequenceWaitsRepeatsAStepEndsAndStartsOverWhenStartedWhileItRuns()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Reused>();
+        host.Step();
+        var start = host.World.Time.FrameCount;
+        var handle = owner.StartSequence(owner.Sequence);
+        owner.Sequence.IsRunning.ShouldBeTrue();
+        host.StepSeconds(2);
+        owner.Open = true;
+        host.StepSeconds(0.5);
+        owner.Sequence.IsRunning.ShouldBeFalse();
+        handle.IsRunning.ShouldBeFalse();
+        owner.Steps.Select(s => (s.Step, s.Frame - start)).ShouldBe([("begin", 0L), ("open", 121), ("end", 122)]);
+
+        // Started again half-way through its first wait: the first run goes, the second runs whole.
+        owner.Steps.Clear();
+        var first = owner.StartSequence(owner.Sequence);
+        host.StepSeconds(1);
+        start = host.World.Time.FrameCount;
+        var second = owner.StartSequence(owner.Sequence);
+        first.IsRunning.ShouldBeFalse();
+        second.IsRunning.ShouldBeTrue();
+        host.StepSeconds(3);
+        owner.Steps.Select(s => s.Step).ShouldBe(["begin", "begin", "open", "end"]);
+        owner.Steps[2].Frame.ShouldBe(start + 90);
+        host.World.Sequences.RunningCount.ShouldBe(0);
+        host.World.Log.ExceptionCount.ShouldBe(0);
+    }
+
+    [Fact]
+    public void AMadeOnceSequenceWhoseStepThrowsIsLoggedEndsAndCanRunAgain()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Reused>();
+        owner.Open = true;
+        owner.Throw = true;
+        owner.StartSequence(owner.Sequence);
+        host.StepSeconds(2);
+        host.World.Log.ExceptionCount.ShouldBe(1);
+        owner.Sequence.IsRunning.ShouldBeFalse();
+
+        owner.Throw = false;
+        owner.StartSequence(owner.Sequence);
+        host.StepSeconds(2);
+        owner.Steps.Select(s => s.Step).ShouldBe(["begin", "begin", "open", "end"]);
+    }
+
+    [Fact]
+    public void StartingAMadeOnceSequenceAgainAndAgainAllocatesNothing()
+    {
+        using var host = TestKit.Host();
+        var owner = host.World.CreateObject("o").AddComponent<Reused>();
+        owner.Open = true;
+        owner.StartSequence(owner.Sequence);
+        host.StepSeconds(2);
+        owner.Steps.Clear();
+        owner.Steps.Capacity = 64;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            owner.StartSequence(owner.Sequence);
+            for (var f = 0; f < 100; f++)
+            {
+                host.Step();
+            }
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        owner.Steps.Count.ShouldBe(60);
+        bytes.ShouldBe(0);
+    }
 }

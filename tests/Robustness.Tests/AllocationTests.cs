@@ -3,15 +3,14 @@ using Roarshambo.Game;
 using Roarshambo.Game.ads;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.context;
-using Roarshambo.Game.presentation;
 using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Robustness.Tests;
 
 /// <summary>
-/// Steady-state frames of the whole game allocate nothing on the game's thread: a battle turn, and the
-/// menu with the shop open while the extra-coin cooldown counts down on screen (only its new text, once
-/// a second). Speed is measured in bench/; bytes are exact, so they are checked here.
+/// Steady-state frames of the whole game allocate nothing on the game's thread: a battle turn, whole
+/// exchanges with hits, and the menu with the shop open while the extra-coin cooldown counts down on
+/// screen. Speed is measured in bench/; bytes are exact, so they are checked here.
 /// </summary>
 [Collection(SoloCollection.Name)]
 public class AllocationTests
@@ -43,7 +42,7 @@ public class AllocationTests
     [Theory]
     [InlineData(100f, "every hit critical")]
     [InlineData(0f, "no hit critical")]
-    public void InAWholeExchangeWithHitsOnlyFramesThatShowANewTextOrLogALineAllocate(float luck, string what)
+    public void WholeExchangesWithHitsAllocateNothingOnceWarm(float luck, string what)
     {
         using var run = new GameRun(new GameOptions { Seed = 3, Battle = new DirectBattleRequest(0, 0) });
         run.Step();
@@ -57,60 +56,56 @@ public class AllocationTests
             // Enough hit points for many exchanges, and a critical on every hit or on none.
             dino.max_hit_point = dino.hit_point = 1e6f;
             dino.luck = luck;
+            // No skills: a used skill still makes a new buff object; these exchanges are about hits.
+            foreach (var skill in dino.DinoSkill)
+            {
+                skill.skill_cooldown_count = 1000;
+            }
             dino.HitShown += critical =>
             {
                 hits++;
                 criticals += critical ? 1 : 0;
             };
         }
-        var labels = new List<Label>();
-        run.World.FindComponents(labels);
-        var floating = run.World.FindComponent<FloatingTexts>()!;
-        var shownTexts = new string[labels.Count];
         var logLines = 0;
         run.Log.LineWritten += (_, _) => logLines++;
 
-        // From the player's pick to the next turn: the computer's turn, both attacks, the return.
-        (long Total, List<string> Quiet) Exchange(int command)
+        // From the player's pick to the next turn: the computer's turn, both attacks, the return; the
+        // countdown, the eased hit points, the hit and result texts and the log lines all change on the way.
+        (long Total, List<string> Frames) Exchange(int command)
         {
             run.Host.Click(player.pnl_ui_mind.GetChild(command).RequireComponent<Button>()).ShouldBeTrue();
             var total = 0L;
-            var quiet = new List<string>();
+            var frames = new List<string>(64);
             for (var frame = 0; !player.pnl_ui_mind.ActiveInHierarchy; frame++)
             {
                 if (frame > 60 * 30)
                 {
                     throw new InvalidOperationException("the next turn never came");
                 }
-                for (var i = 0; i < labels.Count; i++)
-                {
-                    shownTexts[i] = labels[i].Text;
-                }
-                var floatingBefore = floating.Shown.Count();
-                var linesBefore = logLines;
                 var bytes = BytesOver(run, 1);
                 total += bytes;
-                var newText = floating.Shown.Count() > floatingBefore || labels.Where((l, i) => !ReferenceEquals(l.Text, shownTexts[i])).Any();
-                if (bytes > 0 && !newText && logLines == linesBefore)
+                if (bytes > 0)
                 {
-                    quiet.Add($"frame {frame} (game time {run.World.Time.Time:F2} s): {bytes} B");
+                    frames.Add($"frame {frame} (game time {run.World.Time.Time:F2} s): {bytes} B");
                 }
             }
-            return (total, quiet);
+            return (total, frames);
         }
 
-        // Two exchanges to warm up (pools and lists reach their size), then one measured.
+        // Two exchanges to warm up (pools, lists and text buffers reach their size), then two measured.
         Exchange(0);
         Exchange(2);
         hits = criticals = 0;
-        var (total, quiet) = Exchange(1);
+        var lines = logLines;
+        var (first, firstFrames) = Exchange(1);
+        var (second, secondFrames) = Exchange(0);
 
-        quiet.ShouldBeEmpty($"frames that showed no new text and logged nothing allocated, {what}");
-        // What is left: a countdown's numbers, the eased hit points, the hit texts, the log (a few KB, not the
-        // megabytes a first hit once cost).
-        total.ShouldBeLessThan(16 * 1024, $"bytes over the whole exchange, {what}");
-        hits.ShouldBe(2);
-        criticals.ShouldBe(luck > 0 ? 2 : 0);
+        first.ShouldBe(0, $"{what}: {string.Join("; ", firstFrames)}");
+        second.ShouldBe(0, $"{what}: {string.Join("; ", secondFrames)}");
+        hits.ShouldBe(4);
+        criticals.ShouldBe(luck > 0 ? 4 : 0);
+        (logLines - lines).ShouldBeGreaterThan(0, "the exchanges logged lines");
         run.Check().ShouldBeNull();
     }
 
@@ -126,7 +121,7 @@ public class AllocationTests
         run.Host.StepSeconds(3);
         var label = cooldown.txt_timer!;
 
-        // The shown number changes once a second and needs its new text then; every other frame allocates nothing.
+        // The shown number changes once a second; no frame allocates, not even for its new text.
         var changes = 0;
         for (var i = 0; i < Frames; i++)
         {
@@ -135,12 +130,8 @@ public class AllocationTests
             if (!ReferenceEquals(shown, label.Text))
             {
                 changes++;
-                bytes.ShouldBeLessThanOrEqualTo(128, $"frame {i}: more than the new text");
             }
-            else
-            {
-                bytes.ShouldBe(0, $"frame {i} showed the same text");
-            }
+            bytes.ShouldBe(0, $"frame {i}: the number is formatted into the label's own buffer");
         }
         changes.ShouldBeInRange(Frames / 60 - 1, Frames / 60 + 1);
         run.Check().ShouldBeNull();

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 
 namespace Roarshambo.Engine.Diagnostics;
@@ -12,7 +11,10 @@ public enum LogLevel { Info, Warning, Error }
 public sealed class Log : IDisposable
 {
     private readonly object _gate = new();
-    private readonly ConcurrentQueue<string> _recent = new();
+    // The last lines, oldest at _recentFirst; a fixed ring under the gate, so logging a line allocates nothing.
+    private readonly string[] _recent = new string[RecentCapacity];
+    private int _recentFirst;
+    private int _recentCount;
     private StreamWriter? _file;
     private int _exceptions;
     private int _errors;
@@ -68,9 +70,9 @@ public sealed class Log : IDisposable
             if (first)
             {
                 // What was said before the file could open (a damaged save, say) belongs in it too.
-                foreach (var line in _recent)
+                for (var i = 0; i < _recentCount; i++)
                 {
-                    WriteToFile(line);
+                    WriteToFile(RecentAt(i));
                 }
             }
         }
@@ -89,25 +91,57 @@ public sealed class Log : IDisposable
         Write(LogLevel.Error, $"{where}: {ex}");
     }
 
-    public IReadOnlyList<string> RecentLines => _recent.ToArray();
+    public IReadOnlyList<string> RecentLines
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var lines = new string[_recentCount];
+                for (var i = 0; i < lines.Length; i++)
+                {
+                    lines[i] = RecentAt(i);
+                }
+                return lines;
+            }
+        }
+    }
 
     public bool Contains(string text)
     {
-        foreach (var line in _recent)
+        lock (_gate)
         {
-            if (line.Contains(text, StringComparison.Ordinal))
+            for (var i = 0; i < _recentCount; i++)
             {
-                return true;
+                if (RecentAt(i).Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
             }
+            return false;
         }
-        return false;
     }
 
     public void ClearRecent()
     {
-        while (_recent.TryDequeue(out _))
+        lock (_gate)
         {
+            Array.Clear(_recent);
+            _recentFirst = _recentCount = 0;
         }
+    }
+
+    private string RecentAt(int i) => _recent[(_recentFirst + i) % RecentCapacity];
+
+    private void Remember(string line)
+    {
+        if (_recentCount < RecentCapacity)
+        {
+            _recent[(_recentFirst + _recentCount++) % RecentCapacity] = line;
+            return;
+        }
+        _recent[_recentFirst] = line;
+        _recentFirst = (_recentFirst + 1) % RecentCapacity;
     }
 
     private void Write(LogLevel level, string message)
@@ -122,12 +156,9 @@ public sealed class Log : IDisposable
             LogLevel.Error => "error: " + message,
             _ => message,
         };
-        _recent.Enqueue(line);
-        while (_recent.Count > RecentCapacity && _recent.TryDequeue(out _))
-        {
-        }
         lock (_gate)
         {
+            Remember(line);
             if (EchoToConsole)
             {
                 try

@@ -17,7 +17,7 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
         var widest = 0;
         var lines = 1;
         var current = 0;
-        foreach (var ch in text.Text)
+        foreach (var ch in text.Chars)
         {
             if (ch == '\n')
             {

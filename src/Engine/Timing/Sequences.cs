@@ -109,14 +109,26 @@ public sealed class SequenceScheduler
     /// <summary>Starts a sequence: its first step runs now, up to its first wait.</summary>
     internal SequenceHandle Start(Component owner, IEnumerator<Wait> routine, string name)
     {
-        var runner = _pool.Count > 0 ? _pool.Pop() : new SequenceRunner();
+        // One object, one run at a time: a new start starts it over, on the runner it has if it still runs
+        // (so restarts take no runner from the pool and the old handle goes stale).
+        var reused = routine as StepSequence;
+        reused?.Rewind();
+        var runner = reused is { Handle: { IsRunning: true } running } ? running.Runner! : _pool.Count > 0 ? _pool.Pop() : new SequenceRunner();
+        var isNew = !runner.Active;
         runner.Routine = routine;
         runner.Owner = owner;
         runner.Name = name;
         runner.Active = true;
         runner.Generation++;
         var handle = new SequenceHandle(runner, runner.Generation);
-        _running.Add(runner);
+        if (reused is not null)
+        {
+            reused.Handle = handle;
+        }
+        if (isNew)
+        {
+            _running.Add(runner);
+        }
         Advance(runner);
         return handle;
     }

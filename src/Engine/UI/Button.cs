@@ -217,7 +217,7 @@ public sealed class Button : UiElementComponent
     internal void DrawBadge(IRenderer renderer, RectF screen, float alpha)
     {
         // A covered button's key does nothing, so its badge would mislead.
-        if (!ShowKeyHint || KeyHint.Text.Length == 0 || !CanFire || !World.UI.IsReachable(this))
+        if (!ShowKeyHint || KeyHint.Chars.IsEmpty || !CanFire || !World.UI.IsReachable(this))
         {
             return;
         }

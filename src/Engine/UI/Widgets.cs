@@ -44,6 +44,9 @@ public sealed class Label : UiElementComponent
 
     public TextBlock Block => _block;
 
+    /// <summary>Sets the text from characters formatted on the stack, with no new string (numbers that change every frame).</summary>
+    public void SetText(ReadOnlySpan<char> text) => _block.Set(text);
+
     public float FontSize { get; set; } = 20f;
 
     public Color Color { get; set; } = Color.White;
@@ -72,7 +75,7 @@ public sealed class Label : UiElementComponent
 
     public override void Draw(IRenderer renderer, RectF screen, float alpha)
     {
-        if (_block.Text.Length == 0)
+        if (_block.Chars.IsEmpty)
         {
             return;
         }

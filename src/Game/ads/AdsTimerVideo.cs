@@ -111,11 +111,11 @@ public sealed class AdsTimerVideo : Component
         if (isMenu)
         {
             // The last frame before readiness may dip below zero; it reads "0", not "-0". Formatted on the
-            // stack every frame; a new string only when the shown number changes.
+            // stack every frame into the label's own buffer: no new string.
             Span<char> shown = stackalloc char[48];
-            if (MathF.Max(0f, now_timer).TryFormat(shown, out var length, "f0", CultureInfo.InvariantCulture) && !shown[..length].SequenceEqual(txt_timer!.Text))
+            if (MathF.Max(0f, now_timer).TryFormat(shown, out var length, "f0", CultureInfo.InvariantCulture))
             {
-                txt_timer!.Text = new string(shown[..length]);
+                txt_timer!.SetText(shown[..length]);
             }
         }
     }

@@ -60,7 +60,12 @@ public sealed class HealthBarLook : Component
         {
             _shownValue = value;
             _shownMax = max;
-            _numbers.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value} / {max}");
+            // Eased every frame while the bar moves: formatted into the label's own buffer.
+            Span<char> shown = stackalloc char[32];
+            if (shown.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{value} / {max}", out var length))
+            {
+                _numbers.SetText(shown[..length]);
+            }
         }
     }
 
@@ -92,7 +97,7 @@ public sealed class CountdownEmphasis : Component
     private Label? _label;
     private float _baseSize;
     private Color _baseColor;
-    private string _lastText = "";
+    private int _lastVersion;
     private float _pop;
     private bool _hot;
 
@@ -115,11 +120,11 @@ public sealed class CountdownEmphasis : Component
         {
             return;
         }
-        var text = _label.Text;
-        if (!ReferenceEquals(text, _lastText) && text != _lastText)
+        // The version moves only when the text does; its characters are read without making a string.
+        if (_label.Block.Version != _lastVersion)
         {
-            _lastText = text;
-            _hot = int.TryParse(text, out var n) && n is >= 1 and <= 3;
+            _lastVersion = _label.Block.Version;
+            _hot = int.TryParse(_label.Block.Chars, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 3;
             if (_hot)
             {
                 _pop = 1f;

@@ -63,7 +63,8 @@ public sealed class BattleRecord
     /// <summary>Left, then right.</summary>
     public IReadOnlyList<SideStart> Sides { get; init; } = [];
 
-    public List<BattleInput> Inputs { get; init; } = [];
+    // Room for a long battle's inputs from the start, so noting one mid-battle does not grow the list.
+    public List<BattleInput> Inputs { get; init; } = new(256);
 
     public BattleOutcome? Outcome { get; set; }
 

@@ -22,11 +22,17 @@ public sealed class ComputerMind : Component
         DinoStatusScript.DinoControlScript.ComputerMindScript = this;
     }
 
-    public void ThinkAction() => StartSequence(DelaySkillChoosing());
+    // Every computer turn: made once, started again each time.
+    public void ThinkAction() => StartSequence(_think ??= new StepSequence(nameof(DelaySkillChoosing), DelaySkillChoosing));
 
-    private IEnumerator<Wait> DelaySkillChoosing()
+    private StepSequence? _think;
+
+    private Wait? DelaySkillChoosing(int step)
     {
-        yield return Wait.Seconds(SkillDelay);
+        if (step == 0)
+        {
+            return Wait.Seconds(SkillDelay);
+        }
         var dino = DinoStatusScript;
         var computer = SingletonOnly.SingletonOnlyScript!.StageProgressScript.ComputerDifficultyScript;
         for (var i = 0; i < dino.DinoSkill.Count; i++)
@@ -51,5 +57,6 @@ public sealed class ComputerMind : Component
             }
             dino.GameManagerControlScript.SubmitSkill(dino.Side, i);
         }
+        return null;
     }
 }

@@ -34,13 +34,22 @@ public sealed partial class DinoStatus
         pnl_skill_host.SetActive(false);
     }
 
-    public IEnumerator<Wait> ShowChoosenChoises()
+    // Shown every exchange: made once, started again each time.
+    public StepSequence ShowChoosenChoises() => _showChosen ??= new StepSequence(nameof(ShowChoosenChoises), ShowChosenStep);
+
+    private StepSequence? _showChosen;
+
+    private Wait? ShowChosenStep(int step)
     {
+        if (step > 0)
+        {
+            img_choosen_answer.GameObject.SetActive(false);
+            return null;
+        }
         var chosen = pnl_ui_mind.GetChild(DinoControlScript.selected_power).GetComponentInChildren<UiImage>();
         img_choosen_answer.Picture = chosen?.Picture;
         img_choosen_answer.FillAmount = 1;
         img_choosen_answer.GameObject.SetActive(true);
-        yield return Wait.Seconds(ChosenCommandSeconds);
-        img_choosen_answer.GameObject.SetActive(false);
+        return Wait.Seconds(ChosenCommandSeconds);
     }
 }

@@ -131,6 +131,7 @@ public sealed partial class DinoStatus
     /// <summary>At the start of this combatant's own turn: one turn less on every cooling skill.</summary>
     public void CheckSkillCooldown()
     {
+        Span<char> turns = stackalloc char[12];
         for (var i = DinoSkill.Count - 1; i >= 0; i--)
         {
             var n = DinoSkill[i].skill_cooldown_count;
@@ -148,7 +149,9 @@ public sealed partial class DinoStatus
             }
             else
             {
-                text.Text = (n - 1).ToString(CultureInfo.InvariantCulture);
+                // Every turn: formatted into the label's own buffer.
+                (n - 1).TryFormat(turns, out var length, provider: CultureInfo.InvariantCulture);
+                text.SetText(turns[..length]);
             }
         }
     }

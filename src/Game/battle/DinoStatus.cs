@@ -119,13 +119,17 @@ public sealed partial class DinoStatus : Component
         health_bar.Value = max_hit_point;
     }
 
+    /// <summary>This exchange's attack; the same object every exchange, read by the other side at once.</summary>
     public AttackBaseClass ReturnCalculatedAttack(int result)
     {
         var value = CalculatedAttack(result);
-        var record = new AttackBaseClass(value, buff_attack);
+        _outgoing.damage = value;
+        _outgoing.buff = buff_attack;
         buff_attack.buff_code = BuffCode.None;
-        return record;
+        return _outgoing;
     }
+
+    private readonly AttackBaseClass _outgoing = new(0, new BuffBaseClass(BuffCode.None, 0, 0));
 
     private float CalculatedAttack(int result)
     {

@@ -171,16 +171,23 @@ public sealed partial class GameManagerControl : Component
             Stepped?.Invoke(new RefereeEvent(RefereeStep.ActionTime, -1));
             GameUIControlScript.btn_pause.SetActive(false);
             GameUIControlScript.ChangeGuideText("Fight");
-            StartSequence(SetActionBattle());
+            StartSequence(_actionBattle ??= new StepSequence(nameof(SetActionBattle), SetActionBattle));
             World.Log.Info("Set Player Turn");
             return;
         }
-        World.Log.Info("Now Player: " + t.ToString(CultureInfo.InvariantCulture) + " Turn");
+        World.Log.Info(t == 0 ? "Now Player: 0 Turn" : t == 1 ? "Now Player: 1 Turn" : "Now Player: " + t.ToString(CultureInfo.InvariantCulture) + " Turn");
         Stepped?.Invoke(new RefereeEvent(RefereeStep.TurnBegan, t));
         GameUIControlScript.btn_pause.SetActive(PauseAllowed);
         var dino = DinoStatusScript[t];
         OpenTurn();
-        GameUIControlScript.ChangeGuideText(dino.DinoControlScript.source == InputSource.Remote ? "Opponent is choosing\u2026" : Link is not null ? "Your Turn" : dino.player_name + " Turn");
+        if (dino.DinoControlScript.source == InputSource.Remote || Link is not null)
+        {
+            GameUIControlScript.ChangeGuideText(dino.DinoControlScript.source == InputSource.Remote ? "Opponent is choosing\u2026" : "Your Turn");
+        }
+        else
+        {
+            GameUIControlScript.ChangeGuideText(dino.player_name, " Turn");
+        }
         if (t == 0)
         {
             CameraActionScript.CameraLeftZoomState();
@@ -238,42 +245,53 @@ public sealed partial class GameManagerControl : Component
         return winner;
     }
 
-    private IEnumerator<Wait> SetActionBattle()
+    // Every exchange: made once, started again each time.
+    private StepSequence? _actionBattle;
+
+    private Wait? SetActionBattle(int step)
     {
-        foreach (var dino in DinoStatusScript)
+        switch (step)
         {
-            dino.DinoAnimationScript.StartSequence(dino.DinoAnimationScript.PlayAnimBattleStart());
+            case 0:
+                foreach (var dino in DinoStatusScript)
+                {
+                    dino.DinoAnimationScript.StartSequence(dino.DinoAnimationScript.PlayAnimBattleStart());
+                }
+                return Wait.Seconds(ActionRunUpSeconds);
+            case 1:
+                // Over the network the other side's command is known only once both have committed and revealed.
+                if (!CommandsKnown())
+                {
+                    _actionBattle!.Repeat();
+                    return Wait.NextFrame;
+                }
+                foreach (var dino in DinoStatusScript)
+                {
+                    dino.StartSequence(dino.ShowChoosenChoises());
+                }
+                SaltTheDice();
+                var exchangeWinner = CalculateDuelResult();
+                ExchangeResolved();
+                World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE");
+                Stepped?.Invoke(new RefereeEvent(RefereeStep.ExchangeResolved, exchangeWinner));
+                if (!GetDinoAlive(0) || !GetDinoAlive(1))
+                {
+                    World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ END");
+                    StartSequence(GameEndAnimation());
+                    return null;
+                }
+                World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ Next");
+                NetralState();
+                foreach (var dino in DinoStatusScript)
+                {
+                    dino.DinoAnimationScript.StartSequence(dino.DinoAnimationScript.PlayAnimBattleAfter());
+                }
+                return Wait.Seconds(ActionReturnSeconds);
+            default:
+                game_condition_player_turn = 0;
+                SetPlayerTurn();
+                return null;
         }
-        yield return Wait.Seconds(ActionRunUpSeconds);
-        // Over the network the other side's command is known only once both have committed and revealed.
-        while (!CommandsKnown())
-        {
-            yield return Wait.NextFrame;
-        }
-        foreach (var dino in DinoStatusScript)
-        {
-            dino.StartSequence(dino.ShowChoosenChoises());
-        }
-        SaltTheDice();
-        var exchangeWinner = CalculateDuelResult();
-        ExchangeResolved();
-        World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ CALCULATE DAMAGE");
-        Stepped?.Invoke(new RefereeEvent(RefereeStep.ExchangeResolved, exchangeWinner));
-        if (!GetDinoAlive(0) || !GetDinoAlive(1))
-        {
-            World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ END");
-            StartSequence(GameEndAnimation());
-            yield break;
-        }
-        World.Log.Info("~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~ Next");
-        NetralState();
-        foreach (var dino in DinoStatusScript)
-        {
-            dino.DinoAnimationScript.StartSequence(dino.DinoAnimationScript.PlayAnimBattleAfter());
-        }
-        yield return Wait.Seconds(ActionReturnSeconds);
-        game_condition_player_turn = 0;
-        SetPlayerTurn();
     }
 
     /// <summary>Draw, left win or right win: final poses and sounds, then the end panel 2 s later.</summary>
@@ -388,6 +406,9 @@ public readonly record struct ExchangeResult(int LeftCommand, int RightCommand, 
 {
     private static readonly string[] Names = ["Scissors", "Rock", "Paper"];
 
+    // Every pairing's line made once: one is shown each exchange.
+    private static readonly string[] Lines = [.. Enumerable.Range(0, 9).Select(i => MakeLine(i / 3, i % 3))];
+
     public static string CommandName(int command) => (uint)command < 3 ? Names[command] : "?";
 
     /// <summary>"Rock beats Scissors", "Scissors beat Paper", or "Draw".</summary>
@@ -400,8 +421,10 @@ public readonly record struct ExchangeResult(int LeftCommand, int RightCommand, 
                 return "Draw";
             }
             var (won, lost) = Winner == 0 ? (LeftCommand, RightCommand) : (RightCommand, LeftCommand);
-            // Scissors are a plural.
-            return CommandName(won) + (won == 0 ? " beat " : " beats ") + CommandName(lost);
+            return (uint)won < 3 && (uint)lost < 3 ? Lines[won * 3 + lost] : MakeLine(won, lost);
         }
     }
+
+    // Scissors are a plural.
+    private static string MakeLine(int won, int lost) => CommandName(won) + (won == 0 ? " beat " : " beats ") + CommandName(lost);
 }

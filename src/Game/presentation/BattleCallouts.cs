@@ -54,7 +54,7 @@ public sealed class FloatingTexts : UiElementComponent
     }
 
     /// <summary>Shows a text over <paramref name="anchor"/>; <paramref name="row"/> lifts it by rows, for two at once.</summary>
-    public void Show(SceneObject anchor, string text, Color color, float size, int row = 0)
+    public void Show(SceneObject anchor, ReadOnlySpan<char> text, Color color, float size, int row = 0)
     {
         var slot = _items[0];
         foreach (var item in _items)
@@ -70,7 +70,7 @@ public sealed class FloatingTexts : UiElementComponent
             }
         }
         slot.Anchor = anchor;
-        slot.Text.Text = text;
+        slot.Text.Set(text);
         slot.Color = color;
         slot.Size = size;
         slot.Row = row;
@@ -199,28 +199,33 @@ public sealed class BattleCallouts : Component
     public static string StageText(int stage) => "Stage " + (stage + 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Hit points as shown over a dinosaur: whole points, at least 1.</summary>
-    public static string Points(float points) =>
-        Math.Max(1, (int)MathF.Round(points, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture);
+    private static int ShownPoints(float points) => Math.Max(1, (int)MathF.Round(points, MidpointRounding.AwayFromZero));
 
     private void OnFeedback(SceneObject anchor, DinoFeedback f)
     {
+        // Every hit shows one: formatted on the stack, into the floating text's own buffer.
+        Span<char> text = stackalloc char[64];
+        int length;
         switch (f.Kind)
         {
             case FeedbackKind.Hit:
-                Floating.Show(anchor, "-" + Points(f.Amount), Palette.TextLight, DamageSize);
+                text.TryWrite(CultureInfo.InvariantCulture, $"-{ShownPoints(f.Amount)}", out length);
+                Floating.Show(anchor, text[..length], Palette.TextLight, DamageSize);
                 break;
             case FeedbackKind.CriticalHit:
-                Floating.Show(anchor, "-" + Points(f.Amount), Palette.Gold, CriticalSize);
+                text.TryWrite(CultureInfo.InvariantCulture, $"-{ShownPoints(f.Amount)}", out length);
+                Floating.Show(anchor, text[..length], Palette.Gold, CriticalSize);
                 Floating.Show(anchor, "Critical!", Palette.Lava, WordSize, row: 2);
                 break;
             case FeedbackKind.Heal:
-                Floating.Show(anchor, "+" + ((int)MathF.Round(f.Amount, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture), Palette.Heal, DamageSize);
+                text.TryWrite(CultureInfo.InvariantCulture, $"+{(int)MathF.Round(f.Amount, MidpointRounding.AwayFromZero)}", out length);
+                Floating.Show(anchor, text[..length], Palette.Heal, DamageSize);
                 break;
             case FeedbackKind.BuffStarted:
-                Floating.Show(anchor, f.Skill + " up!", Palette.Gold, WordSize, row: 1);
+                Floating.Show(anchor, text.TryWrite(CultureInfo.InvariantCulture, $"{f.Skill} up!", out length) ? text[..length] : f.Skill + " up!", Palette.Gold, WordSize, row: 1);
                 break;
             case FeedbackKind.BuffEnded:
-                Floating.Show(anchor, f.Skill + " ended", Palette.TextMuted, WordSize, row: 1);
+                Floating.Show(anchor, text.TryWrite(CultureInfo.InvariantCulture, $"{f.Skill} ended", out length) ? text[..length] : f.Skill + " ended", Palette.TextMuted, WordSize, row: 1);
                 break;
         }
     }

@@ -74,12 +74,19 @@ public sealed class CameraAction : Component
     {
         targetOrtho = ortho;
         targetXPos = x;
-        StartSequence(StopAction());
+        StartSequence(_stopAction ??= new StepSequence(nameof(StopAction), StopAction));
     }
 
-    public IEnumerator<Wait> StopAction()
+    // Asked for several times an exchange: made once, started again each time.
+    private StepSequence? _stopAction;
+
+    private Wait? StopAction(int step)
     {
+        if (step > 0)
+        {
+            return null;
+        }
         isAction = true;
-        yield return Wait.Seconds(2);
+        return Wait.Seconds(2);
     }
 }

@@ -38,6 +38,9 @@ public sealed class DinoAnimation : Component
     private bool _homeKnown;
     private Vector2 _walkTarget;
     private int _walk;
+    private int _afterWalk;
+    private StepSequence? _battleStart;
+    private StepSequence? _battleAfter;
 
     /// <summary>Where the dinosaur stood when the battle began; every exchange brings it back here.</summary>
     public Vector2 Home => _homeKnown ? _home : Transform.LocalPosition;
@@ -160,18 +163,30 @@ public sealed class DinoAnimation : Component
     }
 
     /// <summary>The run-up and hit: walk 2.55 s, stand 0.5 s, attack, 0.5 s later the hit reaction.</summary>
-    public IEnumerator<Wait> PlayAnimBattleStart()
+    // Both run every exchange: made once, started again each time.
+    public StepSequence PlayAnimBattleStart() => _battleStart ??= new StepSequence(nameof(PlayAnimBattleStart), BattleStartStep);
+
+    private Wait? BattleStartStep(int step)
     {
-        // A run-up takes over from a walk back that has not finished.
-        _walk++;
-        AnimNowWalkFront();
-        yield return Wait.Seconds(WalkSeconds);
-        AnimNowWalkFrontStop();
-        yield return Wait.Seconds(0.5);
-        AnimNowAttack();
-        yield return Wait.Seconds(0.5);
-        AnimNowHurtMedium();
-        yield return Wait.Seconds(1);
+        switch (step)
+        {
+            case 0:
+                // A run-up takes over from a walk back that has not finished.
+                _walk++;
+                AnimNowWalkFront();
+                return Wait.Seconds(WalkSeconds);
+            case 1:
+                AnimNowWalkFrontStop();
+                return Wait.Seconds(0.5);
+            case 2:
+                AnimNowAttack();
+                return Wait.Seconds(0.5);
+            case 3:
+                AnimNowHurtMedium();
+                return Wait.Seconds(1);
+            default:
+                return null;
+        }
     }
 
     public IEnumerator<Wait> PlayAnimHurt()
@@ -181,21 +196,28 @@ public sealed class DinoAnimation : Component
     }
 
     /// <summary>The return: after 1 s walk back for as long as the run-up took, then idle.</summary>
-    public IEnumerator<Wait> PlayAnimBattleAfter()
+    public StepSequence PlayAnimBattleAfter() => _battleAfter ??= new StepSequence(nameof(PlayAnimBattleAfter), BattleAfterStep);
+
+    private Wait? BattleAfterStep(int step)
     {
-        var walk = ++_walk;
-        yield return Wait.Seconds(1);
-        if (walk != _walk)
+        // A run-up started meanwhile ends the walk back.
+        if (step > 0 && _afterWalk != _walk)
         {
-            yield break;
+            return null;
         }
-        AnimNowWalkBack();
-        yield return Wait.Seconds(WalkSeconds);
-        if (walk != _walk)
+        switch (step)
         {
-            yield break;
+            case 0:
+                _afterWalk = ++_walk;
+                return Wait.Seconds(1);
+            case 1:
+                AnimNowWalkBack();
+                return Wait.Seconds(WalkSeconds);
+            case 2:
+                AnimNowWalkBackStop();
+                return Wait.Seconds(1);
+            default:
+                return null;
         }
-        AnimNowWalkBackStop();
-        yield return Wait.Seconds(1);
     }
 }

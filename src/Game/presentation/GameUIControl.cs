@@ -65,15 +65,31 @@ public sealed class GameUIControl : Component
             txt_timer.Text = "0";
             return;
         }
-        // Called every frame of a turn: format on the stack and make a string only when the shown number changes.
+        // Called every frame of a turn: formatted on the stack into the label's own buffer, no new string.
         Span<char> shown = stackalloc char[48];
-        if (now_time.TryFormat(shown, out var length, "F0", CultureInfo.InvariantCulture) && !shown[..length].SequenceEqual(txt_timer.Text))
+        if (now_time.TryFormat(shown, out var length, "F0", CultureInfo.InvariantCulture))
         {
-            txt_timer.Text = new string(shown[..length]);
+            txt_timer.SetText(shown[..length]);
         }
     }
 
     public void ChangeGuideText(string newtxt) => txt_guides.Text = newtxt;
+
+    /// <summary>A guide of two parts ("Player" and " Turn") joined in the label's own buffer: one is shown every turn.</summary>
+    public void ChangeGuideText(string first, string second)
+    {
+        Span<char> joined = stackalloc char[128];
+        if (first.Length + second.Length <= joined.Length)
+        {
+            first.CopyTo(joined);
+            second.CopyTo(joined[first.Length..]);
+            txt_guides.SetText(joined[..(first.Length + second.Length)]);
+        }
+        else
+        {
+            txt_guides.Text = first + second;
+        }
+    }
 
     public void PlayAnimPnlBattle() => StartSequence(PlayAnimPnlBattleHE());
 

@@ -521,7 +521,7 @@ internal sealed class ExtraCoinCooldownHints : Component
 
     protected override void OnUpdate()
     {
-        var cooling = !Button.Interactable && Seconds.Text != ads.AdsTimerVideo.ReadyText;
+        var cooling = !Button.Interactable && !Seconds.Block.Chars.SequenceEqual(ads.AdsTimerVideo.ReadyText);
         if (cooling != _cooling)
         {
             _cooling = cooling;
