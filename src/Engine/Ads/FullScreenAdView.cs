@@ -61,28 +61,31 @@ internal sealed class FullScreenAdView
         _ring = AdLayout.Element<CountdownRing>(b, CountdownName, new RectF(1174, 20, 84, 84));
         _ringText = AdLayout.Text(_ring.GameObject, "house_ad_countdown_text", new RectF(0, 0, 84, 84), 34, TextAlign.Center);
 
-        _close = AdLayout.Element<Button>(b, CloseName, new RectF(1186, 24, 72, 72));
-        _close.Look = new ButtonLook(new Color(40, 40, 48, 230), new Color(70, 70, 80, 240), new Color(25, 25, 30, 240), new Color(40, 40, 48, 140), new Color(255, 255, 255, 120));
-        _close.CornerRadius = 36;
-        _close.Focusable = false;
-        _close.Keys.Add(Key.Escape);
-        _close.KeyHint.Text = "Esc";
-        _close.AddListener(() => Close());
+        _close = LeaveButton(b, CloseName, new RectF(1186, 24, 72, 72), 36,
+            new ButtonLook(new Color(40, 40, 48, 230), new Color(70, 70, 80, 240), new Color(25, 25, 30, 240), new Color(40, 40, 48, 140), new Color(255, 255, 255, 120)));
         _closeText = AdLayout.Text(_close.GameObject, "house_ad_close_text", new RectF(0, 0, 72, 72), 34, TextAlign.Center);
 
-        _skip = AdLayout.Element<Button>(b, SkipName, new RectF(24, 656, 270, 44));
-        _skip.Look = new ButtonLook(new Color(0, 0, 0, 120), new Color(0, 0, 0, 170), new Color(0, 0, 0, 200), new Color(0, 0, 0, 80), new Color(255, 255, 255, 70));
-        _skip.CornerRadius = 10;
-        _skip.Focusable = false;
-        _skip.Keys.Add(Key.Escape);
-        _skip.KeyHint.Text = "Esc";
-        _skip.AddListener(() => Close());
+        _skip = LeaveButton(b, SkipName, new RectF(24, 656, 270, 44), 10,
+            new ButtonLook(new Color(0, 0, 0, 120), new Color(0, 0, 0, 170), new Color(0, 0, 0, 200), new Color(0, 0, 0, 80), new Color(255, 255, 255, 70)));
         AdLayout.Text(_skip.GameObject, "house_ad_skip_text", new RectF(0, 0, 270, 44), 19, TextAlign.Center).Text = "Skip (no reward)";
 
         _object.SetActive(false);
     }
 
     public bool IsOpen { get; private set; }
+
+    /// <summary>A way out of the ad (close, skip): Escape presses it too, and it never takes the focus from the game's buttons.</summary>
+    private Button LeaveButton(SceneObject parent, string name, RectF rect, float cornerRadius, ButtonLook look)
+    {
+        var button = AdLayout.Element<Button>(parent, name, rect);
+        button.Look = look;
+        button.CornerRadius = cornerRadius;
+        button.Focusable = false;
+        button.Keys.Add(Key.Escape);
+        button.KeyHint.Text = "Esc";
+        button.AddListener(() => Close());
+        return button;
+    }
 
     /// <summary>
     /// Shows a creative. An interstitial's close button works after <paramref name="length"/> seconds; a

@@ -50,24 +50,17 @@ public sealed class UpgradePlan
                         throw new FormatException($"Upgrade \"{raw}\": {name} is both a status ({statusNames[status]}) and a skill ({skillNames[skill]}); write it as one of those.");
                     }
                 }
+                // The level, where the status or skill goes that high.
+                int UpTo(float max, string unit) => level <= max ? level
+                    : throw new FormatException($"Upgrade \"{raw}\": {name} goes up to {unit}{max.ToString(CultureInfo.InvariantCulture)}.");
                 if (status >= 0)
                 {
-                    var max = content.Statuses[status].StatusLevelMax;
-                    if (level > max)
-                    {
-                        throw new FormatException($"Upgrade \"{raw}\": {name} goes up to {max.ToString(CultureInfo.InvariantCulture)}.");
-                    }
-                    plan._statuses[status] = level;
+                    plan._statuses[status] = UpTo(content.Statuses[status].StatusLevelMax, "");
                     continue;
                 }
                 if (skill >= 0)
                 {
-                    var max = content.Skills[skill].SkillLevelMax;
-                    if (level > max)
-                    {
-                        throw new FormatException($"Upgrade \"{raw}\": {name} goes up to level {max.ToString(CultureInfo.InvariantCulture)}.");
-                    }
-                    plan._skills[skill] = level;
+                    plan._skills[skill] = UpTo(content.Skills[skill].SkillLevelMax, "level ");
                     continue;
                 }
                 var known = string.Join(", ", statusNames.Concat(skillNames));

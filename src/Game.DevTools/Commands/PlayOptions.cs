@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Roarshambo.Desktop;
+using Roarshambo.DevTools.Scenes;
 
 namespace Roarshambo.DevTools.Commands;
 
@@ -19,6 +20,16 @@ internal sealed class PlayOptions
         command.Options.Add(_dataDir);
         command.Options.Add(_content);
         command.Options.Add(_builtInFont);
+    }
+
+    /// <summary>A command that opens one of the tools' scenes in the window, with the play options.</summary>
+    public static Command SceneCommand(string name, string description, int scene)
+    {
+        var play = new PlayOptions();
+        var command = new Command(name, description);
+        play.AddTo(command);
+        command.SetAction(parse => Desktop.Program.Play(play.Read(parse) with { StartScene = scene, MoreScenes = ToolScenes.Register }));
+        return command;
     }
 
     public PlayArguments Read(ParseResult parse) => new()

@@ -34,23 +34,7 @@ public sealed partial class DinoStatus
         DinoSkill = [];
         foreach (var s in source)
         {
-            var copy = new SkillBasicData
-            {
-                skill_cooldown_count = 0,
-                skill_name = s.skill_name,
-                skill_pic = s.skill_pic,
-                skill_level_max = s.skill_level_max,
-                skill_id = s.skill_id,
-                skill_cooldown = s.skill_cooldown,
-                skill_base_damage = s.skill_base_damage,
-                skill_base_damage_multiplier = s.skill_base_damage_multiplier,
-                skill_type = new BuffBaseClass
-                {
-                    buff_code = s.skill_type.buff_code,
-                    buff_duration = s.skill_type.buff_duration,
-                    buff_value = original ? s.RequestCalculatedValueOriginal() : s.RequestCalculatedValue(),
-                },
-            };
+            var copy = s.BattleCopy(original ? s.RequestCalculatedValueOriginal() : s.RequestCalculatedValue());
             DinoSkill.Add(copy);
 
             var position = DinoSkill.Count - 1;

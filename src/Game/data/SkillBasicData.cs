@@ -55,6 +55,24 @@ public sealed class SkillBasicData
     /// <summary>Where the level is saved: the world's store, given when the catalogue is built (copies for a battle have none).</summary>
     public SettingsStore Store { get; init; } = null!;
 
+    /// <summary>
+    /// A copy for one battle or one computer opponent: the same skill at level 0, not cooling down, its buff
+    /// worth <paramref name="buffValue"/>; no description, prices, sound or store.
+    /// </summary>
+    public SkillBasicData BattleCopy(float buffValue) => new()
+    {
+        skill_cooldown_count = 0,
+        skill_level_now = 0,
+        skill_name = skill_name,
+        skill_pic = skill_pic,
+        skill_level_max = skill_level_max,
+        skill_id = skill_id,
+        skill_cooldown = skill_cooldown,
+        skill_base_damage = skill_base_damage,
+        skill_base_damage_multiplier = skill_base_damage_multiplier,
+        skill_type = new BuffBaseClass(skill_type.buff_code, skill_type.buff_duration, buffValue),
+    };
+
     /// <summary>The settings key of the level: id in decimal digits, "_", name.</summary>
     public string SkillKey => skill_id.ToString(CultureInfo.InvariantCulture) + "_" + skill_name;
 

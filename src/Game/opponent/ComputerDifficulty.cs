@@ -78,19 +78,7 @@ public sealed class ComputerDifficulty
         is_stat_max_point = false;
         foreach (var skill in Skills)
         {
-            computer_skill.Add(new SkillBasicData
-            {
-                skill_cooldown_count = 0,
-                skill_level_now = 0,
-                skill_name = skill.skill_name,
-                skill_level_max = skill.skill_level_max,
-                skill_id = skill.skill_id,
-                skill_cooldown = skill.skill_cooldown,
-                skill_pic = skill.skill_pic,
-                skill_base_damage = skill.skill_base_damage,
-                skill_base_damage_multiplier = skill.skill_base_damage_multiplier,
-                skill_type = new BuffBaseClass(skill.skill_type.buff_code, skill.skill_type.buff_duration, skill.RequestCalculatedValue()),
-            });
+            computer_skill.Add(skill.BattleCopy(skill.RequestCalculatedValue()));
         }
         var p = Random.Range(reduce_power_start_percent_min, reduce_power_start_percent_max);
         ReduceBaseStatusAllByPercent(p);
