@@ -173,13 +173,7 @@ public sealed class SceneObject
 
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
-        foreach (var c in _components)
-        {
-            if (c is T t && !c.IsDestroyed)
-            {
-                into.Add(t);
-            }
-        }
+        AddLive(_components, into);
         foreach (var child in _children)
         {
             child.GetComponentsInChildren(into);
@@ -212,6 +206,18 @@ public sealed class SceneObject
 
     /// <summary>Finds a descendant with this name at any depth, depth first.</summary>
     public SceneObject? FindDeep(string name) => FindAmong(_children, name);
+
+    /// <summary>Adds the components of type <typeparamref name="T"/> that are not destroyed, in order.</summary>
+    internal static void AddLive<T>(List<Component> components, List<T> into) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+    }
 
     /// <summary>The first of these objects or their descendants with this name, depth first, passing over destroyed ones.</summary>
     internal static SceneObject? FindAmong(List<SceneObject> objects, string name)

@@ -260,16 +260,7 @@ public sealed class World : IDisposable
         return null;
     }
 
-    public void FindComponents<T>(List<T> into) where T : class
-    {
-        foreach (var c in _components)
-        {
-            if (c is T t && !c.IsDestroyed)
-            {
-                into.Add(t);
-            }
-        }
-    }
+    public void FindComponents<T>(List<T> into) where T : class => SceneObject.AddLive(_components, into);
 
     /// <summary>Destroys at the end of the frame; safe to call during any walk, and more than once.</summary>
     public void Destroy(SceneObject o)
