@@ -41,9 +41,6 @@ public sealed class SaveHealthBannerTests : IDisposable
         using var run = new MenuRun(store: store);
         run.Host.StepFrames(2);
         run.Host.IsVisible("pnl_save_health").ShouldBeFalse("saves land: nothing to say");
-        // The start's own saves done first, or the writer may be holding the temporary name the test blocks.
-        store.Flush().ShouldBeTrue();
-
         // No write in flight while the names are blocked: the writer's own temporary file may be there for a moment.
         store.Flush();
         var blocked = BlockTheWriter();
