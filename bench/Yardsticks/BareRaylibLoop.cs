@@ -32,11 +32,7 @@ public static unsafe class BareRaylibLoop
         var game = RaylibHost.Bench(loop, backend, frames);
         var renderer = backend.Renderer!;
         var recording = new FrameRecording(renderer);
-        loop.World.Draw(recording);
-        foreach (var overlay in loop.Overlays)
-        {
-            overlay(recording);
-        }
+        loop.Draw(recording);
         var bare = Replay(recording, backend, frames);
         var mainRatio = game.MainThreadCpuMsPerFrame is double g && bare.MainCpuMs > 0 ? g / bare.MainCpuMs : double.NaN;
         var allRatio = bare.AllCpuMs > 0 ? game.ProcessCpuMsPerFrame / bare.AllCpuMs : double.NaN;
@@ -60,20 +56,9 @@ public static unsafe class BareRaylibLoop
             }
             return backend.LastCapture?.Rgba ?? [];
         }
-        var direct = Capture(r =>
-        {
-            loop.World.Draw(r);
-            foreach (var overlay in loop.Overlays)
-            {
-                overlay(r);
-            }
-        });
+        var direct = Capture(loop.Draw);
         var recording = new FrameRecording(renderer);
-        loop.World.Draw(recording);
-        foreach (var overlay in loop.Overlays)
-        {
-            overlay(recording);
-        }
+        loop.Draw(recording);
         return (direct, Capture(recording.Replay));
     }
 

@@ -100,11 +100,7 @@ public sealed class FrameLoop
         {
             try
             {
-                Guard(World.Log, renderer, _drawWorld, "Drawing the world");
-                for (var i = 0; i < Overlays.Count; i++)
-                {
-                    Guard(World.Log, renderer, Overlays[i], "Drawing an overlay");
-                }
+                Draw(renderer);
             }
             finally
             {
@@ -112,6 +108,16 @@ public sealed class FrameLoop
             }
         }
         observer?.PhaseBegins(FramePhase.Done);
+    }
+
+    /// <summary>The frame's picture: the world, then the overlays (also into a recording renderer, for the benchmarks).</summary>
+    public void Draw(IRenderer renderer)
+    {
+        Guard(World.Log, renderer, _drawWorld, "Drawing the world");
+        for (var i = 0; i < Overlays.Count; i++)
+        {
+            Guard(World.Log, renderer, Overlays[i], "Drawing an overlay");
+        }
     }
 
     private static void Guard(Log log, IRenderer renderer, Action<IRenderer> draw, string what)
