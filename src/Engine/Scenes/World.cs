@@ -415,15 +415,18 @@ public sealed class World : IDisposable
 
     // ---- the frame ----------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="unscaledSeconds"/> real time. The host fills <see cref="Input"/> first.</summary>
-    public void Step(double unscaledSeconds) => RunStep(unscaledSeconds, span: 0);
+    /// <summary>
+    /// Runs the world's part of one frame of <paramref name="unscaledSeconds"/> real time. Only the frame loop
+    /// calls it (<see cref="FrameLoop.RunFrame"/>), so no driver steps the world without the end-of-frame systems.
+    /// </summary>
+    internal void Step(double unscaledSeconds) => RunStep(unscaledSeconds, span: 0);
 
     /// <summary>
     /// Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> in which nothing is due
     /// (see <see cref="RealSecondsUntilDue"/>) as one step: no cap on its length, every physics step of the
     /// span runs, and <see cref="GameTime.FramesInStep"/> tells how many frames it stands for. Headless hosts only.
     /// </summary>
-    public void StepSpan(double frameSeconds, int frames) => RunStep(frameSeconds * Math.Max(1, frames), span: Math.Max(1, frames));
+    internal void StepSpan(double frameSeconds, int frames) => RunStep(frameSeconds * Math.Max(1, frames), span: Math.Max(1, frames));
 
     /// <summary>
     /// Real seconds until something needs a frame of its own: 0 while there is work for the next frame
