@@ -23,6 +23,7 @@ public class CommandLineTests
         { ChildProcess.DevTools, ["monkey", "--seconds", "-1"], Desktop.Program.ExitCode.BadArguments },
         { ChildProcess.DevTools, ["monkey", "--seconds", "2", "--journal", "/proc/no-such-folder/journal.txt"], Desktop.Program.ExitCode.BadArguments },
         { ChildProcess.DevTools, ["dump-art", "/proc/no-such-folder"], Desktop.Program.ExitCode.Failure },
+        { ChildProcess.DevTools, ["export-icons", "/proc/no-such-folder"], Desktop.Program.ExitCode.Failure },
         { ChildProcess.DevTools, ["bench", "--frames", "0"], Desktop.Program.ExitCode.BadArguments },
         { ChildProcess.DevTools, ["simulate", "--games", "0"], Desktop.Program.ExitCode.BadArguments },
         { ChildProcess.DevTools, ["simulate", "--frame-step", "NaN"], Desktop.Program.ExitCode.BadArguments },
@@ -35,7 +36,7 @@ public class CommandLineTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the unwritable paths are Linux's /proc");
         using var home = new TempFolder();
-        var run = ChildProcess.Run(dll, [.. args, .. args.Contains("--data-dir") || args[0] is "simulate" or "dump-art" ? Array.Empty<string>() : ["--data-dir", home.Combine("data")]],
+        var run = ChildProcess.Run(dll, [.. args, .. args.Contains("--data-dir") || args[0] is "simulate" or "dump-art" or "export-icons" ? Array.Empty<string>() : ["--data-dir", home.Combine("data")]],
             environment: new Dictionary<string, string?> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = home.Path });
 
         run.ExitCode.ShouldBe(exitCode, run.ToString());

@@ -104,12 +104,10 @@ public sealed partial class MainMeuManager
 
     private void PressUpgradeSkillButton(SceneObject butt)
     {
-        PlayClick();
-        if (!IsLiveBuyButton(butt))
+        if (!PressedRow(butt, out var index))
         {
             return;
         }
-        var index = int.Parse(butt.GetChild(0).Name, NumberStyles.None, CultureInfo.InvariantCulture);
         var price = RequestSkillPrice(index);
         // Checked again at the moment of buying, as in the status section.
         if (isSkillMax(index) || !CompareCoinToPrice(price))

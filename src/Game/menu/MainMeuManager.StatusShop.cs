@@ -133,12 +133,10 @@ public sealed partial class MainMeuManager
     /// <summary>Buys one upgrade of the status whose position the button's caption carries as its name.</summary>
     public void PressUpgradeStatusButton(SceneObject butt)
     {
-        PlayClick();
-        if (!IsLiveBuyButton(butt))
+        if (!PressedRow(butt, out var i))
         {
             return;
         }
-        var i = int.Parse(butt.GetChild(0).Name, NumberStyles.None, CultureInfo.InvariantCulture);
         var price = RequestStatusPrice(i);
         // The button's state was right when the row was built; check again at the moment of buying, so
         // nothing that happened since (another purchase, a second input in the same frame) buys what the
@@ -173,6 +171,19 @@ public sealed partial class MainMeuManager
     /// </summary>
     private static bool IsLiveBuyButton(SceneObject butt) =>
         !butt.IsDestroyed && butt.ActiveInHierarchy && butt.GetComponent<Button>() is { Interactable: true };
+
+    /// <summary>A press on an upgrade row's button: the click sound, then the row's index; false when the button is no longer live.</summary>
+    private bool PressedRow(SceneObject butt, out int index)
+    {
+        PlayClick();
+        if (!IsLiveBuyButton(butt))
+        {
+            index = -1;
+            return false;
+        }
+        index = int.Parse(butt.GetChild(0).Name, NumberStyles.None, CultureInfo.InvariantCulture);
+        return true;
+    }
 
     /// <summary>Makes a copy of a template, fills it, and only then lets it join the window.</summary>
     private SceneObject Build(Template template, Action<SceneObject> fill)
