@@ -345,6 +345,15 @@ public static class BattleScene
         callouts.txt_timer = timerText;
     }
 
+    /// <summary>One row of an end-panel box: its caption on the left up to <paramref name="split"/>, the value right-aligned after it.</summary>
+    private static Label ValueRow(SceneObject box, float y, float split, string captionName, string caption, string valueName, string value)
+    {
+        Text(box, captionName, new RectF(20, y, split, 50), caption, TypeScale.Body, shadow: true).Align = TextAlign.Left;
+        var label = Text(box, valueName, new RectF(split, y, 400 - split, 50), value, TypeScale.Heading, shadow: true);
+        label.Align = TextAlign.Right;
+        return label;
+    }
+
     private static void BuildEndPanel(World world, SceneObject canvas, GameUIControl ui)
     {
         // A light shade and a strip along the bottom, so the final poses stay in view above it.
@@ -359,23 +368,15 @@ public static class BattleScene
         // A lost or drawn stage: how far the ladder went and what the player has to spend.
         var info = Box(box.GameObject, "pnl_end_info", new RectF(30, 86, 420, 118), Palette.PanelInset);
         ui.pnl_end_info = info.GameObject;
-        Text(info.GameObject, "txt_reached_caption", new RectF(20, 8, 240, 50), "Stage reached", TypeScale.Body, shadow: true).Align = TextAlign.Left;
-        ui.txt_stage_reached = Text(info.GameObject, "txt_stage_reached", new RectF(240, 8, 160, 50), "1", TypeScale.Heading, shadow: true);
-        ui.txt_stage_reached.Align = TextAlign.Right;
-        Text(info.GameObject, "txt_held_caption", new RectF(20, 60, 240, 50), "Coins held", TypeScale.Body, shadow: true).Align = TextAlign.Left;
-        ui.txt_coins_held = Text(info.GameObject, "txt_coins_held", new RectF(240, 60, 160, 50), "0", TypeScale.Heading, shadow: true);
-        ui.txt_coins_held.Align = TextAlign.Right;
+        ui.txt_stage_reached = ValueRow(info.GameObject, 8, 240, "txt_reached_caption", "Stage reached", "txt_stage_reached", "1");
+        ui.txt_coins_held = ValueRow(info.GameObject, 60, 240, "txt_held_caption", "Coins held", "txt_coins_held", "0");
         ui.txt_coins_held.Color = Palette.Gold;
 
         var coin = Box(box.GameObject, "pnl_coin", new RectF(30, 86, 420, 118), Palette.PanelInset);
         ui.pnl_coin = coin.GameObject;
-        Text(coin.GameObject, "txt_coin_caption", new RectF(20, 8, 220, 50), "Coins earned", TypeScale.Body, shadow: true).Align = TextAlign.Left;
-        ui.txt_dino_coin = Text(coin.GameObject, "txt_dino_coin", new RectF(220, 8, 180, 50), "0", TypeScale.Heading, shadow: true);
-        ui.txt_dino_coin.Align = TextAlign.Right;
+        ui.txt_dino_coin = ValueRow(coin.GameObject, 8, 220, "txt_coin_caption", "Coins earned", "txt_dino_coin", "0");
         ui.txt_dino_coin.Color = Palette.Gold;
-        Text(coin.GameObject, "txt_total_caption", new RectF(20, 60, 220, 50), "Total coins", TypeScale.Body, shadow: true).Align = TextAlign.Left;
-        ui.txt_dino_coin_total = Text(coin.GameObject, "txt_dino_coin_total", new RectF(220, 60, 180, 50), "0", TypeScale.Heading, shadow: true);
-        ui.txt_dino_coin_total.Align = TextAlign.Right;
+        ui.txt_dino_coin_total = ValueRow(coin.GameObject, 60, 220, "txt_total_caption", "Total coins", "txt_dino_coin_total", "0");
 
         // Placed when the panel opens: centred under the title, or beside the coin or stage box.
         ui.btn_main_menu = TextButton(box.GameObject, "btn_main_menu", new RectF(540, 108, 220, 80), "Main Menu", ButtonLooks.Secondary, ui.BtnMainMenu, shadow: true).GameObject;

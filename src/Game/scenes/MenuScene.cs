@@ -295,14 +295,8 @@ public static class MenuScene
         });
         m.prefab_pnl_status_total_mini = new Template("pnl_status_total_mini", root =>
         {
-            var cell = root.AddComponent<Panel>();
-            cell.Rect = new RectF(0, 8, 146, 48);
-            cell.Color = Palette.PanelLight;
-            cell.CornerRadius = 10;
-            cell.BlocksInput = false;
-            var value = Child<Label>(root, "txt_value", new RectF(46, 0, 90, 48));
-            value.FontSize = TypeScale.Lead;
-            value.Align = TextAlign.Right;
+            RowPanel(root, new RectF(0, 8, 146, 48), 10);
+            Line(root, "txt_value", new RectF(46, 0, 90, 48), TypeScale.Lead, TextAlign.Right);
             Child<UiImage>(root, "img_status", new RectF(8, 7, 34, 34)).BlocksInput = false;
         });
         m.prefab_pnl_skill_detail = SkillRowTemplate(ww - 56);
@@ -313,60 +307,35 @@ public static class MenuScene
     /// <summary>Status row: 0 icon, 1 level line, 2 description, 3 upgrade button (0 caption, 1 coin, 2 price).</summary>
     private static Template StatusRowTemplate(float width) => new("pnl_status_detail", root =>
     {
-        var row = root.AddComponent<Panel>();
-        row.Rect = new RectF(0, 0, width, 72);
-        row.Color = Palette.PanelLight;
-        row.CornerRadius = 12;
-        row.BlocksInput = false;
+        RowPanel(root, new RectF(0, 0, width, 72), 12);
         Child<UiImage>(root, "img_status", new RectF(10, 10, 52, 52)).BlocksInput = false;
-        var level = Child<Label>(root, "txt_status_level", new RectF(76, 6, width - 76 - 172, 32));
-        level.FontSize = TypeScale.RowTitle;
-        level.Align = TextAlign.Left;
-        var detail = Child<Label>(root, "txt_status_detail", new RectF(76, 38, width - 76 - 172, 28));
-        detail.FontSize = TypeScale.Caption;
-        detail.Align = TextAlign.Left;
-        detail.Color = Palette.TextMuted;
+        Line(root, "txt_status_level", new RectF(76, 6, width - 76 - 172, 32), TypeScale.RowTitle, TextAlign.Left);
+        Line(root, "txt_status_detail", new RectF(76, 38, width - 76 - 172, 28), TypeScale.Caption, TextAlign.Left, Palette.TextMuted);
         UpgradeButton(root, new RectF(width - 160, 8, 150, 56));
     });
 
     /// <summary>Skill row: 0 name, 1 picture, 2 description, 3 upgrade button, 4 level line.</summary>
     private static Template SkillRowTemplate(float width) => new("pnl_skill_detail", root =>
     {
-        var row = root.AddComponent<Panel>();
-        row.Rect = new RectF(0, 0, width, 112);
-        row.Color = Palette.PanelLight;
-        row.CornerRadius = 14;
-        row.BlocksInput = false;
-        var name = Child<Label>(root, "txt_skill_name", new RectF(124, 12, 400, 40));
-        name.FontSize = TypeScale.Subheading;
-        name.Align = TextAlign.Left;
+        RowPanel(root, new RectF(0, 0, width, 112), 14);
+        Line(root, "txt_skill_name", new RectF(124, 12, 400, 40), TypeScale.Subheading, TextAlign.Left);
         Child<UiImage>(root, "img_skill", new RectF(18, 14, 84, 84)).BlocksInput = false;
-        var detail = Child<Label>(root, "txt_skill_detail", new RectF(124, 58, width - 340, 40));
-        detail.FontSize = TypeScale.Detail;
-        detail.Align = TextAlign.Left;
-        detail.Color = Palette.TextMuted;
+        Line(root, "txt_skill_detail", new RectF(124, 58, width - 340, 40), TypeScale.Detail, TextAlign.Left, Palette.TextMuted);
         UpgradeButton(root, new RectF(width - 200, 26, 180, 60));
-        var level = Child<Label>(root, "txt_skill_level", new RectF(380, 12, 200, 40));
-        level.FontSize = TypeScale.Body;
-        level.Align = TextAlign.Left;
-        level.Color = Palette.Gold;
+        Line(root, "txt_skill_level", new RectF(380, 12, 200, 40), TypeScale.Body, TextAlign.Left, Palette.Gold);
     });
 
     private static void UpgradeButton(SceneObject row, RectF rect)
     {
         var button = Child<Button>(row, "btn_upgrade", rect);
         button.Look = ButtonLooks.Success;
-        var caption = Child<Label>(button.GameObject, "txt_caption", new RectF(0, 2, rect.Width, rect.Height / 2));
-        caption.FontSize = TypeScale.Detail;
+        Line(button.GameObject, "txt_caption", new RectF(0, 2, rect.Width, rect.Height / 2), TypeScale.Detail);
         var coin = Child<UiImage>(button.GameObject, "img_price_coin", new RectF(rect.Width / 2 - 46, rect.Height / 2 + 2, 22, 22));
         coin.Picture = GameArt.Coin;
         coin.Color = GameArt.Coin is null ? Palette.Gold : Color.White;
         coin.CornerRadius = 11;
         coin.BlocksInput = false;
-        var price = Child<Label>(button.GameObject, "txt_price", new RectF(rect.Width / 2 - 20, rect.Height / 2, 80, 26));
-        price.FontSize = TypeScale.Small;
-        price.Align = TextAlign.Left;
-        price.Color = Palette.Gold;
+        var price = Line(button.GameObject, "txt_price", new RectF(rect.Width / 2 - 20, rect.Height / 2, 80, 26), TypeScale.Small, TextAlign.Left, Palette.Gold);
         button.GameObject.AddComponent(new PriceCoinIcon { img_coin = coin, txt_price = price });
     }
 
@@ -428,6 +397,29 @@ public static class MenuScene
     /// <summary>Inside a template: a child element of the copy being built.</summary>
     private static T Child<T>(SceneObject parent, string name, RectF rect) where T : UiElementComponent, new() =>
         Ui<T>(parent, name, rect);
+
+    /// <summary>A shop template's own row: a light rounded panel that lets clicks through to its button.</summary>
+    private static void RowPanel(SceneObject root, RectF rect, float cornerRadius)
+    {
+        var row = root.AddComponent<Panel>();
+        row.Rect = rect;
+        row.Color = Palette.PanelLight;
+        row.CornerRadius = cornerRadius;
+        row.BlocksInput = false;
+    }
+
+    /// <summary>A label of a shop template, at a size of the type scale; white unless given a colour.</summary>
+    private static Label Line(SceneObject parent, string name, RectF rect, float size, TextAlign align = TextAlign.Center, Color? color = null)
+    {
+        var label = Child<Label>(parent, name, rect);
+        label.FontSize = size;
+        label.Align = align;
+        if (color is { } c)
+        {
+            label.Color = c;
+        }
+        return label;
+    }
 
     /// <summary>A full-screen shade that takes every click under a window.</summary>
     private static Panel Scrim(SceneObject canvas, string name) => Shade(canvas, name, Palette.Scrim);
