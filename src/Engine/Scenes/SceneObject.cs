@@ -204,9 +204,6 @@ public sealed class SceneObject
         return current;
     }
 
-    /// <summary>Finds a descendant with this name at any depth, depth first.</summary>
-    public SceneObject? FindDeep(string name) => FindAmong(_children, name);
-
     /// <summary>Adds the components of type <typeparamref name="T"/> that are not destroyed, in order.</summary>
     internal static void AddLive<T>(List<Component> components, List<T> into) where T : class
     {
