@@ -27,10 +27,11 @@ internal static class BenchCommand
         var headless = new Option<bool>("--headless") { Description = "Only the figures that need no window." };
         var frames = new Option<int?>("--frames") { Description = "Instead: draw this many frames uncapped in the window, print the time and memory per frame, and exit." }.Within(1, 10_000_000);
         var startup = new Option<bool>("--startup") { Description = "Instead: only the start-up figures (needs a display): cold and warm starts of the game against the bare program, on all cores and on four." };
+        var drawn = new Option<bool>("--drawn") { Description = "Instead: only the drawn frames (menu and battle) against their exact replays (needs a display)." };
         var startupChild = new Option<bool>("--startup-child") { Hidden = true };
         var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
         {
-            headless, frames, startup, startupChild,
+            headless, frames, startup, drawn, startupChild,
         };
         play.AddTo(command);
         command.SetAction(parse =>
@@ -51,6 +52,10 @@ internal static class BenchCommand
             if (parse.GetValue(frames) is int count)
             {
                 return Window(a, new WindowRun { Uncapped = true, RealTimeAds = false, Body = (app, backend) => DrawnFrames(app, backend, count) });
+            }
+            if (parse.GetValue(drawn))
+            {
+                return Window(a, new WindowRun { Uncapped = true, Body = DrawnAgainstBare });
             }
             return All(a with { Headless = parse.GetValue(headless) });
         });
