@@ -176,6 +176,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
         SetIcons(options.Icons);
         var backend = new RaylibBackend(options) { _shotFolder = options.ScreenshotFolder ?? options.Store.Folder ?? Environment.CurrentDirectory };
+        backend._renderer.ComposeBackdrops = !antialias;
         _open = backend;
         backend.Place(saved);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

@@ -29,6 +29,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         public Texture2D Texture;
 
+        /// <summary>Every pixel fully opaque: drawn untinted it hides what is under it, so blending adds nothing.</summary>
+        public bool Opaque;
+
         /// <summary>A texture belongs to one window; a picture kept across windows is uploaded again.</summary>
         public RaylibRenderer? Owner;
     }
@@ -63,12 +66,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _view = view;
         _clipDepth = 0;
+        _blendOff = false;
         _text.BeginFrame();
         ApplyScissor(view.CanvasArea);
     }
 
     internal void EndFrame()
     {
+        Blended();
         _clipDepth = 0;
         Raylib.EndScissorMode();
     }
@@ -92,7 +97,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
-        Raylib.DrawRectangleRec(R(rect), C(color));
+        var r = R(rect);
+        BlendFor(color.A == 255 && r.Width * r.Height >= UnblendedArea);
+        Raylib.DrawRectangleRec(r, C(color));
     }
 
     public void FillRoundedRect(RectF rect, float radius, EColor color)
@@ -101,6 +108,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Blended();
         var r = R(rect);
         var px = radius * _view.Scale;
         if (px < 0.5f)
@@ -117,6 +125,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Blended();
         // The library strokes outside the rectangle it is given; centre the line on the edge instead.
         var t = thickness * _view.Scale;
         var r = R(rect);
@@ -144,6 +153,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Blended();
         var px = radius * _view.Scale;
         Raylib.DrawCircleSector(P(center), px, 0, 360, Segments(px), C(color));
     }
@@ -154,6 +164,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Blended();
         var c = P(center);
         var rx = radii.X * _view.Scale;
         var ry = radii.Y * _view.Scale;
@@ -174,6 +185,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Blended();
         var c = P(center);
         var outer = outerRadius * _view.Scale;
         var inner = MathF.Max(0, innerRadius * _view.Scale);
@@ -197,6 +209,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Blended();
         var pa = P(a);
         var pb = P(b);
         var pc = P(c);
@@ -215,6 +228,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Blended();
         Raylib.DrawLineEx(P(from), P(to), MathF.Max(1f, thickness * _view.Scale), C(color));
     }
 
@@ -224,9 +238,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
-        var tex = TextureOf(picture);
+        var handle = HandleOf(picture);
+        var tex = handle.Texture;
         var w = dest.Width * _view.Scale;
         var h = dest.Height * _view.Scale;
+        BlendFor(handle.Opaque && tint.A == 255 && MathF.Abs(w * h) >= UnblendedArea);
         var pivot = picture.Pivot;
         if (flipX)
         {
@@ -245,6 +261,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Blended();
         if (method == FillMethod.None || amount >= 1f)
         {
             DrawPicture(picture, dest, tint);
@@ -329,6 +346,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        Blended();
         _text.Draw(text, position, size, C(color), _view, lineAlign);
     }
 
@@ -346,6 +364,210 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void Prepare(Picture picture) => TextureOf(picture);
+
+    // ---- Blending: an opaque fill or picture covers what is under it, so the rasteriser need not read it.
+
+    /// <summary>Window pixels below which switching blending off costs more (a batch flush) than it saves.</summary>
+    private const float UnblendedArea = 128 * 128;
+
+    private bool _blendOff;
+
+    /// <summary>Opaque draws go without blending (the same pixels, no read of what is under them); off for tests that compare.</summary>
+    internal bool OpaqueWithoutBlending { get; set; } = true;
+
+    private void Blended() => BlendFor(false);
+
+    private void BlendFor(bool opaque) => SetBlendOff(opaque && OpaqueWithoutBlending);
+
+    private void SetBlendOff(bool off)
+    {
+        if (off == _blendOff)
+        {
+            return;
+        }
+        // The library batches draws and blends when it sends them: send what is queued under the old setting.
+        Rlgl.DrawRenderBatchActive();
+        if (off)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        else
+        {
+            Rlgl.EnableColorBlend();
+        }
+        _blendOff = off;
+    }
+
+    // ---- Backdrops: still layers composed once into a window-sized texture, copied each frame.
+
+    private const int MaxMovingAreas = 16;
+
+    private RenderTexture2D _still;
+    private bool _hasStill;
+    private bool _composing;
+    private long _stillKey;
+    private Letterbox _stillView;
+    private EColor _stillUnder;
+    private long _lastKey;
+
+    /// <summary>
+    /// Compose backdrops' still layers. Off in a multisampled window: the texture has no multisampling, so
+    /// edges would come out differently (and graphics hardware draws the layers cheaply anyway).
+    /// </summary>
+    internal bool ComposeBackdrops { get; set; } = true;
+
+    /// <summary>How many times still layers were composed (tests check they are reused).</summary>
+    internal int Compositions { get; private set; }
+
+    /// <summary>Whether the last backdrop drawn was copied from its composed still layers.</summary>
+    internal bool LastBackdropReused { get; private set; }
+
+    public void DrawBackdrop(Backdrop backdrop, in WorldView view, EColor under)
+    {
+        LastBackdropReused = false;
+        var canvas = new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight);
+        var key = backdrop.StillKey(view);
+        var repeated = key == _lastKey;
+        _lastKey = key;
+        Span<RectF> moving = stackalloc RectF[MaxMovingAreas];
+        var count = ComposeBackdrops && under.A == 255 && _clipDepth == 0 ? backdrop.MovingAreas(view, moving) : -1;
+        var fresh = _hasStill && key == _stillKey && _stillView == _view && _stillUnder == under;
+        // Compose only a view that held for a frame: while the camera moves, composing would cost every frame.
+        if (count < 0 || (!fresh && !repeated) || !WorthComposing(moving[..count]))
+        {
+            FillRect(canvas, under);
+            backdrop.DrawLayers(this, view, BackdropLayers.All);
+            return;
+        }
+        if (!fresh && !Compose(backdrop, view, under, key))
+        {
+            FillRect(canvas, under);
+            backdrop.DrawLayers(this, view, BackdropLayers.All);
+            return;
+        }
+        CopyStill();
+        LastBackdropReused = true;
+        // Inside each moving area, everything again from the bottom: the same pixels as drawing it all.
+        foreach (var area in moving[..count])
+        {
+            PushClip(area);
+            FillRect(canvas, under);
+            backdrop.DrawLayers(this, view, BackdropLayers.All);
+            PopClip();
+        }
+    }
+
+    /// <summary>Redrawing every layer in the moving areas must cost clearly less than drawing the frame.</summary>
+    private static bool WorthComposing(ReadOnlySpan<RectF> moving)
+    {
+        var area = 0f;
+        foreach (var m in moving)
+        {
+            area += MathF.Max(0, m.Width) * MathF.Max(0, m.Height);
+        }
+        return area <= Camera.CanvasWidth * Camera.CanvasHeight / 3;
+    }
+
+    private bool Compose(Backdrop backdrop, in WorldView view, EColor under, long key)
+    {
+        var width = _view.WindowWidth;
+        var height = _view.WindowHeight;
+        if (_hasStill && (_still.Texture.Width != width || _still.Texture.Height != height))
+        {
+            ForgetStill();
+        }
+        if (!_hasStill)
+        {
+            if (!TryMakeTarget(width, height, out _still))
+            {
+                ComposeBackdrops = false;
+                return false;
+            }
+            _hasStill = true;
+        }
+        Blended();
+        Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(_still);
+        // The window is drawn top row first and a texture bottom row first, so the rasteriser would meet
+        // every shape mirrored and round a few edge and filter weights the other way. Drawn upside down,
+        // the texture meets the shapes exactly as the window does.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, 0, height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        _composing = true;
+        var depth = _clipDepth;
+        _clipDepth = 0;
+        ApplyScissor(_view.CanvasArea);
+        try
+        {
+            FillRect(new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight), under);
+            backdrop.DrawLayers(this, view, BackdropLayers.StillOnly);
+        }
+        finally
+        {
+            Blended();
+            Raylib.EndScissorMode();
+            _composing = false;
+            Raylib.EndTextureMode();
+            _clipDepth = depth;
+            ApplyScissor(_view.CanvasArea);
+        }
+        _stillKey = key;
+        _stillView = _view;
+        _stillUnder = under;
+        Compositions++;
+        return true;
+    }
+
+    /// <summary>A colour-only render target: the library's own adds a depth buffer as large again that 2D drawing never uses.</summary>
+    private static bool TryMakeTarget(int width, int height, out RenderTexture2D target)
+    {
+        target = default;
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            return false;
+        }
+        var tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            if (tex != 0)
+            {
+                Rlgl.UnloadTexture(tex);
+            }
+            return false;
+        }
+        target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        return true;
+    }
+
+    /// <summary>The composed layers, texel for pixel over the canvas area (point sampling, no blending).</summary>
+    private void CopyStill()
+    {
+        var area = _view.CanvasArea;
+        // A copy that replaces what is under it, whatever the setting for opaque pictures.
+        SetBlendOff(true);
+        Raylib.DrawTexturePro(_still.Texture, new Rectangle(area.X, area.Y, area.Width, area.Height),
+            new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0, RColor.White);
+        Blended();
+    }
+
+    private void ForgetStill()
+    {
+        if (_hasStill)
+        {
+            Raylib.UnloadRenderTexture(_still);
+            _hasStill = false;
+        }
+    }
 
     public void PopClip()
     {
@@ -367,21 +589,31 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    private static void ApplyScissor(RectF r)
+    private void ApplyScissor(RectF r)
     {
         var x0 = (int)MathF.Floor(r.X);
         var y0 = (int)MathF.Floor(r.Y);
         var x1 = (int)MathF.Ceiling(r.Right);
         var y1 = (int)MathF.Ceiling(r.Bottom);
+        if (_composing)
+        {
+            // The composed texture is drawn upside down: its rows count from the top, as the canvas's do.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            return;
+        }
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    private Texture2D TextureOf(Picture picture) => HandleOf(picture).Texture;
+
     /// <summary>Uploads a picture on first use and keeps the texture on it.</summary>
-    private Texture2D TextureOf(Picture picture)
+    private PictureTexture HandleOf(Picture picture)
     {
         if (picture.BackendHandle is PictureTexture cached && ReferenceEquals(cached.Owner, this))
         {
-            return cached.Texture;
+            return cached;
         }
         // Usually bled already, off this thread, while the pictures were painted.
         var pixels = picture.TakeUploadPixels();
@@ -404,14 +636,27 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var handle = new PictureTexture { Texture = tex, Owner = this };
+        var handle = new PictureTexture { Texture = tex, Owner = this, Opaque = AllOpaque(pixels) };
         picture.BackendHandle = handle;
         _uploaded.Add(handle);
-        return tex;
+        return handle;
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public void Dispose()
     {
+        ForgetStill();
         foreach (var p in _uploaded)
         {
             Raylib.UnloadTexture(p.Texture);
@@ -420,3 +665,4 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _text.Dispose();
     }
 }
+

@@ -82,6 +82,16 @@ public interface IRenderer : ITextMeasurer
 
     void PopClip();
 
+    /// <summary>
+    /// Fills the canvas with <paramref name="under"/> and draws a backdrop over it. A window renderer may
+    /// reuse the backdrop's still layers from an earlier frame; the pixels are the same either way.
+    /// </summary>
+    void DrawBackdrop(Backdrop backdrop, in WorldView view, Color under)
+    {
+        FillRect(new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight), under);
+        backdrop.DrawLayers(this, view, BackdropLayers.All);
+    }
+
     /// <summary>Readies a picture that will be drawn later (a flash shown only on a hit), so its first draw costs no more than any other.</summary>
     void Prepare(Picture picture)
     {

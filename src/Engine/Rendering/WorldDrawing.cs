@@ -15,7 +15,6 @@ internal static class WorldDrawing
         var camera = world.MainCamera;
         if (camera is { IsDestroyed: false })
         {
-            renderer.FillRect(new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight), camera.Background);
             var view = camera.View;
             var list = _drawables ??= new List<WorldDrawable>(256);
             list.Clear();
@@ -33,11 +32,24 @@ internal static class WorldDrawing
                     list.Insert(i, d);
                 }
             }
+            // A backdrop drawn first paints over the camera's background, so it gets to fill that too.
+            var first = list.Count > 0 ? list[0] as Backdrop : null;
+            if (first is null)
+            {
+                renderer.FillRect(new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight), camera.Background);
+            }
             foreach (var d in list)
             {
                 try
                 {
-                    d.Draw(renderer, view);
+                    if (ReferenceEquals(d, first))
+                    {
+                        renderer.DrawBackdrop(first, view, camera.Background);
+                    }
+                    else
+                    {
+                        d.Draw(renderer, view);
+                    }
                 }
                 catch (Exception ex)
                 {

@@ -276,12 +276,22 @@ internal static class ParallaxDrawing
 /// far mountains with a volcano, jungle hills, bushes and the ground the dinosaurs stand on at
 /// <see cref="GroundY"/>. Far layers pan and zoom less than the ground, so camera moves show depth.
 /// </summary>
-public sealed class BattleBackground : WorldDrawable
+public sealed class BattleBackground : Backdrop
 {
+    private float _groundY = -2.2f;
+
     public BattleBackground() => SortingOrder = -1000;
 
     /// <summary>World height of the ground line where the dinosaurs' feet are.</summary>
-    public float GroundY { get; set; } = -2.2f;
+    public float GroundY
+    {
+        get => _groundY;
+        set
+        {
+            _groundY = value;
+            StillLayersChanged();
+        }
+    }
 
     /// <summary>Clouds drift on game time, so they stop while the game is paused.</summary>
     public bool AnimateClouds { get; set; } = true;
@@ -299,18 +309,30 @@ public sealed class BattleBackground : WorldDrawable
         }
     }
 
-    public override void Draw(IRenderer renderer, in WorldView view) => Landscape.Draw(renderer, view, GroundY, _drift, dusk: false);
+    public override void DrawLayers(IRenderer renderer, in WorldView view, BackdropLayers which) => Landscape.Draw(renderer, view, GroundY, _drift, dusk: false, which);
+
+    public override int MovingAreas(in WorldView view, Span<RectF> areas) => Landscape.CloudAreas(view, _drift, areas);
 }
 
 /// <summary>
 /// The menu's landscape at golden hour, drawn behind everything like the battle's (sorting order −1000),
 /// with the ground at <see cref="GroundY"/> for the menu dinosaur. Layers drift slowly on their own.
 /// </summary>
-public sealed class MenuBackground : WorldDrawable
+public sealed class MenuBackground : Backdrop
 {
+    private float _groundY = -2.6f;
+
     public MenuBackground() => SortingOrder = -1000;
 
-    public float GroundY { get; set; } = -2.6f;
+    public float GroundY
+    {
+        get => _groundY;
+        set
+        {
+            _groundY = value;
+            StillLayersChanged();
+        }
+    }
 
     private float _time;
 
@@ -318,18 +340,52 @@ public sealed class MenuBackground : WorldDrawable
 
     protected override void OnUpdate() => _time += World.Time.UnscaledDeltaTime;
 
-    public override void Draw(IRenderer renderer, in WorldView view)
-    {
-        // A slow sideways sway of the camera's depth gives the menu a living backdrop.
-        var sway = Effects.ReduceMotion ? 0f : MathF.Sin(_time * 0.12f) * 1.2f;
-        var swayed = new WorldView(view.Center + new Vector2(sway, 0), view.PixelsPerUnit);
-        Landscape.Draw(renderer, swayed, GroundY, _time * 0.1f, dusk: true);
-    }
+    // A slow sideways sway of the camera's depth gives the menu a living backdrop.
+    protected override WorldView StillView(in WorldView view) =>
+        new(view.Center + new Vector2(Effects.ReduceMotion ? 0f : MathF.Sin(_time * 0.12f) * 1.2f, 0), view.PixelsPerUnit);
+
+    public override void DrawLayers(IRenderer renderer, in WorldView view, BackdropLayers which) =>
+        Landscape.Draw(renderer, StillView(view), GroundY, _time * 0.1f, dusk: true, which);
+
+    public override int MovingAreas(in WorldView view, Span<RectF> areas) => Landscape.CloudAreas(StillView(view), _time * 0.1f, areas);
 }
 
 internal static class Landscape
 {
-    public static void Draw(IRenderer r, in WorldView view, float groundY, float drift, bool dusk)
+    private const int Clouds = 5;
+
+    /// <summary>Where cloud <paramref name="i"/> is drawn; clouds wrap around a wide band.</summary>
+    private static RectF CloudRect(in WorldView view, float drift, int i)
+    {
+        const float span = 34f;
+        var cloudPpu = ParallaxDrawing.LayerScale(view, 0.15f);
+        var x = (i * 7.3f + drift * (1 + i % 3 * 0.4f)) % span - span / 2 - view.Center.X * 0.15f;
+        var y = 1.6f + i % 3 * 0.9f;
+        var w = (2.6f + i % 2 * 1.2f) * cloudPpu;
+        var at = new Vector2(Camera.CanvasWidth / 2f + x * cloudPpu, Camera.CanvasHeight / 2f - y * cloudPpu);
+        return RectF.FromCenter(at, new Vector2(w, w / 2));
+    }
+
+    /// <summary>The clouds are the layers that move on their own; the rest holds still with the view.</summary>
+    public static int CloudAreas(in WorldView view, float drift, Span<RectF> areas)
+    {
+        if (areas.Length < Clouds)
+        {
+            return -1;
+        }
+        var n = 0;
+        for (var i = 0; i < Clouds; i++)
+        {
+            var r = CloudRect(view, drift, i);
+            if (r.Right > 0 && r.X < Camera.CanvasWidth && r.Bottom > 0 && r.Y < Camera.CanvasHeight)
+            {
+                areas[n++] = r;
+            }
+        }
+        return n;
+    }
+
+    public static void Draw(IRenderer r, in WorldView view, float groundY, float drift, bool dusk, BackdropLayers which)
     {
         var tintFar = dusk ? new Color(255, 214, 200) : Color.White;
         var tintMid = dusk ? new Color(250, 220, 190) : Color.White;
@@ -342,16 +398,9 @@ internal static class Landscape
         r.DrawPicture(GameArt.SoftDot, RectF.FromCenter(sun, new Vector2(320, 320)), glow);
         r.FillCircle(sun, 44, dusk ? Color.FromHex(0xFFD27A) : Palette.Sun);
 
-        // Clouds wrap around a wide band.
-        var cloudPpu = ParallaxDrawing.LayerScale(view, 0.15f);
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < Clouds && which == BackdropLayers.All; i++)
         {
-            const float span = 34f;
-            var x = (i * 7.3f + drift * (1 + i % 3 * 0.4f)) % span - span / 2 - view.Center.X * 0.15f;
-            var y = 1.6f + i % 3 * 0.9f;
-            var w = (2.6f + i % 2 * 1.2f) * cloudPpu;
-            var at = new Vector2(Camera.CanvasWidth / 2f + x * cloudPpu, Camera.CanvasHeight / 2f - y * cloudPpu);
-            r.DrawPicture(Scenery.CloudPicture, RectF.FromCenter(at, new Vector2(w, w / 2)), (dusk ? new Color(255, 220, 210) : Color.White).WithAlpha(0.92f));
+            r.DrawPicture(Scenery.CloudPicture, CloudRect(view, drift, i), (dusk ? new Color(255, 220, 210) : Color.White).WithAlpha(0.92f));
         }
 
         ParallaxDrawing.Layer(r, view, Scenery.Mountains2, 0.25f, 20f, groundY - 0.2f, -6.6f, tintFar);
