@@ -97,6 +97,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        if (OutsideClip(rect))
+        {
+            return;
+        }
         var r = R(rect);
         BlendFor(color.A == 255 && r.Width * r.Height >= UnblendedArea);
         Raylib.DrawRectangleRec(r, C(color));
@@ -239,6 +243,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         var handle = HandleOf(picture);
+        if (rotationDegrees == 0 && OutsideClip(dest))
+        {
+            return;
+        }
         var tex = handle.Texture;
         var w = dest.Width * _view.Scale;
         var h = dest.Height * _view.Scale;
@@ -409,6 +417,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Letterbox _stillView;
     private EColor _stillUnder;
     private long _lastKey;
+    private int _framesWithoutStill;
+
+    /// <summary>Frames drawn without the composed texture before it is let go (the menu never uses it).</summary>
+    private const int KeepStillFrames = 180;
 
     /// <summary>
     /// Compose backdrops' still layers. Off in a multisampled window: the texture has no multisampling, so
@@ -435,6 +447,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Compose only a view that held for a frame: while the camera moves, composing would cost every frame.
         if (count < 0 || (!fresh && !repeated) || !WorthComposing(moving[..count]))
         {
+            if (_hasStill && ++_framesWithoutStill > KeepStillFrames)
+            {
+                ForgetStill();
+            }
             FillRect(canvas, under);
             backdrop.DrawLayers(this, view, BackdropLayers.All);
             return;
@@ -447,6 +463,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         CopyStill();
         LastBackdropReused = true;
+        _framesWithoutStill = 0;
         // Inside each moving area, everything again from the bottom: the same pixels as drawing it all.
         foreach (var area in moving[..count])
         {
@@ -578,6 +595,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _clipDepth--;
         var top = _clipDepth > 0 ? _clips[Math.Min(_clipDepth, MaxClipDepth) - 1] : _view.CanvasArea;
         ApplyScissor(top);
+    }
+
+    /// <summary>Wholly outside the clip, so it would draw nothing (a backdrop's layers redrawn inside a cloud's area mostly are).</summary>
+    private bool OutsideClip(RectF canvas)
+    {
+        if (_clipDepth == 0)
+        {
+            return false;
+        }
+        var clip = _clips[Math.Min(_clipDepth, MaxClipDepth) - 1];
+        var r = _view.ToWindow(canvas);
+        var x0 = MathF.Min(r.X, r.Right);
+        var x1 = MathF.Max(r.X, r.Right);
+        var y0 = MathF.Min(r.Y, r.Bottom);
+        var y1 = MathF.Max(r.Y, r.Bottom);
+        // Scissors are whole pixels, rounded outwards from the clip.
+        return x1 <= MathF.Floor(clip.X) || x0 >= MathF.Ceiling(clip.Right) || y1 <= MathF.Floor(clip.Y) || y0 >= MathF.Ceiling(clip.Bottom);
     }
 
     private static RectF Intersect(RectF a, RectF b)
