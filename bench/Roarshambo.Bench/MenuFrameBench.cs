@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Game;
-using Roarshambo.Game.context;
 using Roarshambo.Game.menu;
 
 namespace Roarshambo.Bench;
@@ -48,7 +47,7 @@ public class ShopPurchaseBench
     public void PurchaseAndRebuild()
     {
         // The same level every time, so the price and the rows stay alike from call to call.
-        SingletonOnly.Live.DinoBasicStatusScript[0].dino_status[0].upgraded_times = 0;
+        _game.Context.DinoBasicStatusScript[0].dino_status[0].upgraded_times = 0;
         _menu.PressUpgradeStatusButton(_menu.pnl_status_host.GetChild(0).GetChild(3));
         _host.Step();
     }
@@ -64,7 +63,7 @@ internal static class MenuBenchWorld
         var game = new GameHarness(new GameOptions { Seed = 1 });
         var host = game.Host;
         host.StepSeconds(2);
-        SingletonOnly.Live.SavedCoins.SaveData(int.MaxValue);
+        game.Context.SavedCoins.SaveData(int.MaxValue);
         if (shopOpen && !host.Click("btn_shop"))
         {
             throw new InvalidOperationException("The shop did not open.");

@@ -92,7 +92,6 @@ public sealed class GameApp : IDisposable
             TextMeasurer = backend.TextMeasurer,
         });
         world.Services.Add(options.Content ?? GameContent.LoadDefault());
-        SingletonOnly.ResetForNewWorld();
         art.Effects.ResetForNewWorld();
         // Nothing is drawn headless, so no picture is painted there (the simulator's short runs were mostly painting).
         if (backend.Renderer is not null)
@@ -103,7 +102,6 @@ public sealed class GameApp : IDisposable
         {
             sound.GameSounds.Warm();
         }
-        AdsManager.ResetForNewWorld();
         var ads = AdsObjects.CreateService(world, options.AdScheduler ?? new SteppedAdScheduler(), seed);
         ads.FillRate = options.AdFillRate ?? ads.FillRate;
         ads.Offline = options.AdsOffline;

@@ -32,10 +32,7 @@ public class ArchitectureTests
     /// </summary>
     private static readonly HashSet<string> _notYetUntangled =
     [
-        "context -> ads",
         "battle -> presentation",
-        "battle -> ads",
-        "presentation -> ads",
     ];
 
     private static readonly Assembly _game = typeof(GameApp).Assembly;

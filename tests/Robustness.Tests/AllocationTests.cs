@@ -2,7 +2,6 @@ using Roarshambo.Engine.UI;
 using Roarshambo.Game;
 using Roarshambo.Game.ads;
 using Roarshambo.Game.battle;
-using Roarshambo.Game.context;
 using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Robustness.Tests;
@@ -114,7 +113,7 @@ public class AllocationTests
     {
         using var run = new GameRun(new GameOptions { Seed = 1 });
         run.Host.StepSeconds(2);
-        SingletonOnly.Live.SavedCoins.SaveData(1_000_000);
+        run.Context.SavedCoins.SaveData(1_000_000);
         var cooldown = run.World.FindComponent<AdsTimerVideo>()!;
         cooldown.SuccessToShow();
         run.Host.StepUntil(() => run.Host.Click("btn_shop"), 5).ShouldBeTrue("the shop opens");

@@ -3,6 +3,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 
 namespace Roarshambo.TestSupport;
@@ -43,6 +44,9 @@ public class GameHarness : IDisposable
     public World World => App.World;
 
     public GameContent Content => World.Services.Require<GameContent>();
+
+    /// <summary>The world's live game context (made by its first frame's scene).</summary>
+    public SingletonOnly Context => World.GameContext;
 
     /// <summary>Frames stepped through <see cref="Step"/>.</summary>
     public long Frames { get; private set; }

@@ -7,7 +7,6 @@ using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game;
 using Roarshambo.Game.battle;
-using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 
@@ -99,64 +98,57 @@ public static class LadderPlayer
         var stalled = false;
         var stage = 0;
         var drawsHere = 0;
-        try
+        // The first frame runs the start steps: the battle is set up.
+        host.Step();
+        while (true)
         {
-            // The first frame runs the start steps: the battle is set up.
-            host.Step();
-            while (true)
+            var referee = app.World.FindComponent<GameManagerControl>() ?? throw new InvalidOperationException("The battle scene has no referee.");
+            var startTime = app.World.Time.Time;
+            var startReal = app.World.Time.UnscaledTime;
+            var exchanges = 0;
+            referee.Stepped += e => exchanges += e.Step == RefereeStep.ExchangeResolved ? 1 : 0;
+            var skillsUsed = 0;
+            if (!PlayBattle(host, referee, setup, choices, ref skillsUsed))
             {
-                var referee = app.World.FindComponent<GameManagerControl>() ?? throw new InvalidOperationException("The battle scene has no referee.");
-                var startTime = app.World.Time.Time;
-                var startReal = app.World.Time.UnscaledTime;
-                var exchanges = 0;
-                referee.Stepped += e => exchanges += e.Step == RefereeStep.ExchangeResolved ? 1 : 0;
-                var skillsUsed = 0;
-                if (!PlayBattle(host, referee, setup, choices, ref skillsUsed))
-                {
-                    stalled = true;
-                    break;
-                }
-                var ui = referee.GameUIControlScript;
-                var outcome = ui.btn_next.ActiveInHierarchy ? BattleOutcome.Win
-                    : ui.btn_retry.ActiveInHierarchy ? BattleOutcome.Draw
-                    : BattleOutcome.Loss;
-                var coins = outcome == BattleOutcome.Win ? int.Parse(ui.txt_dino_coin.Text, NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
-                battles.Add(new BattleRecord(stage, outcome, exchanges, coins, app.World.Time.Time - startTime, app.World.Time.UnscaledTime - startReal, skillsUsed));
-                Button next;
-                if (outcome == BattleOutcome.Loss)
-                {
-                    break;
-                }
-                if (outcome == BattleOutcome.Win)
-                {
-                    if (stage + 1 >= setup.Stages)
-                    {
-                        break;
-                    }
-                    stage++;
-                    drawsHere = 0;
-                    next = ui.btn_next.RequireComponent<Button>();
-                }
-                else
-                {
-                    if (++drawsHere >= setup.MaxDrawsPerStage)
-                    {
-                        break;
-                    }
-                    next = ui.btn_retry.RequireComponent<Button>();
-                }
-                var loads = app.World.SceneLoadCount;
-                if (!host.Click(next) || !host.StepUntil(() => app.World.SceneLoadCount > loads, 10))
-                {
-                    stalled = true;
-                    break;
-                }
-                host.Step();
+                stalled = true;
+                break;
             }
-        }
-        finally
-        {
-            SingletonOnly.ResetForNewWorld();
+            var ui = referee.GameUIControlScript;
+            var outcome = ui.btn_next.ActiveInHierarchy ? BattleOutcome.Win
+                : ui.btn_retry.ActiveInHierarchy ? BattleOutcome.Draw
+                : BattleOutcome.Loss;
+            var coins = outcome == BattleOutcome.Win ? int.Parse(ui.txt_dino_coin.Text, NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
+            battles.Add(new BattleRecord(stage, outcome, exchanges, coins, app.World.Time.Time - startTime, app.World.Time.UnscaledTime - startReal, skillsUsed));
+            Button next;
+            if (outcome == BattleOutcome.Loss)
+            {
+                break;
+            }
+            if (outcome == BattleOutcome.Win)
+            {
+                if (stage + 1 >= setup.Stages)
+                {
+                    break;
+                }
+                stage++;
+                drawsHere = 0;
+                next = ui.btn_next.RequireComponent<Button>();
+            }
+            else
+            {
+                if (++drawsHere >= setup.MaxDrawsPerStage)
+                {
+                    break;
+                }
+                next = ui.btn_retry.RequireComponent<Button>();
+            }
+            var loads = app.World.SceneLoadCount;
+            if (!host.Click(next) || !host.StepUntil(() => app.World.SceneLoadCount > loads, 10))
+            {
+                stalled = true;
+                break;
+            }
+            host.Step();
         }
         return new LadderResult(setup.Game, setup.Side, battles, stalled, log.ExceptionCount);
     }

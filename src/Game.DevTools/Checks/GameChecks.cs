@@ -42,10 +42,10 @@ public sealed class GameChecks(World world)
                 live++;
             }
         }
-        var context = SingletonOnly.SingletonOnlyScript;
+        var context = w.GameContextOrNull;
         if (live != 1 || context is null || context.IsDestroyed || !ReferenceEquals(context.World, w))
         {
-            return $"{live} live game contexts, and the static one is {(context is null ? "missing" : context.IsDestroyed ? "destroyed" : "elsewhere or this world's")}";
+            return $"{live} live game contexts, and the world's own is {(context is null ? "missing" : context.IsDestroyed ? "destroyed" : "another world's")}";
         }
 
         _dinos.Clear();

@@ -120,7 +120,7 @@ public sealed class MonkeyPlay
                 }
             }
         }
-        if (SingletonOnly.SingletonOnlyScript is { } context && context.DataSavedBasicScript.Count > 0)
+        if (_app.World.GameContextOrNull is { } context && context.DataSavedBasicScript.Count > 0)
         {
             var coins = context.SavedCoins.RequestDataValueInt();
             if (_startCoins < 0)
@@ -161,7 +161,7 @@ public sealed class MonkeyPlay
     /// <summary>Monkey actions in the 1.5 s before a scene load, summed over loads: presses during transitions.</summary>
     public long ActionsDuringTransitions => _actionsBeforeLoads;
 
-    public int UpgradesBought => SingletonOnly.SingletonOnlyScript is { } c ? Upgrades(c) - _startUpgrades : 0;
+    public int UpgradesBought => _app.World.GameContextOrNull is { } c ? Upgrades(c) - _startUpgrades : 0;
 
     /// <summary>One paragraph of figures for logs and test output.</summary>
     public string Summary()

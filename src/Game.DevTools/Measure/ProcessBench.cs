@@ -129,7 +129,7 @@ public static class ProcessBench
         using var app = GameApp.Create(new GameOptions { Seed = 1 }, backend, SettingsStore.InMemory(log), log);
         var host = new HeadlessHost(app.Loop);
         host.StepSeconds(2);
-        SingletonOnly.Live.SavedCoins.SaveData(1_000_000);
+        app.World.GameContext.SavedCoins.SaveData(1_000_000);
         if (!host.Click("btn_shop"))
         {
             throw new InvalidOperationException("The shop did not open.");

@@ -5,6 +5,7 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.context;
 using Roarshambo.Game.presentation;
 
 namespace Roarshambo.DevTools.Scenes;
@@ -253,7 +254,7 @@ public sealed class ScreenshotTour
                 referee.DinoStatusScript[1].player_name = "Player 2";
             }
             // A versus ending has no stage: staged as one for the picture, then put back.
-            var progress = Roarshambo.Game.context.SingletonOnly.Live.StageProgressScript;
+            var progress = World.GameContext.StageProgressScript;
             var mode = progress.stage_progress_game_mode;
             progress.stage_progress_game_mode = 1;
             World.Find("txt_stage")?.SetActive(false);

@@ -9,18 +9,12 @@ namespace Roarshambo.Game.ads;
 /// <summary>
 /// The one component through which the game talks to the ad service: the banner (menu and pause), the
 /// interstitial (every second or third exit from a battle, counted across runs) and the rewarded video
-/// (the content's video reward in coins, then the cooldown of <see cref="AdsTimerVideo"/>). One live manager per run, kept across
-/// scene loads; the copy a reloaded scene brings removes itself.
+/// (the content's video reward in coins, then the cooldown of <see cref="AdsTimerVideo"/>). One manager per
+/// run, made with the game context and kept across scene loads.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Component, IGameAds
 {
     public const string ObjectName = "AdsManager";
-
-    /// <summary>Coins a rewarded video pays when it was watched to the end.</summary>
-
-    /// <summary>The live manager of this thread's world.</summary>
-    [ThreadStatic]
-    public static AdsManager? instance;
 
     public string code_banner = "";
     public string code_interstitial = "";
@@ -38,33 +32,12 @@ public sealed class AdsManager : Component
     public int initial_time_min = 2;
     public int initial_time_max = 4;
 
-
-    private bool _isCopy;
-
     private HouseAds Service => World.Services.Require<HouseAds>();
 
-    /// <summary>Forgets the manager of an earlier world on this thread.</summary>
-    public static void ResetForNewWorld() => instance = null;
-
-    protected override void OnCreate()
-    {
-        if (instance is { IsDestroyed: false } live && ReferenceEquals(live.World, World) && !ReferenceEquals(live, this))
-        {
-            _isCopy = true;
-            GameObject.SetActive(false);
-            World.Destroy(GameObject);
-            return;
-        }
-        World.KeepAcrossLoads(GameObject);
-        instance = this;
-    }
+    protected override void OnCreate() => World.KeepAcrossLoads(GameObject);
 
     protected override void OnStart()
     {
-        if (_isCopy)
-        {
-            return;
-        }
         isShowInitial = false;
         ad_video = Service.RewardedVideo;
         ReqBanner();
@@ -79,14 +52,6 @@ public sealed class AdsManager : Component
             ad_banner!.Hide();
         }
         IsFirstTimePlay();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
     }
 
     private static AdRequest BuildRequest() =>
@@ -119,6 +84,8 @@ public sealed class AdsManager : Component
         ad_banner!.Hide();
         World.Log.Info("Hide Banner Ads");
     }
+
+    public void PleaseCheckThisScene() => AdsTimerVideoScript.PleaseCheckThisScene();
 
     public void IsFirstTimePlay()
     {
@@ -213,7 +180,7 @@ public sealed class AdsManager : Component
 
     private void PayVideoReward()
     {
-        SingletonOnly.Live.SavedCoins.IncreaseDataValue(SingletonOnly.Live.Content.Ads.VideoRewardCoins);
+        World.GameContext.SavedCoins.IncreaseDataValue(World.GameContext.Content.Ads.VideoRewardCoins);
         AdsTimerVideoScript.SuccessToShow();
         var menu = World.Find(MainMeuManager.ObjectName)?.GetComponent<MainMeuManager>();
         if (menu is null)

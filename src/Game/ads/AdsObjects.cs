@@ -9,11 +9,15 @@ namespace Roarshambo.Game.ads;
 public static class AdsObjects
 {
     /// <summary>
-    /// Adds the manager and the cooldown to the scene being built and gives them to the context. In a
-    /// reloaded scene the new copy removes itself at creation and the live pair carries on.
+    /// Adds the manager and the cooldown to the scene being built and gives them to the context, once: a
+    /// context that has its ads already (a reloaded scene) keeps them.
     /// </summary>
     public static void AttachTo(SingletonOnly context)
     {
+        if (context.AdsManagerScript is not null)
+        {
+            return;
+        }
         var world = context.World;
         var settings = GameContent.For(world).Ads;
         var obj = world.CreateObject(AdsManager.ObjectName);
@@ -27,7 +31,7 @@ public static class AdsObjects
         timer.default_timer_next = settings.DefaultTimerNext;
         timer.timeCooldownDefault = settings.DefaultTimerNext;
         manager.AdsTimerVideoScript = timer;
-        context.AdsManagerScript = AdsManager.instance is { IsDestroyed: false } live && ReferenceEquals(live.World, world) ? live : manager;
+        context.AdsManagerScript = manager;
     }
 
     /// <summary>The ad service a game world runs with: our own promotions, on the given clock.</summary>

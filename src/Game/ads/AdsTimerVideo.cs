@@ -29,11 +29,6 @@ public sealed class AdsTimerVideo : Component
 
     protected override void OnStart()
     {
-        if (AdsManager.instance is { } live && !ReferenceEquals(live.GameObject, GameObject))
-        {
-            // A copy brought by a reloaded scene; it goes with its object.
-            return;
-        }
         LoadCheck();
         PleaseCheckThisScene();
     }

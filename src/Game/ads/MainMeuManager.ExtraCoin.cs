@@ -5,18 +5,14 @@ namespace Roarshambo.Game.menu;
 /// <summary>The extra-coin window of the main menu and the advertising steps of the menu's start and exit.</summary>
 public sealed partial class MainMeuManager
 {
-    private static ads.AdsManager Ads => SingletonOnly.Live.AdsManagerScript;
+    private IGameAds Ads => World.GameContext.AdsManagerScript;
 
     partial void ShowBannerAds() => Ads.ShowBannerAds();
 
     partial void HideBannerAds() => Ads.HideBannerAds();
 
-    partial void VideoAdsPreparation()
-    {
-        var timer = Ads.AdsTimerVideoScript;
-        timer.Enabled = true;
-        timer.PleaseCheckThisScene();
-    }
+    // In the menu the cooldown wakes up and binds to the extra-coin button and its text.
+    partial void VideoAdsPreparation() => Ads.PleaseCheckThisScene();
 
     public void PressExtraCoin()
     {

@@ -34,7 +34,7 @@ public sealed class ComputerMind : Component
             return Wait.Seconds(SkillDelay);
         }
         var dino = DinoStatusScript;
-        var computer = SingletonOnly.SingletonOnlyScript!.StageProgressScript.ComputerDifficultyScript;
+        var computer = World.GameContext.StageProgressScript.ComputerDifficultyScript;
         for (var i = 0; i < dino.DinoSkill.Count; i++)
         {
             if (dino.DinoSkill[i].skill_cooldown_count != 0)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.battle;
@@ -16,11 +17,11 @@ public sealed partial class DinoStatus
 
     private void SetSkill()
     {
-        var source = DinoControlScript.is_human ? Context.SkillBasicDataScript : Computer.computer_skill;
+        var source = DinoControlScript.is_human ? World.GameContext.SkillBasicDataScript : Computer.computer_skill;
         BuildSkills(source, original: false);
     }
 
-    private void SetVersusSkill() => BuildSkills(Context.SkillBasicDataScript, original: true);
+    private void SetVersusSkill() => BuildSkills(World.GameContext.SkillBasicDataScript, original: true);
 
     private void BuildSkills(List<SkillBasicData> source, bool original)
     {
@@ -55,7 +56,7 @@ public sealed partial class DinoStatus
     /// <summary>A press by a person or by the computer: click, cool the skill down, and receive the buff.</summary>
     public void PressTheSkillButton(SceneObject butt)
     {
-        Context.ButtonClickSoundScript.audio.Play();
+        World.GameContext.ButtonClickSoundScript.audio.Play();
         var skill_id = int.Parse(butt.Name, NumberStyles.Integer, CultureInfo.InvariantCulture);
         var s = DinoSkill[skill_id];
         var button = butt.RequireComponent<Button>();

@@ -56,11 +56,10 @@ public sealed partial class DinoStatus : Component
     /// <summary>What happened to this dinosaur, for the numbers and words shown over it.</summary>
     public event Action<DinoFeedback>? Feedback;
 
-    private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 
-    private DinoBasicStatus CatalogueEntry => Context.DinoBasicStatusScript[dino_id];
+    private DinoBasicStatus CatalogueEntry => World.GameContext.DinoBasicStatusScript[dino_id];
 
-    private static ComputerDifficulty Computer => Context.StageProgressScript.ComputerDifficultyScript;
+    private ComputerDifficulty Computer => World.GameContext.StageProgressScript.ComputerDifficultyScript;
 
     public void SetPreparationBattle()
     {

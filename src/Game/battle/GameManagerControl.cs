@@ -39,12 +39,10 @@ public sealed partial class GameManagerControl : Component
     /// <summary>Raised at each step of the battle's flow, so followers need not read the log.</summary>
     public event Action<RefereeEvent>? Stepped;
 
-    private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
-
     protected override void OnStart()
     {
-        Context.AdsManagerScript.AdsTimerVideoScript.PleaseCheckThisScene();
-        Context.BGMSOUNDScript.PlayBattleMusic();
+        World.GameContext.AdsManagerScript.PleaseCheckThisScene();
+        World.GameContext.BGMSOUNDScript.PlayBattleMusic();
         SetStartGame();
         GameUIControlScript.btn_pause.SetActive(false);
     }
@@ -62,7 +60,7 @@ public sealed partial class GameManagerControl : Component
 
     private void SetStartGame()
     {
-        var progress = Context.StageProgressScript;
+        var progress = World.GameContext.StageProgressScript;
         game_settings_round = progress.stage_progress_stage_now;
         game_settings_game_mode = progress.stage_progress_game_mode;
         if (StartFromRecordOrLink())
@@ -342,8 +340,8 @@ public sealed partial class GameManagerControl : Component
             }
             else if (GetWhoWinner(winner))
             {
-                var stage = Context.StageProgressScript.stage_progress_stage_now;
-                var coin_get = Context.RewardBasicDataScript.RequestCoin(stage);
+                var stage = World.GameContext.StageProgressScript.stage_progress_stage_now;
+                var coin_get = World.GameContext.RewardBasicDataScript.RequestCoin(stage);
                 ui.SetEndGamePanelPVEWin(DinoStatusScript[winner].player_name, coin_get);
                 RaiseHighScore(stage);
             }
@@ -363,7 +361,7 @@ public sealed partial class GameManagerControl : Component
     }
 
     /// <summary>The high score is the most stages cleared in one game: a win at stage s has cleared s + 1.</summary>
-    private static void RaiseHighScore(int stage) => Context.SavedHighScore.CompareSaveData(stage + 1);
+    private void RaiseHighScore(int stage) => World.GameContext.SavedHighScore.CompareSaveData(stage + 1);
 
     private static void Win(DinoStatus dino)
     {

@@ -33,7 +33,7 @@ public sealed class PlayerMind : Component
 
     private void PressedButton(int command)
     {
-        SingletonOnly.SingletonOnlyScript!.ButtonClickSoundScript.PlayClickSound();
+        World.GameContext.ButtonClickSoundScript.PlayClickSound();
         DinoStatusScript.GameManagerControlScript.SubmitCommand(DinoStatusScript.Side, command, timedOut: false);
     }
 }

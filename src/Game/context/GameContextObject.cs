@@ -29,9 +29,8 @@ public static class GameContextObject
         context.DataSavedBasicScript = content.BuildSavedValues(world.Store);
         context.DinoBasicStatusScript = content.BuildDinosaurs(world.Store, context.StatusBasicDataScript);
         context.StageProgressScript = StageProgress.Build(content, world.Random, context.StatusBasicDataScript, context.SkillBasicDataScript, context.DinoBasicStatusScript);
-        // The click sound, the music and the advertising manager attach to the context here.
+        // The click sound and the music attach to the context here; the ads are the scene builders' to attach.
         GameSoundObjects.AttachTo(context);
-        ads.AdsObjects.AttachTo(context);
         return first ?? context;
     }
 }

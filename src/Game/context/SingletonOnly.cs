@@ -1,5 +1,4 @@
 using Roarshambo.Engine.Scenes;
-using Roarshambo.Engine.Storage;
 using Roarshambo.Game.data;
 using Roarshambo.Game.opponent;
 using Roarshambo.Game.sound;
@@ -8,14 +7,11 @@ namespace Roarshambo.Game.context;
 
 /// <summary>
 /// The game context: the one object that lives for the whole run and owns every catalogue, the saved
-/// values, the stage progress and the coin reward. Everything reaches it through <see cref="SingletonOnlyScript"/>.
+/// values, the stage progress and the coin reward. One live context per world, kept across scene loads;
+/// everything reaches it through the world (<see cref="GameContextAccess"/>).
 /// </summary>
 public sealed class SingletonOnly : Component
 {
-    /// <summary>The live context of this thread's world; null until the first one has been created.</summary>
-    [ThreadStatic]
-    public static SingletonOnly? SingletonOnlyScript;
-
     public List<StatusBasicData> StatusBasicDataScript = [];
     public List<SkillBasicData> SkillBasicDataScript = [];
     public RewardBasicData RewardBasicDataScript = new();
@@ -32,36 +28,24 @@ public sealed class SingletonOnly : Component
     public ButtonClickSound ButtonClickSoundScript = null!;
     public BGMSOUND BGMSOUNDScript = null!;
 
-    public ads.AdsManager AdsManagerScript = null!;
+    /// <summary>The ads, attached by the scene builders when the context is first made.</summary>
+    public IGameAds AdsManagerScript = null!;
 
     /// <summary>The content the context was filled from: tuning for the battle, menu and ads scenes.</summary>
     public GameContent Content { get; internal set; } = null!;
 
     private bool _isCopy;
 
-    /// <summary>The live context; throws when there is none yet.</summary>
-    public static SingletonOnly Live =>
-        SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
-
-    internal static SettingsStore LiveStore => Live.World.Store;
-
-    /// <summary>Forgets the context of an earlier world on this thread; a new world starts without one.</summary>
-    public static void ResetForNewWorld() => SingletonOnlyScript = null;
-
-    /// <summary>True when <paramref name="world"/> already has a live context.</summary>
-    public static bool IsLiveIn(World world) =>
-        SingletonOnlyScript is { IsDestroyed: false } live && ReferenceEquals(live.World, world);
-
     protected override void OnCreate()
     {
-        if (IsLiveIn(World) && !ReferenceEquals(SingletonOnlyScript, this))
+        if (World.GameContextOrNull is { } live && !ReferenceEquals(live, this))
         {
             _isCopy = true;
             GameObject.SetActive(false);
             World.Destroy(GameObject);
             return;
         }
-        SingletonOnlyScript = this;
+        World.Services.Add(this);
         World.KeepAcrossLoads(GameObject);
     }
 
@@ -93,9 +77,23 @@ public sealed class SingletonOnly : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(SingletonOnlyScript, this))
+        if (ReferenceEquals(World.GameContextOrNull, this))
         {
-            SingletonOnlyScript = null;
+            World.Services.Remove<SingletonOnly>();
         }
+    }
+}
+
+/// <summary>The one way to the game context: through the world it lives in.</summary>
+public static class GameContextAccess
+{
+    extension(World world)
+    {
+        /// <summary>The world's live game context; throws when its first scene has not made one yet.</summary>
+        public SingletonOnly GameContext =>
+            world.Services.Get<SingletonOnly>() ?? throw new InvalidOperationException("The game context has not been created yet.");
+
+        /// <summary>The world's live game context, or null before its first scene has made one.</summary>
+        public SingletonOnly? GameContextOrNull => world.Services.Get<SingletonOnly>();
     }
 }

@@ -60,7 +60,7 @@ public static class BattleDesktop
         boxUi.Rect = boxUi.Rect with { Y = boxUi.Rect.Y - 47, Height = boxUi.Rect.Height + 94 };
         TextButton(box, "btn_pause_settings", new RectF(90, 308, 260, 76), "Settings", ButtonLooks.Secondary, () =>
         {
-            SingletonOnly.SingletonOnlyScript?.ButtonClickSoundScript.PlayClickSound();
+            settings.World.GameContextOrNull?.ButtonClickSoundScript.PlayClickSound();
             settings.Open();
         });
     }
@@ -79,7 +79,7 @@ internal sealed class BattleDesktopInput : Component
 
     protected override void OnStart()
     {
-        var progress = SingletonOnly.Live.StageProgressScript;
+        var progress = World.GameContext.StageProgressScript;
         for (var side = 0; side < 2; side++)
         {
             var human = progress.stage_progress_game_mode != 0 || side == progress.stage_progress_selected_dino_p1;

@@ -20,7 +20,7 @@ public static class MenuDesktop
         var settings = SettingsPanel.Build(world);
         var button = TextButton(canvas, SettingsButtonName, new RectF(1056, 650, 200, 46), "Settings", ButtonLooks.Secondary, () =>
         {
-            SingletonOnly.SingletonOnlyScript?.ButtonClickSoundScript.PlayClickSound();
+            world.GameContextOrNull?.ButtonClickSoundScript.PlayClickSound();
             settings.Open();
         }, TypeScale.Small);
         button.Bind(GameActions.For(world).Settings);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.context;
 
 namespace Roarshambo.Game.menu;
 
@@ -25,8 +26,8 @@ public sealed partial class MainMeuManager
         var focusedRow = FocusedRowIndex(pnl_skill_host);
         ClearRows(pnl_skill_host);
         _skillRowHandlers.Clear();
-        txt_coin.Text = Context.SavedCoins.RequestDataValueString();
-        var count = Context.SkillBasicDataScript.Count;
+        txt_coin.Text = World.GameContext.SavedCoins.RequestDataValueString();
+        var count = World.GameContext.SkillBasicDataScript.Count;
         for (var idx = 0; idx < count; idx++)
         {
             var row = Build(prefab_pnl_skill_detail, r => RequestSpecificSkill(idx, r));
@@ -38,7 +39,7 @@ public sealed partial class MainMeuManager
 
     private void RequestSpecificSkill(int index, SceneObject tmp)
     {
-        var skill = Context.SkillBasicDataScript[index];
+        var skill = World.GameContext.SkillBasicDataScript[index];
         tmp.GetChild(0).RequireComponent<Label>().Text = skill.skill_name;
         tmp.GetChild(1).RequireComponent<UiImage>().Picture = skill.skill_pic;
         tmp.GetChild(2).RequireComponent<Label>().Text = SkillDetailFixed(skill.skill_detail, index);
@@ -68,7 +69,7 @@ public sealed partial class MainMeuManager
     /// </summary>
     private string SkillDetailFixed(string raw, int index)
     {
-        var skill = Context.SkillBasicDataScript[index];
+        var skill = World.GameContext.SkillBasicDataScript[index];
         var text = new StringBuilder(raw.Length + 16);
         foreach (var piece in raw.Split(' '))
         {
@@ -91,14 +92,14 @@ public sealed partial class MainMeuManager
 #pragma warning disable IDE1006 // keeps its established name
     private bool isSkillMax(int index)
     {
-        var skill = Context.SkillBasicDataScript[index];
+        var skill = World.GameContext.SkillBasicDataScript[index];
         return skill.skill_level_max <= (float)skill.skill_level_now;
     }
 #pragma warning restore IDE1006
 
     private int RequestSkillPrice(int index)
     {
-        var skill = Context.SkillBasicDataScript[index];
+        var skill = World.GameContext.SkillBasicDataScript[index];
         return Price(skill.skill_base_cost, skill.skill_base_cost_multiplier, skill.skill_level_now);
     }
 
@@ -115,8 +116,8 @@ public sealed partial class MainMeuManager
             PreparingUpgradeSkillPanel();
             return;
         }
-        Context.SavedCoins.ReduceDataValue(price);
-        var skill = Context.SkillBasicDataScript[index];
+        World.GameContext.SavedCoins.ReduceDataValue(price);
+        var skill = World.GameContext.SkillBasicDataScript[index];
         skill.skill_level_now++;
         skill.SaveSkillData();
         PreparingUpgradeSkillPanel();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.UI;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 
 namespace Roarshambo.Game.menu;
@@ -43,7 +44,7 @@ public sealed partial class MainMeuManager
 
     private void RequestSpecificDinoStatus(int index)
     {
-        var context = Context;
+        var context = World.GameContext;
         txt_coin.Text = context.SavedCoins.RequestDataValueString();
         var focusedRow = FocusedRowIndex(pnl_status_host);
         ClearRows(pnl_status_host);
@@ -77,7 +78,7 @@ public sealed partial class MainMeuManager
 
     private void FillStatusRow(SceneObject row, int i, DinoBasicStatus shown)
     {
-        var status = Context.StatusBasicDataScript[i];
+        var status = World.GameContext.StatusBasicDataScript[i];
         row.GetChild(0).RequireComponent<UiImage>().Picture = status.status_pic;
         row.GetChild(1).RequireComponent<Label>().Text =
             status.status_name + " Lv." + shown.dino_status[i].upgraded_times.ToString(CultureInfo.InvariantCulture)
@@ -114,20 +115,20 @@ public sealed partial class MainMeuManager
         return true;
     }
 
-    private int RequestNowCoin() => Context.SavedCoins.RequestDataValueInt();
+    private int RequestNowCoin() => World.GameContext.SavedCoins.RequestDataValueInt();
 
     private bool CompareCoinToPrice(int price) => RequestNowCoin() >= price;
 
     private int RequestStatusPrice(int index)
     {
-        var status = Context.StatusBasicDataScript[index];
-        var upgraded = Context.DinoBasicStatusScript[selected_dino].dino_status[index].upgraded_times;
+        var status = World.GameContext.StatusBasicDataScript[index];
+        var upgraded = World.GameContext.DinoBasicStatusScript[selected_dino].dino_status[index].upgraded_times;
         return Price(status.status_upgrade_price, status.status_upgrade_price_multiplier, upgraded);
     }
 
 #pragma warning disable IDE1006 // keeps its established name
     private bool isStatusMax(int index) =>
-        Context.StatusBasicDataScript[index].status_level_max <= (float)Context.DinoBasicStatusScript[selected_dino].dino_status[index].upgraded_times;
+        World.GameContext.StatusBasicDataScript[index].status_level_max <= (float)World.GameContext.DinoBasicStatusScript[selected_dino].dino_status[index].upgraded_times;
 #pragma warning restore IDE1006
 
     /// <summary>Buys one upgrade of the status whose position the button's caption carries as its name.</summary>
@@ -146,8 +147,8 @@ public sealed partial class MainMeuManager
             RequestSpecificDinoStatus(selected_dino);
             return;
         }
-        Context.SavedCoins.ReduceDataValue(price);
-        Context.DinoBasicStatusScript[selected_dino].UpgradeStatus(i);
+        World.GameContext.SavedCoins.ReduceDataValue(price);
+        World.GameContext.DinoBasicStatusScript[selected_dino].UpgradeStatus(i);
         RequestSpecificDinoStatus(selected_dino);
     }
 

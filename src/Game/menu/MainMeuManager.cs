@@ -57,15 +57,12 @@ public sealed partial class MainMeuManager : Component
     private SequenceHandle _sceneIn;
     private bool _leaving;
 
-    private static SingletonOnly Context => SingletonOnly.Live;
-
-
     /// <summary>Menu start: music, then the high-score caption; the advertising steps around them.</summary>
     protected override void OnStart()
     {
-        Context.BGMSOUNDScript.PlayMainMenuMusic();
+        World.GameContext.BGMSOUNDScript.PlayMainMenuMusic();
         ShowBannerAds();
-        txt_highscore.Text = HighScoreCaption(Context);
+        txt_highscore.Text = HighScoreCaption(World.GameContext);
         // Coming back from a battle, the screen is still covered by its transition: uncover it.
         // The first start of the game has nothing to uncover and comes up at once.
         if (World.SceneLoadCount > 1)
@@ -78,7 +75,7 @@ public sealed partial class MainMeuManager : Component
     public static string HighScoreCaption(SingletonOnly context) =>
         "Play 1P \n High Score: " + context.SavedHighScore.RequestDataValueString();
 
-    private static void PlayClick() => Context.ButtonClickSoundScript.PlayClickSound();
+    private void PlayClick() => World.GameContext.ButtonClickSoundScript.PlayClickSound();
 
     // ---- mode and side selection ---------------------------------------------------------------
 
@@ -155,7 +152,7 @@ public sealed partial class MainMeuManager : Component
             return;
         }
         _leaving = true;
-        Context.StageProgressScript.SetTheGame(selected_game_mode, selection_player_1_dino);
+        World.GameContext.StageProgressScript.SetTheGame(selected_game_mode, selection_player_1_dino);
         StartSequence(ChangeScene());
     }
 

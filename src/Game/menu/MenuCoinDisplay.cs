@@ -14,7 +14,7 @@ public sealed class MenuCoinDisplay : Component
 
     protected override void OnUpdate()
     {
-        if (SingletonOnly.SingletonOnlyScript is not { } context || context.DataSavedBasicScript.Count == 0)
+        if (World.GameContextOrNull is not { } context || context.DataSavedBasicScript.Count == 0)
         {
             return;
         }

@@ -123,7 +123,7 @@ public sealed class NetworkLobby : Component
     private static void Choice(SceneObject box, string name, float y, string text, ButtonLook look, Action onClick, InputAction action) =>
         TextButton(box, name, new RectF(70, y, 360, 70), text, look, onClick, TypeScale.ButtonLarge, shadow: true).Bind(action);
 
-    private static void Click() => SingletonOnly.SingletonOnlyScript?.ButtonClickSoundScript.PlayClickSound();
+    private void Click() => World.GameContextOrNull?.ButtonClickSoundScript.PlayClickSound();
 
     private void Close(SceneObject panel)
     {
@@ -355,7 +355,7 @@ public sealed class NetworkLobby : Component
         _searcher = null;
         World.Services.Add(match);
         World.Services.Add(new NetworkBattleRequest(match.Protocol));
-        SingletonOnly.Live.StageProgressScript.SetTheGame(1, match.Protocol.LocalSide);
+        World.GameContext.StageProgressScript.SetTheGame(1, match.Protocol.LocalSide);
         World.Log.Info("Network match ready: the battle opens.");
         World.LoadScene(SceneId.Battle);
     }

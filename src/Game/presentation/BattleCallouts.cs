@@ -188,7 +188,7 @@ public sealed class BattleCallouts : Component
         }
         Referee.ExchangeShown += OnExchange;
         pnl_exchange_result.SetActive(false);
-        var progress = SingletonOnly.Live.StageProgressScript;
+        var progress = World.GameContext.StageProgressScript;
         var single = progress.stage_progress_game_mode == 0;
         txt_stage.GameObject.SetActive(single);
         txt_stage.Text = StageText(progress.stage_progress_stage_now);

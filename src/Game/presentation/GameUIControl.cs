@@ -45,7 +45,6 @@ public sealed class GameUIControl : Component
     /// <summary>The full-screen cover with its animation controller (triggers "IsChangeIn" and "IsChangeOut").</summary>
     public UiElementComponent img_ganti_scene = null!;
 
-    private static SingletonOnly Context => SingletonOnly.SingletonOnlyScript ?? throw new InvalidOperationException("The game context has not been created yet.");
 
 
     protected override void OnStart()
@@ -104,7 +103,7 @@ public sealed class GameUIControl : Component
     public void SetEndGamePanelPVEWin(string winner_name, int coin_get)
     {
         txt_dino_coin.Text = coin_get.ToString(CultureInfo.InvariantCulture);
-        var coins = Context.SavedCoins;
+        var coins = World.GameContext.SavedCoins;
         coins.IncreaseDataValue(coin_get);
         txt_dino_coin_total.Text = coins.RequestDataValueInt().ToString(CultureInfo.InvariantCulture);
         ShowEndPanel(winner_name + " Win", coin: true, next: true, retry: false);
@@ -128,14 +127,14 @@ public sealed class GameUIControl : Component
         btn_next.SetActive(next);
         btn_retry.SetActive(retry);
         // Single player names the stage; a stage that was not won also tells how far it went and the coins to spend.
-        var progress = Context.StageProgressScript;
+        var progress = World.GameContext.StageProgressScript;
         var single = progress.stage_progress_game_mode == 0;
         var stage = progress.stage_progress_stage_now;
         txt_end_stage.GameObject.SetActive(single);
         txt_end_stage.Text = BattleCallouts.StageText(stage);
         pnl_end_info.SetActive(single && !coin);
         txt_stage_reached.Text = (stage + 1).ToString(CultureInfo.InvariantCulture);
-        txt_coins_held.Text = Context.SavedCoins.RequestDataValueInt().ToString(CultureInfo.InvariantCulture);
+        txt_coins_held.Text = World.GameContext.SavedCoins.RequestDataValueInt().ToString(CultureInfo.InvariantCulture);
         PlaceEndButtons(besideBox: coin || pnl_end_info.ActiveSelf);
         pnl_end_game.SetActive(true);
     }
@@ -162,25 +161,25 @@ public sealed class GameUIControl : Component
     /// <summary>Back to the main menu (scene 0).</summary>
     public IEnumerator<Wait> ChangeSceneMenu()
     {
-        Context.AdsManagerScript.ShowInterstitialAds();
+        World.GameContext.AdsManagerScript.ShowInterstitialAds();
         return ChangeScene(SceneId.Menu);
     }
 
     /// <summary>The battle again (scene 1): next stage or retry.</summary>
     public IEnumerator<Wait> ChangeSceneNext()
     {
-        Context.AdsManagerScript.ShowInterstitialAds();
+        World.GameContext.AdsManagerScript.ShowInterstitialAds();
         return ChangeScene(SceneId.Battle);
     }
 
     private IEnumerator<Wait> ChangeScene(int scene) => SceneChange.Leave(World, img_ganti_scene, scene);
 
-    private static void Click() => Context.ButtonClickSoundScript.audio.Play();
+    private void Click() => World.GameContext.ButtonClickSoundScript.audio.Play();
 
     public void BtnNextStage()
     {
         Click();
-        Context.StageProgressScript.SetNextStage();
+        World.GameContext.StageProgressScript.SetNextStage();
         StartSequence(ChangeSceneNext());
     }
 
@@ -218,7 +217,7 @@ public sealed class GameUIControl : Component
             pnl_confirmation.SetActive(true);
             return;
         }
-        Context.AdsManagerScript.ShowBannerAds();
+        World.GameContext.AdsManagerScript.ShowBannerAds();
         Click();
         World.Time.TimeScale = 0;
         pnl_pause.SetActive(true);
@@ -227,7 +226,7 @@ public sealed class GameUIControl : Component
 
     public void BtnResumeGame()
     {
-        Context.AdsManagerScript.HideBannerAds();
+        World.GameContext.AdsManagerScript.HideBannerAds();
         Click();
         pnl_pause.SetActive(false);
         World.Time.TimeScale = 1;

@@ -37,7 +37,7 @@ internal sealed class BattleGameSetup : Component
 
     protected override void OnCreate()
     {
-        var progress = SingletonOnly.Live.StageProgressScript;
+        var progress = World.GameContext.StageProgressScript;
         if (Request is { Used: false })
         {
             Request.Used = true;
@@ -65,8 +65,7 @@ public static class BattleScene
 
     public static void Build(World world)
     {
-        var context = GameContextObject.Ensure(world);
-        _ = context;
+        GameScenes.EnsureContext(world);
         var content = GameContent.For(world);
         world.CreateObject("BattleSetup").AddComponent(new BattleGameSetup { Request = world.Services.Get<DirectBattleRequest>() });
 
@@ -437,7 +436,7 @@ internal sealed class PlayerNameBinding : Component
             return;
         }
         _shownFor = side;
-        var dinosaurs = SingletonOnly.Live.DinoBasicStatusScript;
+        var dinosaurs = World.GameContext.DinoBasicStatusScript;
         var dino = (uint)Status.dino_id < (uint)dinosaurs.Count ? dinosaurs[Status.dino_id].dino_name : "";
         Label.Text = NameLine(side, dino);
     }

@@ -1,4 +1,5 @@
 using Roarshambo.Engine.Scenes;
+using Roarshambo.Game.ads;
 using Roarshambo.Game.context;
 using Roarshambo.Game.presentation;
 
@@ -13,6 +14,17 @@ public static class GameScenes
         world.Services.Add(extras ?? new SceneExtras());
         world.RegisterScene(SceneId.Menu, "menu", MenuScene.Build);
         world.RegisterScene(SceneId.Battle, "battle", BattleScene.Build);
+    }
+
+    /// <summary>
+    /// The game context with its ads, first thing in every scene build, so the context's start (load or
+    /// create every saved value) runs before any other component's. Returns the live context.
+    /// </summary>
+    public static SingletonOnly EnsureContext(World world)
+    {
+        var context = GameContextObject.Ensure(world);
+        AdsObjects.AttachTo(context);
+        return context;
     }
 }
 

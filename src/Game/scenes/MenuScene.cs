@@ -25,8 +25,7 @@ public static class MenuScene
 
     public static void Build(World world)
     {
-        // The game context first, so its start (load or create every saved value) runs before the menu's.
-        var context = GameContextObject.Ensure(world);
+        var context = GameScenes.EnsureContext(world);
         var content = GameContent.For(world);
         CataloguePictures.Bind(context);
 
@@ -131,7 +130,7 @@ public static class MenuScene
         coins.Color = Palette.Gold;
         coinBox.GameObject.AddComponent<MenuCoinDisplay>().txt_menu_coin = coins;
         // The first frame of a scene is drawn before its start steps: show the live values from the start.
-        var live = SingletonOnly.IsLiveIn(world) ? SingletonOnly.Live : null;
+        var live = world.GameContextOrNull;
         if (live is { DataSavedBasicScript.Count: > 1 })
         {
             coins.Text = live.SavedCoins.RequestDataValueString();

@@ -214,8 +214,7 @@ public class InterstitialCountdownTests
         var timers = new List<AdsTimerVideo>();
         run.World.FindComponents(timers);
         timers.Count.ShouldBe(1);
-        AdsManager.instance.ShouldBeSameAs(manager);
-        run.Manager.ShouldBeSameAs(manager);
+        run.Context.AdsManagerScript.ShouldBeSameAs(manager);
         manager.initial_time.ShouldBe(2);
         run.Ads.Banners.Count.ShouldBe(1);
         run.LetAdsLoad();

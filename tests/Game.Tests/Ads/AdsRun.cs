@@ -3,7 +3,6 @@ using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.ads;
-using Roarshambo.Game.context;
 using Roarshambo.Game.menu;
 
 namespace Roarshambo.Game.Tests.Ads;
@@ -23,15 +22,15 @@ internal sealed class AdsRun : GameHarness
 
     public HouseAds Ads => World.Services.Require<HouseAds>();
 
-    public AdsManager Manager => SingletonOnly.Live.AdsManagerScript;
+    public AdsManager Manager => (AdsManager)Context.AdsManagerScript;
 
     public AdsTimerVideo Timer => Manager.AdsTimerVideoScript;
 
     public MainMeuManager Menu => World.Find(MainMeuManager.ObjectName)!.RequireComponent<MainMeuManager>();
 
-    public int Coins => SingletonOnly.Live.SavedCoins.RequestDataValueInt();
+    public int Coins => Context.SavedCoins.RequestDataValueInt();
 
-    public string CoinsKey => SingletonOnly.Live.SavedCoins.data_key;
+    public string CoinsKey => Context.SavedCoins.data_key;
 
     public Button ExtraCoinButton => Host.GetButton("btn_extracoin");
 

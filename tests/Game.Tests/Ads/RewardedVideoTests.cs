@@ -156,7 +156,7 @@ public class RewardedVideoTests
         run.Text("txt_extra_coin_question").ShouldBe("Watch a short video\nfor 1234 coins?");
         run.Text("txt_extra_coin_result").ShouldBe("You got 1234 coins!");
         var before = run.Coins;
-        MenuRun.Context.AdsManagerScript.AdsVideoTestSukses();
+        ((ads.AdsManager)run.Context.AdsManagerScript).AdsVideoTestSukses();
         run.Coins.ShouldBe(before + 1234);
     }
 

@@ -1,7 +1,6 @@
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.battle;
-using Roarshambo.Game.context;
 using Roarshambo.Game.presentation;
 using Roarshambo.Game.scenes;
 
@@ -64,8 +63,6 @@ internal sealed class BattleRun : GameHarness
     public DinoStatus Right => Referee.DinoStatusScript[1];
 
     public DinoStatus Dino(int i) => Referee.DinoStatusScript[i];
-
-    public static SingletonOnly Context => SingletonOnly.SingletonOnlyScript!;
 
     public IReadOnlyList<(double Time, RefereeEvent Event)> Steps => _steps;
 

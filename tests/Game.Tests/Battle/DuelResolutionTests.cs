@@ -116,7 +116,7 @@ public class DuelResolutionTests
     public void BothFallingInOneExchangeIsADrawWithNoCoins()
     {
         using var run = new BattleRun(BattleRun.Single);
-        var coins = BattleRun.Context.SavedCoins.RequestDataValueInt();
+        var coins = run.Context.SavedCoins.RequestDataValueInt();
         run.SetStatuses(hitPoints: 3, attack: 20, defense: 5);
 
         run.StepToTurn(0);
@@ -130,7 +130,7 @@ public class DuelResolutionTests
         run.Ui.pnl_coin.ActiveInHierarchy.ShouldBeFalse();
         run.Ui.btn_retry.ActiveInHierarchy.ShouldBeTrue();
         run.Ui.btn_next.ActiveInHierarchy.ShouldBeFalse();
-        BattleRun.Context.SavedCoins.RequestDataValueInt().ShouldBe(coins);
+        run.Context.SavedCoins.RequestDataValueInt().ShouldBe(coins);
         run.Left.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
         run.Right.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
         run.StepsOf(RefereeStep.BattleOver).ShouldHaveSingleItem().Side.ShouldBe(-1);

@@ -62,7 +62,7 @@ public class EndOfBattleTests
     public void BeatingTheComputerPaysTheStageRewardAndRaisesTheHighScore(int side, int stage)
     {
         using var run = new BattleRun(BattleRun.Single, side: side, seed: 5);
-        var progress = BattleRun.Context.StageProgressScript;
+        var progress = run.Context.StageProgressScript;
         if (stage > 0)
         {
             // Reach the stage the way the game does: next stage, then a fresh battle scene.
@@ -73,7 +73,7 @@ public class EndOfBattleTests
             run.World.LoadScene(1);
             run.Host.StepFrames(2); // the load, then the new scene's start steps
         }
-        var coins = BattleRun.Context.SavedCoins;
+        var coins = run.Context.SavedCoins;
         var before = coins.RequestDataValueInt();
         var player = run.Dino(side);
         var computer = run.Dino(1 - side);
@@ -90,10 +90,10 @@ public class EndOfBattleTests
         run.StepsOf(RefereeStep.BattleOver).ShouldHaveSingleItem().Side.ShouldBe(side);
         run.Host.Text("txt_winner_name").ShouldBe("Player Win");
         var paid = coins.RequestDataValueInt() - before;
-        var reward = BattleRun.Context.RewardBasicDataScript;
+        var reward = run.Context.RewardBasicDataScript;
         paid.ShouldBeInRange(reward.base_reward_coin_min, (int)MathF.Round(reward.base_reward_coin_max - 1 + reward.base_reward_coin_multiplier * (reward.base_reward_coin_max - 1) * stage));
         run.Host.Text("txt_dino_coin").ShouldBe(paid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        BattleRun.Context.SavedHighScore.RequestDataValueInt().ShouldBe(stage + 1);
+        run.Context.SavedHighScore.RequestDataValueInt().ShouldBe(stage + 1);
         run.Store.GetInt("saved_high_score").ShouldBe(stage + 1);
         player.DinoAnimationScript.anim.GetBool("isWin").ShouldBeTrue();
         computer.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
@@ -120,7 +120,7 @@ public class EndOfBattleTests
     public void LosingToTheComputerOffersOnlyTheMainMenuAndPaysNothing()
     {
         using var run = new BattleRun(BattleRun.Single);
-        var before = BattleRun.Context.SavedCoins.RequestDataValueInt();
+        var before = run.Context.SavedCoins.RequestDataValueInt();
         run.Left.hit_point = 1;
         run.Right.hit_point = 1000;
         PlayOneExchangeAgainstTheComputer(run, 0);
@@ -129,15 +129,15 @@ public class EndOfBattleTests
         run.Host.Text("txt_winner_name").ShouldBe("Computer Win");
         run.Host.IsVisible("btn_next").ShouldBeFalse();
         run.Host.IsVisible("btn_retry").ShouldBeFalse();
-        BattleRun.Context.SavedCoins.RequestDataValueInt().ShouldBe(before);
-        BattleRun.Context.SavedHighScore.RequestDataValueInt().ShouldBe(0);
+        run.Context.SavedCoins.RequestDataValueInt().ShouldBe(before);
+        run.Context.SavedHighScore.RequestDataValueInt().ShouldBe(0);
     }
 
     [Fact]
     public void NextStageRaisesTheStageAndRetryReplaysTheSameBattle()
     {
         using var run = new BattleRun(BattleRun.Single, seed: 9);
-        var opponent = BattleRun.Context.StageProgressScript.ComputerDifficultyScript;
+        var opponent = run.Context.StageProgressScript.ComputerDifficultyScript;
         var statuses = Statuses(opponent);
         run.Left.attack = 500;
         run.Right.hit_point = 1;
@@ -147,7 +147,7 @@ public class EndOfBattleTests
 
         run.Host.Click("btn_next").ShouldBeTrue();
         run.Host.Click("btn_next").ShouldBeFalse(); // the transition covers the screen: one press only
-        BattleRun.Context.StageProgressScript.stage_progress_stage_now.ShouldBe(1);
+        run.Context.StageProgressScript.stage_progress_stage_now.ShouldBe(1);
         run.Host.StepSeconds(1.5);
         run.World.SceneLoadCount.ShouldBe(loads + 1);
         run.World.ActiveSceneIndex.ShouldBe(1);
@@ -165,7 +165,7 @@ public class EndOfBattleTests
         run.Host.Click("btn_retry").ShouldBeTrue();
         run.Host.StepSeconds(1.6);
         run.World.SceneLoadCount.ShouldBe(loads + 2);
-        BattleRun.Context.StageProgressScript.stage_progress_stage_now.ShouldBe(1);
+        run.Context.StageProgressScript.stage_progress_stage_now.ShouldBe(1);
         Statuses(opponent).ShouldBe(stage1);
         run.Log.ExceptionCount.ShouldBe(0);
     }

@@ -133,7 +133,7 @@ public class ExchangeFeedbackTests
     {
         using var run = new BattleRun(mode, side);
         run.Host.Step();
-        var names = BattleRun.Context.DinoBasicStatusScript;
+        var names = run.Context.DinoBasicStatusScript;
         run.Host.Text("hud_left/txt_player_name").ShouldBe(leftSide + " \u2014 " + names[0].dino_name);
         run.Host.Text("hud_right/txt_player_name").ShouldBe(rightSide + " \u2014 " + names[1].dino_name);
     }
@@ -145,7 +145,7 @@ public class ExchangeFeedbackTests
         {
             run.Host.Text("txt_stage").ShouldBe("Stage 1");
             run.Host.IsVisible("txt_stage").ShouldBeTrue();
-            BattleRun.Context.StageProgressScript.stage_progress_stage_now = 4;
+            run.Context.StageProgressScript.stage_progress_stage_now = 4;
             run.Ui.SetEndGamePanelPVELose("Computer");
             run.Host.Text("txt_end_stage").ShouldBe("Stage 5");
             run.Host.Text("txt_stage_reached").ShouldBe("5");

@@ -169,7 +169,7 @@ public class PresentationTests
     public void TheBattleStartsTheBattleTuneAndEachSideTauntsHalfASecondIn()
     {
         using var run = new BattleRun(BattleRun.Single);
-        var music = BattleRun.Context.BGMSOUNDScript;
+        var music = run.Context.BGMSOUNDScript;
         music.source.Clip.ShouldBeSameAs(music.bgm_battle);
         run.Left.SFXSOUNDSCRIPT.condition.PlayCount.ShouldBe(0);
         run.Host.StepSeconds(0.5);
@@ -207,7 +207,7 @@ public class ClickSoundTests
     {
         using var run = new BattleRun(BattleRun.Versus);
         run.StepToTurn(0);
-        var click = BattleRun.Context.ButtonClickSoundScript.audio;
+        var click = run.Context.ButtonClickSoundScript.audio;
         switch (button)
         {
             case "btn_resume" or "btn_pause_main_menu":

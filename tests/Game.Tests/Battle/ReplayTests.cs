@@ -3,6 +3,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.presentation;
 
@@ -257,7 +258,7 @@ public class ReplayTests
         using var app = GameApp.Create(new GameOptions { Seed = 1, Replay = record }, backend, store, log);
         using var host = new HeadlessHost(app.Loop);
         host.Step();
-        var coins = BattleRun.Context.SavedCoins.RequestDataValueInt();
+        var coins = app.World.GameContext.SavedCoins.RequestDataValueInt();
 
         host.StepUntil(() => host.IsVisible("pnl_end_game"), 1200).ShouldBeTrue();
 
@@ -267,7 +268,7 @@ public class ReplayTests
         host.IsVisible("btn_retry").ShouldBeFalse();
         host.IsVisible("pnl_coin").ShouldBeFalse();
         host.IsVisible("btn_save_replay").ShouldBeFalse();
-        BattleRun.Context.SavedCoins.RequestDataValueInt().ShouldBe(coins);
+        app.World.GameContext.SavedCoins.RequestDataValueInt().ShouldBe(coins);
         app.World.Services.Get<BattleReplayRequest>()!.Matched.ShouldBe(true);
     }
 }

@@ -38,14 +38,14 @@ public class SkillTests
         using var run = new BattleRun(BattleRun.Versus);
         foreach (var d in new[] { run.Left, run.Right })
         {
-            d.DinoSkill.Count.ShouldBe(BattleRun.Context.SkillBasicDataScript.Count);
+            d.DinoSkill.Count.ShouldBe(run.Context.SkillBasicDataScript.Count);
             d.pnl_skill_host.ChildCount.ShouldBe(d.DinoSkill.Count);
             for (var i = 0; i < d.DinoSkill.Count; i++)
             {
                 SkillButton(d, i).Name.ShouldBe(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 SkillText(d, i).ShouldBe("READY");
                 // Versus fights at level one, whatever was bought.
-                d.DinoSkill[i].skill_type.buff_value.ShouldBe(BattleRun.Context.SkillBasicDataScript[i].RequestCalculatedValueOriginal());
+                d.DinoSkill[i].skill_type.buff_value.ShouldBe(run.Context.SkillBasicDataScript[i].RequestCalculatedValueOriginal());
             }
         }
     }
@@ -153,7 +153,7 @@ public class SkillTests
         store.SetInt("Rex_hit_point", 0);
         store.SetInt("Rex_attack", 5);
         using var run = new BattleRun(mode, store: store);
-        var rex = BattleRun.Context.DinoBasicStatusScript[0];
+        var rex = run.Context.DinoBasicStatusScript[0];
         var expected = mode == BattleRun.Single ? rex.RequestStatusCalculation(1) : rex.RequestStatusOriginalCalculation(1);
         rex.RequestStatusCalculation(1).ShouldBeGreaterThan(rex.RequestStatusOriginalCalculation(1));
         run.Left.attack.ShouldBe(expected);
@@ -224,7 +224,7 @@ public class SkillTests
         computer.DinoSkill[0].skill_type.buff_value = 10;
         computer.DinoSkill[1].skill_cooldown_count = 5; // the others are cooling and not considered
         computer.DinoSkill[2].skill_cooldown_count = 5;
-        BattleRun.Context.StageProgressScript.ComputerDifficultyScript.computer_skill[0].skill_level_now = 500; // chance far above any draw
+        run.Context.StageProgressScript.ComputerDifficultyScript.computer_skill[0].skill_level_now = 500; // chance far above any draw
 
         run.StepToTurn(0);
         run.Press(0, 1).ShouldBeTrue();
@@ -243,7 +243,7 @@ public class SkillTests
     public void AComputerSkillWithoutChanceIsNeverUsed()
     {
         using var run = new BattleRun(BattleRun.Single, side: 0);
-        foreach (var s in BattleRun.Context.StageProgressScript.ComputerDifficultyScript.computer_skill)
+        foreach (var s in run.Context.StageProgressScript.ComputerDifficultyScript.computer_skill)
         {
             s.skill_level_now = -1000;
         }

@@ -57,7 +57,6 @@ internal sealed class DataWorld : IDisposable
 
     public static DataWorld Create(GameContent? content = null, int seed = 1, SettingsStore? store = null)
     {
-        SingletonOnly.ResetForNewWorld();
         var log = new Log { EchoToConsole = false };
         var host = HeadlessHost.CreateBare(seed, log, store ?? SettingsStore.InMemory(log));
         host.World.Services.Add(content ?? TestContent.From(TestContent.Node()));

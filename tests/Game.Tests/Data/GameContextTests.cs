@@ -130,7 +130,7 @@ public class GameContextTests
     public void ACopyMadeByAReloadedSceneDestroysItselfAndLeavesTheLiveContext()
     {
         using var w = DataWorld.Create();
-        var live = SingletonOnly.SingletonOnlyScript;
+        var live = w.World.GameContext;
         live.ShouldBeSameAs(w.Context);
         w.Context.SavedCoins.IncreaseDataValue(50);
 
@@ -138,7 +138,7 @@ public class GameContextTests
         w.Host.Step();
 
         returned.ShouldBeSameAs(live);
-        SingletonOnly.SingletonOnlyScript.ShouldBeSameAs(live);
+        w.World.GameContext.ShouldBeSameAs(live);
         var all = new List<SingletonOnly>();
         w.World.FindComponents(all);
         all.ShouldHaveSingleItem().ShouldBeSameAs(live);
@@ -154,7 +154,7 @@ public class GameContextTests
         using var app = GameApp.Create(new GameOptions { Seed = 3 }, backend, SettingsStore.InMemory(log), log);
         var host = new HeadlessHost(app.Loop);
         host.Step();
-        var live = SingletonOnly.SingletonOnlyScript.ShouldNotBeNull();
+        var live = app.World.GameContextOrNull.ShouldNotBeNull();
         live.SavedCoins.IncreaseDataValue(10);
 
         app.World.LoadScene(1);
@@ -162,7 +162,7 @@ public class GameContextTests
         app.World.LoadScene(0);
         host.StepFrames(2);
 
-        SingletonOnly.SingletonOnlyScript.ShouldBeSameAs(live);
+        app.World.GameContext.ShouldBeSameAs(live);
         live.IsDestroyed.ShouldBeFalse();
         var all = new List<SingletonOnly>();
         app.World.FindComponents(all);
@@ -176,32 +176,30 @@ public class GameContextTests
     {
         var log = new Log { EchoToConsole = false };
         using var backend = new HeadlessBackend();
-        using (GameApp.Create(new GameOptions { Seed = 1 }, backend, SettingsStore.InMemory(log), log))
+        SingletonOnly earlier;
+        using (var first = GameApp.Create(new GameOptions { Seed = 1 }, backend, SettingsStore.InMemory(log), log))
         {
-            SingletonOnly.SingletonOnlyScript.ShouldNotBeNull();
+            earlier = first.World.GameContextOrNull.ShouldNotBeNull();
         }
-        var earlier = SingletonOnly.SingletonOnlyScript;
         using var app = GameApp.Create(new GameOptions { Seed = 2 }, backend, SettingsStore.InMemory(log), log);
-        SingletonOnly.SingletonOnlyScript.ShouldNotBeNull().ShouldNotBeSameAs(earlier);
-        SingletonOnly.SingletonOnlyScript!.World.ShouldBeSameAs(app.World);
+        app.World.GameContextOrNull.ShouldNotBeNull().ShouldNotBeSameAs(earlier);
+        app.World.GameContext.World.ShouldBeSameAs(app.World);
     }
 
     [Fact]
-    public void WorldsOnTwoThreadsEachHaveTheirOwnContext()
+    public void TwoWorldsAliveTogetherEachReachTheirOwnContext()
     {
-        var seen = new SingletonOnly?[2];
-        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
-        {
-            using var w = DataWorld.Create(seed: i + 1);
-            w.Context.SavedCoins.IncreaseDataValue(100 * (i + 1));
-            Thread.Sleep(20);
-            seen[i] = SingletonOnly.SingletonOnlyScript;
-            SingletonOnly.SingletonOnlyScript!.SavedCoins.RequestDataValueInt().ShouldBe(100 * (i + 1));
-        })).ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
-        seen[0].ShouldNotBeNull();
-        seen[1].ShouldNotBeNull();
-        seen[0].ShouldNotBeSameAs(seen[1]);
+        // Side by side on one thread, as the simulator's and the tests' worlds may be.
+        using var one = DataWorld.Create(seed: 1);
+        using var two = DataWorld.Create(seed: 2);
+        one.Context.SavedCoins.IncreaseDataValue(100);
+        two.Context.SavedCoins.IncreaseDataValue(200);
+        one.Host.Step();
+        two.Host.Step();
+
+        one.World.GameContext.ShouldBeSameAs(one.Context);
+        two.World.GameContext.ShouldBeSameAs(two.Context);
+        one.World.GameContext.SavedCoins.RequestDataValueInt().ShouldBe(100);
+        two.World.GameContext.SavedCoins.RequestDataValueInt().ShouldBe(200);
     }
 }

@@ -61,7 +61,7 @@ public class MainMenuTests
         using var run = new MenuRun();
         var m = run.Menu;
         // A stage left over from an earlier game, so the test sees SetTheGame reset it.
-        MenuRun.Context.StageProgressScript.stage_progress_stage_now = 4;
+        run.Context.StageProgressScript.stage_progress_stage_now = 4;
 
         foreach (var button in modeButton.Split(' '))
         {
@@ -87,7 +87,7 @@ public class MainMenuTests
         m.selection_player_1_dino.ShouldBe(side);
 
         run.Click("btn_selection_start").ShouldBeTrue();
-        var progress = MenuRun.Context.StageProgressScript;
+        var progress = run.Context.StageProgressScript;
         progress.stage_progress_game_mode.ShouldBe(mode);
         progress.stage_progress_selected_dino_p1.ShouldBe(side);
         progress.stage_progress_stage_now.ShouldBe(0);
@@ -234,7 +234,7 @@ public class MainMenuTests
     public void EveryPressPlaysTheClick()
     {
         using var run = new MenuRun();
-        var click = MenuRun.Context.ButtonClickSoundScript.audio;
+        var click = run.Context.ButtonClickSoundScript.audio;
         // A player without a clip counts nothing; give it the game's click.
         click.Clip ??= GameSounds.Click;
         var before = click.PlayCount;

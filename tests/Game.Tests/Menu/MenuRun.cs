@@ -4,7 +4,6 @@ using Roarshambo.Engine.Services;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game.Tests.Data;
-using Roarshambo.Game.context;
 using Roarshambo.Game.menu;
 
 namespace Roarshambo.Game.Tests.Menu;
@@ -18,8 +17,6 @@ internal sealed class MenuRun : GameHarness
     {
     }
 
-
-    public static SingletonOnly Context => SingletonOnly.SingletonOnlyScript!;
 
     public MainMeuManager Menu => World.Find(MainMeuManager.ObjectName)!.RequireComponent<MainMeuManager>();
 

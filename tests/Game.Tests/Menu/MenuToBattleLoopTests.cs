@@ -12,7 +12,7 @@ public class MenuToBattleLoopTests
     public void MenuBattleWinShopAndBackThroughClicksOnly()
     {
         using var run = new MenuRun(seed: 5);
-        var bgm = MenuRun.Context.BGMSOUNDScript;
+        var bgm = run.Context.BGMSOUNDScript;
         // Players without clips count no starts; give the music its tunes.
         bgm.bgm_mainmenu ??= GameSounds.MenuTune;
         bgm.bgm_battle ??= GameSounds.BattleTune;
@@ -26,7 +26,7 @@ public class MenuToBattleLoopTests
             run.Click("btn_selection_left").ShouldBeTrue();
             run.Click("btn_selection_start").ShouldBeTrue();
             run.Host.StepUntil(() => run.World.ActiveSceneIndex == 1, 5).ShouldBeTrue();
-            MenuRun.Context.StageProgressScript.stage_progress_selected_dino_p1.ShouldBe(0);
+            run.Context.StageProgressScript.stage_progress_selected_dino_p1.ShouldBe(0);
 
             PlayUntilTheEnd(run);
             won = run.Host.IsVisible("btn_next");
@@ -74,7 +74,7 @@ public class MenuToBattleLoopTests
         run.Host.IsVisible("UpgradePanel").ShouldBeFalse();
         run.World.ActiveSceneName.ShouldBe("menu");
 
-        var rex = MenuRun.Context.DinoBasicStatusScript[0];
+        var rex = run.Context.DinoBasicStatusScript[0];
         run.Store.GetInt("saved_coins").ShouldBe(coinsAfterWin - price);
         run.Store.GetInt(rex.StatusKey(status)).ShouldBe(1);
         run.Text("txt_menu_coin").ShouldBe((coinsAfterWin - price).ToString(System.Globalization.CultureInfo.InvariantCulture));

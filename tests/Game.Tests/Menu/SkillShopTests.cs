@@ -49,7 +49,7 @@ public class SkillShopTests
         run.Host.IsVisible("pnl_upgrade_down_skill").ShouldBeTrue();
         run.Host.IsVisible("pnl_upgrade_down_status").ShouldBeFalse();
         run.Host.IsVisible("pnl_upgrade_down_image").ShouldBeFalse();
-        var catalogue = MenuRun.Context.SkillBasicDataScript;
+        var catalogue = run.Context.SkillBasicDataScript;
         var rows = MenuRun.ShownRows(run.Menu.pnl_skill_host);
         rows.Count.ShouldBe(catalogue.Count);
         for (var i = 0; i < rows.Count; i++)
@@ -85,7 +85,7 @@ public class SkillShopTests
         run.Menu.txt_coin.Text.ShouldBe("100");
         run.Store.GetInt("saved_coins").ShouldBe(100);
         run.Store.GetInt(HealKey).ShouldBe(3);
-        MenuRun.Context.SkillBasicDataScript[0].skill_level_now.ShouldBe(3);
+        run.Context.SkillBasicDataScript[0].skill_level_now.ShouldBe(3);
 
         // At its maximum: Maxed, "-", no handler, and the description shows the current level's numbers.
         var row = run.SkillRow(0);
@@ -93,7 +93,7 @@ public class SkillShopTests
         MenuRun.RowPrice(row).ShouldBe("-");
         MenuRun.RowButton(row).Interactable.ShouldBeFalse();
         MenuRun.RowButton(row).ListenerCount.ShouldBe(0);
-        var heal = MenuRun.Context.SkillBasicDataScript[0];
+        var heal = run.Context.SkillBasicDataScript[0];
         MenuRun.RowText(row, 2).ShouldBe($"Restores {heal.RequestCalculatedValue()}% of your maximum hit points. ");
         heal.RequestCalculatedValue().ShouldBe(26);
         MenuRun.RowText(row, 4).ShouldBe("Lv.3/3");
@@ -159,7 +159,7 @@ public class SkillShopTests
         run.Click("btn_skill").ShouldBeTrue();
         MenuRun.RowText(run.SkillRow(2), 4).ShouldBe("Lv.1/10");
         run.Store.GetInt("2_Claw").ShouldBe(1);
-        MenuRun.Context.SkillBasicDataScript[2].skill_level_now.ShouldBe(1);
+        run.Context.SkillBasicDataScript[2].skill_level_now.ShouldBe(1);
     }
 
     public static TheoryData<string, string> Descriptions => new()

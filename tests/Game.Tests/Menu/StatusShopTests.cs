@@ -39,12 +39,12 @@ public class StatusShopTests
         var m = run.Menu;
         m.selected_dino.ShouldBe(0);
         m.txt_dino_name.Text.ShouldBe("Rex");
-        m.img_dino_sprite.Picture.ShouldBe(MenuRun.Context.DinoBasicStatusScript[0].dino_picture);
+        m.img_dino_sprite.Picture.ShouldBe(run.Context.DinoBasicStatusScript[0].dino_picture);
         m.img_dino_sprite.Picture.ShouldNotBeNull();
 
         var shown = MenuRun.ShownRows(m.pnl_status_host);
         shown.Count.ShouldBe(6);
-        var catalogue = MenuRun.Context.StatusBasicDataScript;
+        var catalogue = run.Context.StatusBasicDataScript;
         for (var i = 0; i < 5; i++)
         {
             MenuRun.RowText(shown[i], 1).ShouldBe(catalogue[i].status_name + " Lv.0/" + catalogue[i].status_level_max);
@@ -55,7 +55,7 @@ public class StatusShopTests
         }
         var strip = shown[5];
         strip.ChildCount.ShouldBe(5);
-        var rex = MenuRun.Context.DinoBasicStatusScript[0];
+        var rex = run.Context.DinoBasicStatusScript[0];
         for (var i = 0; i < 5; i++)
         {
             MenuRun.RowText(strip.GetChild(i), 0).ShouldBe(rex.RequestStatusCalculation(i).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -107,7 +107,7 @@ public class StatusShopTests
         run.Store.GetInt(StoreKey(0, 1)).ShouldBe(3);
         run.Store.GetInt(StoreKey(1, 1)).ShouldBe(0);
         // The summary shows the new attack: three upgrades of 3 points on top of the base.
-        var rex = MenuRun.Context.DinoBasicStatusScript[0];
+        var rex = run.Context.DinoBasicStatusScript[0];
         MenuRun.RowText(run.StatusRow(5).GetChild(1), 0).ShouldBe(rex.RequestStatusCalculation(1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         rex.RequestStatusCalculation(1).ShouldBe(rex.RequestStatusOriginalCalculation(1) + 9);
         run.Log.ExceptionCount.ShouldBe(0);
