@@ -5,7 +5,7 @@ namespace Roarshambo.Game.Tests;
 
 /// <summary>
 /// The game's folders in layers: each may use the ones below it (and its own layer), never one above. The
-/// composition root (GameApp) sits on top. A new upward reference fails here; so does a listed one that is gone.
+/// composition root (GameApp) sits on top. Any upward reference fails here, with the types that make it.
 /// </summary>
 public class ArchitectureTests
 {
@@ -26,15 +26,6 @@ public class ArchitectureTests
         ["desktop"],
     ];
 
-    /// <summary>
-    /// Upward references that are still there, to be untangled; each "from -> to" names a folder and the higher
-    /// one it reaches. Only ever shrinks.
-    /// </summary>
-    private static readonly HashSet<string> _notYetUntangled =
-    [
-        "battle -> presentation",
-    ];
-
     private static readonly Assembly _game = typeof(GameApp).Assembly;
 
     private static string[] Folders => [.. _layers.SelectMany(l => l)];
@@ -53,7 +44,6 @@ public class ArchitectureTests
     [Fact]
     public void NoFolderReachesALayerAboveIt()
     {
-        var found = new SortedSet<string>(StringComparer.Ordinal);
         var explanations = new List<string>();
         for (var i = 0; i < _layers.Length; i++)
         {
@@ -72,14 +62,11 @@ public class ArchitectureTests
                         continue;
                     }
                     var to = target[(Root.Length + 1)..].Split('.')[0];
-                    found.Add($"{from} -> {to}");
                     explanations.AddRange(result.FailingTypes.Select(t => $"{from} -> {to}: {t.FullName}"));
                 }
             }
         }
-        var added = found.Except(_notYetUntangled).ToList();
-        added.ShouldBeEmpty("a folder reaches a layer above it:\n" + string.Join("\n", explanations.Where(e => added.Any(a => e.StartsWith(a + ":", StringComparison.Ordinal)))));
-        _notYetUntangled.Except(found).ShouldBeEmpty("untangled: take these off the list");
+        explanations.ShouldBeEmpty("a folder reaches a layer above it");
     }
 
     [Theory]

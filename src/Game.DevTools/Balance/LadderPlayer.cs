@@ -8,6 +8,7 @@ using Roarshambo.Engine.UI;
 using Roarshambo.Game;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
+using Roarshambo.Game.presentation;
 using Roarshambo.Game.scenes;
 
 namespace Roarshambo.DevTools.Balance;
@@ -113,7 +114,7 @@ public static class LadderPlayer
                 stalled = true;
                 break;
             }
-            var ui = referee.GameUIControlScript;
+            var ui = app.World.FindComponent<GameUIControl>() ?? throw new InvalidOperationException("The battle scene has no screen.");
             var outcome = ui.btn_next.ActiveInHierarchy ? BattleOutcome.Win
                 : ui.btn_retry.ActiveInHierarchy ? BattleOutcome.Draw
                 : BattleOutcome.Loss;
@@ -157,7 +158,7 @@ public static class LadderPlayer
     private static bool PlayBattle(HeadlessHost host, GameManagerControl referee, LadderSetup setup, RandomSource choices, ref int skillsUsed)
     {
         var world = host.World;
-        var endPanel = referee.GameUIControlScript.pnl_end_game;
+        var endPanel = world.FindComponent<GameUIControl>()!.pnl_end_game;
         var player = referee.DinoStatusScript[setup.Side];
         var deadline = world.Time.Time + setup.MaxBattleSeconds;
         while (!endPanel.ActiveInHierarchy)

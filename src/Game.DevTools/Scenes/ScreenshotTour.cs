@@ -303,7 +303,7 @@ public sealed class ScreenshotTour
         for (var i = 0; i < 2; i++)
         {
             var dino = referee.DinoStatusScript[i];
-            dino.DinoAnimationScript.SetFinalPose(won[i]);
+            dino.GameObject.RequireComponent<DinoAnimation>().SetFinalPose(won[i]);
             dino.hit_point = won[i] ? MathF.Max(1, MathF.Round(dino.max_hit_point * 0.4f)) : 0;
         }
     }

@@ -4,7 +4,6 @@ using Roarshambo.Engine.UI;
 using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.opponent;
-using Roarshambo.Game.presentation;
 using Roarshambo.Game.sound;
 
 namespace Roarshambo.Game.battle;
@@ -33,7 +32,7 @@ public sealed partial class DinoStatus : Component
     public List<BuffBaseClass> buffedBad = [];
     public List<BuffBaseClass> goodBuff = [];
     public DinoControl DinoControlScript = null!;
-    public DinoAnimation DinoAnimationScript = null!;
+    public IDinoMotion DinoAnimationScript = null!;
     public List<DinoStatusBase> DinoStatusBaseScript = [];
     public List<DinoStatusUpgraded> DinoStatusUpgradedScript = [];
     public List<SkillBasicData> DinoSkill = [];

@@ -421,7 +421,7 @@ public sealed partial class GameManagerControl
         {
             dino.SetSTATEAfterSelectPower();
         }
-        GameUIControlScript.btn_pause.SetActive(false);
+        GameUIControlScript.ShowPauseButton(false);
         GameUIControlScript.ChangeGuideText(reason);
         GameUIControlScript.ShowReplayEnd(reason);
     }

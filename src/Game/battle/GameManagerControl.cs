@@ -2,7 +2,6 @@ using System.Globalization;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
 using Roarshambo.Game.context;
-using Roarshambo.Game.presentation;
 
 namespace Roarshambo.Game.battle;
 
@@ -29,9 +28,9 @@ public sealed partial class GameManagerControl : Component
     public bool game_condition_is_finish_opening;
     public int game_condition_player_turn;
     public bool game_condition_is_action_time;
-    public GameUIControl GameUIControlScript = null!;
+    public IBattleScreen GameUIControlScript = null!;
     public float game_settings_bot_timer_duration = 3f;
-    public CameraAction CameraActionScript = null!;
+    public IBattleCamera CameraActionScript = null!;
 
     /// <summary>Raised when an exchange is resolved: both commands and the side whose command won (-1 a draw).</summary>
     public event Action<ExchangeResult>? ExchangeShown;
@@ -44,7 +43,7 @@ public sealed partial class GameManagerControl : Component
         World.GameContext.AdsManagerScript.PleaseCheckThisScene();
         World.GameContext.BGMSOUNDScript.PlayBattleMusic();
         SetStartGame();
-        GameUIControlScript.btn_pause.SetActive(false);
+        GameUIControlScript.ShowPauseButton(false);
     }
 
     // Frame by frame while a record is replayed in a turn or another computer is linked: both count frames.
@@ -106,7 +105,7 @@ public sealed partial class GameManagerControl : Component
         yield return Wait.Seconds(0.5);
         CameraActionScript.CameraNetralState();
         yield return Wait.Seconds(1);
-        GameUIControlScript.StartSequence(GameUIControlScript.PlayAnimPnlBattleHE());
+        GameUIControlScript.PlayAnimPnlBattle();
         yield return Wait.Seconds(1.5);
         SetPlayerTurn();
     }
@@ -167,7 +166,7 @@ public sealed partial class GameManagerControl : Component
             CameraActionScript.CameraNetralState();
             World.Log.Info("Action Time");
             Stepped?.Invoke(new RefereeEvent(RefereeStep.ActionTime, -1));
-            GameUIControlScript.btn_pause.SetActive(false);
+            GameUIControlScript.ShowPauseButton(false);
             GameUIControlScript.ChangeGuideText("Fight");
             StartSequence(_actionBattle ??= new StepSequence(nameof(SetActionBattle), SetActionBattle));
             World.Log.Info("Set Player Turn");
@@ -175,7 +174,7 @@ public sealed partial class GameManagerControl : Component
         }
         World.Log.Info(t == 0 ? "Now Player: 0 Turn" : t == 1 ? "Now Player: 1 Turn" : "Now Player: " + t.ToString(CultureInfo.InvariantCulture) + " Turn");
         Stepped?.Invoke(new RefereeEvent(RefereeStep.TurnBegan, t));
-        GameUIControlScript.btn_pause.SetActive(PauseAllowed);
+        GameUIControlScript.ShowPauseButton(PauseAllowed);
         var dino = DinoStatusScript[t];
         OpenTurn();
         if (dino.DinoControlScript.source == InputSource.Remote || Link is not null)
@@ -253,7 +252,7 @@ public sealed partial class GameManagerControl : Component
             case 0:
                 foreach (var dino in DinoStatusScript)
                 {
-                    dino.DinoAnimationScript.StartSequence(dino.DinoAnimationScript.PlayAnimBattleStart());
+                    dino.DinoAnimationScript.CallPlayAnimBattleStart();
                 }
                 return Wait.Seconds(ActionRunUpSeconds);
             case 1:
@@ -282,7 +281,7 @@ public sealed partial class GameManagerControl : Component
                 NetralState();
                 foreach (var dino in DinoStatusScript)
                 {
-                    dino.DinoAnimationScript.StartSequence(dino.DinoAnimationScript.PlayAnimBattleAfter());
+                    dino.DinoAnimationScript.CallPlayAnimBattleAfter();
                 }
                 return Wait.Seconds(ActionReturnSeconds);
             default:

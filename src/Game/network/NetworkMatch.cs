@@ -154,7 +154,7 @@ public sealed class NetworkPump : Component
         var waiting = Match.Reconnecting && Referee.EndedWithoutResult is null;
         if (waiting && !_waiting)
         {
-            _guide = Referee.GameUIControlScript.txt_guides.Text;
+            _guide = Referee.GameUIControlScript.GuideText;
             World.Time.TimeScale = 0;
         }
         if (waiting)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Engine.Timing;
+using Roarshambo.Game.battle;
 
 namespace Roarshambo.Game.presentation;
 
@@ -9,7 +10,7 @@ namespace Roarshambo.Game.presentation;
 /// Frames the battle: zooms in on the dinosaur whose turn it is and out to the middle for the action.
 /// Once the first view is asked for, it follows its targets every frame at a constant speed.
 /// </summary>
-public sealed class CameraAction : Component
+public sealed class CameraAction : Component, IBattleCamera
 {
     public float zoomSpeed = 1f;
     public float targetOrtho;

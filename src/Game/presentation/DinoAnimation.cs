@@ -10,7 +10,7 @@ namespace Roarshambo.Game.presentation;
 /// One battle dinosaur's poses and walk: sets the animation parameters its drawing reads and moves the
 /// dinosaur every physics step while a walk is under way.
 /// </summary>
-public sealed class DinoAnimation : Component
+public sealed class DinoAnimation : Component, IDinoMotion
 {
     public bool isDead;
     public bool isWin;

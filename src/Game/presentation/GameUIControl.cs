@@ -11,7 +11,7 @@ namespace Roarshambo.Game.presentation;
 /// The battle screen: countdown, guide line, battle banner, end panels, pause, leave-to-menu question
 /// and the scene transition. It holds no rules; every way out of the battle passes through here.
 /// </summary>
-public sealed class GameUIControl : Component
+public sealed class GameUIControl : Component, IBattleScreen
 {
     public const float BannerSeconds = 1f;
 
@@ -89,6 +89,10 @@ public sealed class GameUIControl : Component
             txt_guides.Text = first + second;
         }
     }
+
+    public string GuideText => txt_guides.Text;
+
+    public void ShowPauseButton(bool shown) => btn_pause.SetActive(shown);
 
     public void PlayAnimPnlBattle() => StartSequence(PlayAnimPnlBattleHE());
 

@@ -64,6 +64,8 @@ internal sealed class BattleRun : GameHarness
 
     public DinoStatus Dino(int i) => Referee.DinoStatusScript[i];
 
+    public CameraAction Camera => World.FindComponent<CameraAction>()!;
+
     public IReadOnlyList<(double Time, RefereeEvent Event)> Steps => _steps;
 
     /// <summary>The referee's steps of one kind, in order.</summary>
@@ -107,5 +109,14 @@ internal sealed class BattleRun : GameHarness
             d.luck = luck;
             d.critical_attack = critical;
         }
+    }
+}
+
+internal static class CombatantLooks
+{
+    extension(DinoStatus dino)
+    {
+        /// <summary>The combatant's poses and walk, on its object beside its rules.</summary>
+        public DinoAnimation Animation => dino.GameObject.RequireComponent<DinoAnimation>();
     }
 }

@@ -131,8 +131,8 @@ public class DuelResolutionTests
         run.Ui.btn_retry.ActiveInHierarchy.ShouldBeTrue();
         run.Ui.btn_next.ActiveInHierarchy.ShouldBeFalse();
         run.Context.SavedCoins.RequestDataValueInt().ShouldBe(coins);
-        run.Left.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
-        run.Right.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
+        run.Left.Animation.anim.GetBool("isDead").ShouldBeTrue();
+        run.Right.Animation.anim.GetBool("isDead").ShouldBeTrue();
         run.StepsOf(RefereeStep.BattleOver).ShouldHaveSingleItem().Side.ShouldBe(-1);
         // Both fall whoever won the exchange: it is a draw only when the computer's pick was also rock.
         (run.StepsOf(RefereeStep.ExchangeResolved).ShouldHaveSingleItem().Side == -1).ShouldBe(run.Right.DinoControlScript.selected_power == 1);

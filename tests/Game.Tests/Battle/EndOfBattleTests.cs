@@ -95,8 +95,8 @@ public class EndOfBattleTests
         run.Host.Text("txt_dino_coin").ShouldBe(paid.ToString(System.Globalization.CultureInfo.InvariantCulture));
         run.Context.SavedHighScore.RequestDataValueInt().ShouldBe(stage + 1);
         run.Store.GetInt("saved_high_score").ShouldBe(stage + 1);
-        player.DinoAnimationScript.anim.GetBool("isWin").ShouldBeTrue();
-        computer.DinoAnimationScript.anim.GetBool("isDead").ShouldBeTrue();
+        player.Animation.anim.GetBool("isWin").ShouldBeTrue();
+        computer.Animation.anim.GetBool("isDead").ShouldBeTrue();
         run.Ui.btn_pause.ActiveInHierarchy.ShouldBeFalse();
         run.Ui.txt_guides.Text.ShouldBe("Fight");
     }

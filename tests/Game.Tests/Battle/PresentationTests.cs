@@ -22,7 +22,7 @@ public class PresentationTests
     {
         using var run = new BattleRun(BattleRun.Single);
         var cam = run.World.MainCamera!;
-        var action = run.Referee.CameraActionScript;
+        var action = run.Camera;
         action.targetXPos = 10; // assigned targets do nothing while the camera is still
         run.Host.StepSeconds(0.9);
         cam.OrthoSize.ShouldBe(3);
@@ -42,7 +42,7 @@ public class PresentationTests
     {
         using var run = new BattleRun(BattleRun.Single);
         var cam = run.World.MainCamera!;
-        var action = run.Referee.CameraActionScript;
+        var action = run.Camera;
         run.StepToTurn(0); // after the opening, during a long human turn
         run.Host.StepSeconds(2.5);
         cam.Transform.Position.X.ShouldBe(action.minXPos);
@@ -69,28 +69,28 @@ public class PresentationTests
         run.SetStatuses(hitPoints: 500, attack: 20, defense: 5);
         var left0 = run.Left.Transform.LocalPosition;
         var right0 = run.Right.Transform.LocalPosition;
-        run.Left.DinoAnimationScript.anim.GetBool("isIdle").ShouldBeTrue();
+        run.Left.Animation.anim.GetBool("isIdle").ShouldBeTrue();
 
         run.StepToTurn(0);
         run.Press(0, 0);
         run.StepToTurn(1);
         run.Press(1, 0);
         run.Host.StepSeconds(1);
-        run.Left.DinoAnimationScript.anim.GetBool("isWalkFront").ShouldBeTrue();
-        run.Left.DinoAnimationScript.anim.GetBool("isIdle").ShouldBeFalse();
+        run.Left.Animation.anim.GetBool("isWalkFront").ShouldBeTrue();
+        run.Left.Animation.anim.GetBool("isIdle").ShouldBeFalse();
         run.Left.Transform.LocalPosition.X.ShouldBeGreaterThan(left0.X); // the mirrored left walks towards +x
         run.Right.Transform.LocalPosition.X.ShouldBeLessThan(right0.X);
         run.Host.StepSeconds(2.2);
-        run.Left.DinoAnimationScript.anim.FireCount("isAttack").ShouldBe(1);
+        run.Left.Animation.anim.FireCount("isAttack").ShouldBe(1);
         run.Left.Transform.LocalPosition.X.ShouldBeLessThan(run.Right.Transform.LocalPosition.X);
 
         run.StepToTurn(0);
-        run.Host.StepUntil(() => run.Left.DinoAnimationScript.isIdle, 3).ShouldBeTrue();
-        var step = run.Left.DinoAnimationScript.dino_speed.X * 0.02f;
+        run.Host.StepUntil(() => run.Left.Animation.isIdle, 3).ShouldBeTrue();
+        var step = run.Left.Animation.dino_speed.X * 0.02f;
         run.Left.Transform.LocalPosition.X.ShouldBe(left0.X, step * 1.01);
         run.Right.Transform.LocalPosition.X.ShouldBe(right0.X, step * 1.01);
-        run.Left.DinoAnimationScript.anim.GetBool("isWalkBack").ShouldBeFalse();
-        run.Left.DinoAnimationScript.anim.FireCount("isHurtMed").ShouldBe(1);
+        run.Left.Animation.anim.GetBool("isWalkBack").ShouldBeFalse();
+        run.Left.Animation.anim.FireCount("isHurtMed").ShouldBe(1);
     }
 
     [Fact]
@@ -100,8 +100,8 @@ public class PresentationTests
         run.SetStatuses(hitPoints: 5000, attack: 20, defense: 5);
         var dinos = new[] { run.Left, run.Right };
         var home = dinos.Select(d => d.Transform.LocalPosition.X).ToArray();
-        var meet = dinos.Select(d => d.DinoAnimationScript.MeetingPoint.X).ToArray();
-        var step = run.Left.DinoAnimationScript.dino_speed.X * 0.02f * 1.01f;
+        var meet = dinos.Select(d => d.Animation.MeetingPoint.X).ToArray();
+        var step = run.Left.Animation.dino_speed.X * 0.02f * 1.01f;
         var lowest = home.ToArray();
         var highest = home.ToArray();
         void Watch()
@@ -124,7 +124,7 @@ public class PresentationTests
             run.Left.Transform.LocalPosition.X.ShouldBe(meet[0], step, $"exchange {exchange}");
             run.Right.Transform.LocalPosition.X.ShouldBe(meet[1], step, $"exchange {exchange}");
         }
-        run.Host.StepUntil(() => { Watch(); return run.Left.DinoAnimationScript.isIdle && run.Right.DinoAnimationScript.isIdle; }, 10).ShouldBeTrue();
+        run.Host.StepUntil(() => { Watch(); return run.Left.Animation.isIdle && run.Right.Animation.isIdle; }, 10).ShouldBeTrue();
         for (var i = 0; i < 2; i++)
         {
             dinos[i].Transform.LocalPosition.X.ShouldBe(home[i], step);

@@ -14,7 +14,7 @@ public class ScreenshotTourTests
         var title = world.Find("txt_winner_name")!.GetComponent<Engine.UI.Label>()!.Text;
         var sides = referee.DinoStatusScript.Select(d =>
         {
-            var anim = d.DinoAnimationScript.anim;
+            var anim = d.GameObject.RequireComponent<presentation.DinoAnimation>().anim;
             var pose = anim.GetBool("isDead") ? "dead" : anim.GetBool("isWin") ? "win" : "standing";
             var readout = d.health_bar.GameObject.Find("txt_hit_point")?.GetComponent<Engine.UI.Label>()?.Text ?? "";
             return d.player_name + ": " + pose + (pose == "dead" ? " " + readout.Split(" / ")[0] : "");
