@@ -169,13 +169,12 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             options.Log.Error("The display went away; progress was saved and the game ends.");
         });
         GamepadMappings.Apply(options.Log, options.GamepadMappingFiles);
-        KeyNames.Layout = X11KeyNames.TryCreate(options.Log);
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Rlgl.DisableBackfaceCulling();
 
         SetIcons(options.Icons);
-        var backend = new RaylibBackend(options) { _shotFolder = options.ScreenshotFolder ?? options.Store.Folder ?? Environment.CurrentDirectory };
+        var backend = new RaylibBackend(options) { _shotFolder = options.ScreenshotFolder ?? options.Store.Folder ?? Environment.CurrentDirectory, KeyNames = new KeyNames(X11KeyNames.TryCreate(options.Log)) };
         backend._renderer.ComposeBackdrops = !antialias;
         _open = backend;
         backend.Place(saved);
@@ -345,6 +344,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public IAudioOutput Audio => _audio;
 
     public ITextMeasurer TextMeasurer => _renderer;
+
+    public KeyNames KeyNames { get; private set; } = new();
 
     public bool CloseRequested { get; private set; }
 

@@ -55,7 +55,7 @@ internal static partial class X11KeyNames
 
     private static readonly int[] _digitCodes = [11, 2, 3, 4, 5, 6, 7, 8, 9, 10];
 
-    /// <summary>A lookup for <see cref="KeyNames.Layout"/>, or null when there is no X server to ask.</summary>
+    /// <summary>A layout lookup for <see cref="KeyNames"/>, or null when there is no X server to ask.</summary>
     public static Func<Key, string?>? TryCreate(Log log)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

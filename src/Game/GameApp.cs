@@ -90,9 +90,9 @@ public sealed class GameApp : IDisposable
             Browser = options.RealBrowser ? new SystemBrowser(log) : new RecordingBrowser(log),
             AudioOutput = backend.Audio,
             TextMeasurer = backend.TextMeasurer,
+            KeyNames = backend.KeyNames,
         });
         world.Services.Add(options.Content ?? GameContent.LoadDefault());
-        art.Effects.ResetForNewWorld();
         // Nothing is drawn headless, so no picture is painted there (the simulator's short runs were mostly painting).
         if (backend.Renderer is not null)
         {

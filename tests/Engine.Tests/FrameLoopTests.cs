@@ -30,6 +30,8 @@ public class FrameLoopTests
 
         public ITextMeasurer TextMeasurer => _inner.TextMeasurer;
 
+        public KeyNames KeyNames => _inner.KeyNames;
+
         public bool CloseRequested => false;
 
         public void PollInput(InputState input)

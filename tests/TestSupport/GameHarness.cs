@@ -17,10 +17,11 @@ public class GameHarness : IDisposable
     /// <param name="beforeFirstFrame">Runs after the world is built and before any frame, when <paramref name="stepFirstFrame"/> is set.</param>
     /// <param name="stepFirstFrame">Run the first frame (the start steps) before returning.</param>
     /// <param name="sound">False: the backend has no sound device.</param>
-    public GameHarness(GameOptions options, SettingsStore? store = null, Log? log = null, bool stepFirstFrame = false, Action<GameHarness>? beforeFirstFrame = null, bool sound = true)
+    /// <param name="keyNames">How the backend names keys (a player's layout); null names them by position.</param>
+    public GameHarness(GameOptions options, SettingsStore? store = null, Log? log = null, bool stepFirstFrame = false, Action<GameHarness>? beforeFirstFrame = null, bool sound = true, KeyNames? keyNames = null)
     {
         Log = log ?? new Log { EchoToConsole = false };
-        Backend = new HeadlessBackend(sound: sound);
+        Backend = new HeadlessBackend(sound: sound) { KeyNames = keyNames ?? new KeyNames() };
         Store = store ?? SettingsStore.InMemory(Log);
         App = GameApp.Create(options, Backend, Store, Log);
         Host = new HeadlessHost(App.Loop);

@@ -31,6 +31,8 @@ public sealed class HeadlessBackend : IBackend
 
     public ITextMeasurer TextMeasurer { get; } = new EstimatedTextMeasurer();
 
+    public KeyNames KeyNames { get; init; } = new();
+
     public bool CloseRequested { get; set; }
 
     /// <summary>Queues input for the next frame.</summary>

@@ -42,6 +42,7 @@ public sealed class HeadlessHost : IDisposable
             Browser = new RecordingBrowser(log),
             AudioOutput = backend.Audio,
             TextMeasurer = backend.TextMeasurer,
+            KeyNames = backend.KeyNames,
         });
         return new HeadlessHost(world, backend);
     }

@@ -16,6 +16,9 @@ public interface IBackend : IDisposable
 
     ITextMeasurer TextMeasurer { get; }
 
+    /// <summary>Names keys for badges: by the player's layout where the system tells it, else by position.</summary>
+    KeyNames KeyNames { get; }
+
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
 

@@ -37,8 +37,8 @@ public sealed class InputAction
     /// <summary>Which pad the pad buttons listen to: a pad's index, <see cref="AnyPad"/> or <see cref="NoPad"/>.</summary>
     public int Pad { get; set; }
 
-    /// <summary>The badge text: the first key's name on the player's keyboard, unless the table names it.</summary>
-    public string Badge => _badge ?? (_keys.Length > 0 ? KeyNames.Of(_keys[0]) : "");
+    /// <summary>The badge text: the first key's name by <paramref name="names"/>, unless the table names it.</summary>
+    public string BadgeWith(KeyNames names) => _badge ?? (_keys.Length > 0 ? names.Of(_keys[0]) : "");
 
     public bool IsBoundTo(Key key) => key != Key.None && Array.IndexOf(_keys, key) >= 0;
 

@@ -25,6 +25,9 @@ public sealed class WorldServices
 
     /// <summary>Measures text for layout; the headless host estimates.</summary>
     public ITextMeasurer TextMeasurer { get; init; } = new EstimatedTextMeasurer();
+
+    /// <summary>Names keys for badges; without a backend's, by position.</summary>
+    public KeyNames KeyNames { get; init; } = new();
 }
 
 /// <summary>
@@ -76,6 +79,7 @@ public sealed class World : IDisposable
         Input = new InputState();
         UI = new UiSystem(this, services.TextMeasurer);
         Audio = new AudioMixer(services.AudioOutput, Log);
+        KeyNames = services.KeyNames;
     }
 
     public Log Log { get; }
@@ -100,6 +104,9 @@ public sealed class World : IDisposable
     public UiSystem UI { get; }
 
     public AudioMixer Audio { get; }
+
+    /// <summary>Names keys for badges, as the player's keyboard prints them where the backend can tell.</summary>
+    public KeyNames KeyNames { get; }
 
     /// <summary>The camera the world is drawn through.</summary>
     public Camera? MainCamera { get; set; }

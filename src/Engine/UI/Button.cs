@@ -96,7 +96,7 @@ public sealed class Button : UiElementComponent
         Actions.Add(action);
         if (Actions.Count == 1)
         {
-            KeyHint.Text = action.Badge;
+            KeyHint.Text = action.BadgeWith(World.KeyNames);
         }
         return this;
     }

@@ -342,7 +342,7 @@ public sealed class MenuBackground : Backdrop
 
     // A slow sideways sway of the camera's depth gives the menu a living backdrop.
     protected override WorldView StillView(in WorldView view) =>
-        new(view.Center + new Vector2(Effects.ReduceMotion ? 0f : MathF.Sin(_time * 0.12f) * 1.2f, 0), view.PixelsPerUnit);
+        new(view.Center + new Vector2(MotionSettings.For(World).ReduceMotion ? 0f : MathF.Sin(_time * 0.12f) * 1.2f, 0), view.PixelsPerUnit);
 
     public override void DrawLayers(IRenderer renderer, in WorldView view, BackdropLayers which) =>
         Landscape.Draw(renderer, StillView(view), GroundY, _time * 0.1f, dusk: true, which);

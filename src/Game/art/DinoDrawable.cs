@@ -35,6 +35,10 @@ public class DinoDrawable : WorldDrawable
     private float _attackAge = float.MaxValue;
     private float _hurtAge = float.MaxValue;
     private float _skillAge = float.MaxValue;
+    private MotionSettings? _motion;
+
+    // The world's setting; the same object for the world's whole life.
+    private MotionSettings Motion => _motion ??= MotionSettings.For(World);
     private float _roarAge = float.MaxValue;
     private float _deadAge;
     private float _blinkIn = 2f;
@@ -112,7 +116,7 @@ public class DinoDrawable : WorldDrawable
     public void Flash(Color color, float seconds)
     {
         // Reduce motion means no flashes at all, not softer ones.
-        if (Effects.ReduceMotion)
+        if (Motion.ReduceMotion)
         {
             return;
         }
@@ -346,7 +350,7 @@ public class DinoDrawable : WorldDrawable
             var u = _hurtAge / HurtLength;
             ReadOnlySpan<float> t = [0f, 0.12f, 0.5f, 1f];
             var recoil = Keys(u, t, [0f, 1f, 0.6f, 0f]);
-            var shake = Effects.ReduceMotion ? 0f : MathF.Sin(_hurtAge * 90f) * 5f * (1 - u);
+            var shake = Motion.ReduceMotion ? 0f : MathF.Sin(_hurtAge * 90f) * 5f * (1 - u);
             p[RootX] += -recoil * 26f + shake;
             p[BodyTurn] += -recoil * 11f;
             p[HeadTurn] += -recoil * 18f;
@@ -492,7 +496,7 @@ public class DinoDrawable : WorldDrawable
             renderer.DrawPicture(part.Picture, rect, tint, angle * dir, dir < 0);
             if (flash > 0)
             {
-                renderer.DrawPicture(part.Silhouette, rect, _flashColor.WithAlpha(flash * flash * (Effects.ReduceMotion ? 0.3f : 0.6f)), angle * dir, dir < 0);
+                renderer.DrawPicture(part.Silhouette, rect, _flashColor.WithAlpha(flash * flash * (Motion.ReduceMotion ? 0.3f : 0.6f)), angle * dir, dir < 0);
             }
         }
     }

@@ -124,9 +124,6 @@ public static class Effects
         Shape = ParticleShape.Spark,
     });
 
-    [ThreadStatic]
-    private static bool _reduceMotion;
-
     /// <summary>A burst of green leaves rising: the heal.</summary>
     public static ParticleLook Heal => _heal.Value;
 
@@ -151,24 +148,15 @@ public static class Effects
         _ => null,
     };
 
-    /// <summary>No screen shake and softer flashes (a player setting; per world thread).</summary>
-    public static bool ReduceMotion
-    {
-        get => _reduceMotion;
-        set => _reduceMotion = value;
-    }
-
-    /// <summary>Back to full motion for a new world on this thread (the setting is read again from the store).</summary>
-    public static void ResetForNewWorld() => _reduceMotion = false;
-
     /// <summary>
     /// The hit reaction: the dinosaur flashes (its hurt pose comes from its animator's "isHurtMed") and the
     /// main camera shakes, harder for a critical hit. Without reduce motion only.
     /// </summary>
     public static void HitReaction(World world, DinoDrawable? dino, bool critical)
     {
-        dino?.Flash(critical ? Color.FromHex(0xFFF0A0) : Color.White, ReduceMotion ? 0.12f : critical ? 0.3f : 0.2f);
-        if (ReduceMotion)
+        var reduce = MotionSettings.For(world).ReduceMotion;
+        dino?.Flash(critical ? Color.FromHex(0xFFF0A0) : Color.White, reduce ? 0.12f : critical ? 0.3f : 0.2f);
+        if (reduce)
         {
             return;
         }
@@ -191,7 +179,7 @@ public sealed class CameraShake : Component
 
     public void Shake(float strength, float seconds)
     {
-        if (Effects.ReduceMotion)
+        if (MotionSettings.For(World).ReduceMotion)
         {
             return;
         }
@@ -211,7 +199,7 @@ public sealed class CameraShake : Component
             return;
         }
         var dt = World.Time.DeltaTime;
-        if (_left <= 0 || Effects.ReduceMotion)
+        if (_left <= 0 || MotionSettings.For(World).ReduceMotion)
         {
             camera.ShakeOffset = Vector2.Zero;
             _left = 0;

@@ -29,7 +29,7 @@ public static class Preferences
         world.Audio.MusicVolume = Volume(store, MusicVolumeKey);
         world.Audio.EffectsVolume = Volume(store, EffectsVolumeKey);
         world.Audio.Muted = store.GetInt(MutedKey, 0) != 0;
-        Effects.ReduceMotion = store.GetInt(ReduceMotionKey, 0) != 0;
+        MotionSettings.For(world).ReduceMotion = store.GetInt(ReduceMotionKey, 0) != 0;
         var keys = world.CreateObject("DesktopKeys");
         keys.AddComponent<GlobalKeys>();
         world.KeepAcrossLoads(keys);
@@ -68,7 +68,7 @@ public static class Preferences
 
     public static void SetReduceMotion(World world, bool reduce)
     {
-        Effects.ReduceMotion = reduce;
+        MotionSettings.For(world).ReduceMotion = reduce;
         world.Store.SetInt(ReduceMotionKey, reduce ? 1 : 0);
     }
 

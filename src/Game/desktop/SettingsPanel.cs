@@ -66,10 +66,10 @@ public sealed class SettingsPanel : Component
         }
 
         var mute = TextButton(box.GameObject, "btn_mute", new RectF(36, 340, 296, 64), "", ButtonLooks.Secondary, panel.ToggleMute);
-        mute.KeyHint.Text = actions.Mute.Badge;
+        mute.KeyHint.Text = actions.Mute.BadgeWith(world.KeyNames);
         panel._mute = Caption(mute);
         var full = TextButton(box.GameObject, "btn_fullscreen", new RectF(348, 340, 296, 64), "", ButtonLooks.Secondary, panel.ToggleFullscreen);
-        full.KeyHint.Text = actions.Fullscreen.Badge;
+        full.KeyHint.Text = actions.Fullscreen.BadgeWith(world.KeyNames);
         panel._fullscreen = Caption(full);
         var motion = TextButton(box.GameObject, "btn_reduce_motion", new RectF(36, 420, 608, 64), "", ButtonLooks.Secondary, panel.ToggleReduceMotion);
         motion.ShowKeyHint = false;
@@ -137,7 +137,7 @@ public sealed class SettingsPanel : Component
 
     private void ToggleFullscreen() => Preferences.SetFullscreen(World, !Preferences.IsFullscreen(World));
 
-    private void ToggleReduceMotion() => Preferences.SetReduceMotion(World, !Effects.ReduceMotion);
+    private void ToggleReduceMotion() => Preferences.SetReduceMotion(World, !MotionSettings.For(World).ReduceMotion);
 
     private void NextBattleSpeed() => Preferences.SetBattleSpeed(World, (Preferences.BattleSpeedChoice(World) + 1) % presentation.BattleSpeed.Count);
 
@@ -157,7 +157,7 @@ public sealed class SettingsPanel : Component
         }
         _mute.Text = !World.Audio.IsAvailable ? "No sound device" : World.Audio.Muted ? "Sound: Muted" : "Sound: On";
         _fullscreen.Text = Preferences.IsFullscreen(World) ? "Fullscreen: On" : "Fullscreen: Off";
-        _motion.Text = Effects.ReduceMotion ? "Reduce motion: On" : "Reduce motion: Off";
+        _motion.Text = MotionSettings.For(World).ReduceMotion ? "Reduce motion: On" : "Reduce motion: Off";
         _speed.Text = SpeedLines[Preferences.BattleSpeedChoice(World)];
     }
 

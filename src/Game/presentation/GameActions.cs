@@ -118,10 +118,10 @@ public sealed class GameActions
     }
 
     /// <summary>What a side plays with, for the side selection: "A S D, skills Q W E".</summary>
-    public string SideKeys(int side)
+    public string SideKeys(int side, KeyNames names)
     {
-        var commands = string.Join(" ", Commands[side].Select(a => a.Badge));
-        var skills = string.Join(" ", Skills[side].Select(a => a.Badge));
+        var commands = string.Join(" ", Commands[side].Select(a => a.BadgeWith(names)));
+        var skills = string.Join(" ", Skills[side].Select(a => a.BadgeWith(names)));
         return commands + (side == 1 ? " or arrows" : "") + ", skills " + skills;
     }
 

@@ -217,7 +217,7 @@ public static class MenuScene
             new RectF(0, 252, 360, 42), "", TypeScale.Message);
         detail.Color = Palette.Gold;
         // The keys belong to the side: each player sees what they will play with before choosing.
-        var keys = Text(card.GameObject, "txt_side_keys", new RectF(0, 290, 360, 26), "Keys: " + GameActions.For(world).SideKeys(dino), TypeScale.Small);
+        var keys = Text(card.GameObject, "txt_side_keys", new RectF(0, 290, 360, 26), "Keys: " + GameActions.For(world).SideKeys(dino, world.KeyNames), TypeScale.Small);
         keys.Color = Palette.TextLight;
         return card;
     }

@@ -153,7 +153,7 @@ public class DesktopPlayTests
     [InlineData(Key.F11, "F11")]
     [InlineData(Key.Left, "Left")]
     [InlineData(Key.KeypadEnter, "Enter")]
-    public void KeysAreNamedByTheirPosition(Key key, string name) => KeyNames.Of(key).ShouldBe(name);
+    public void KeysAreNamedByTheirPosition(Key key, string name) => new KeyNames().Of(key).ShouldBe(name);
 
     [Fact]
     public void InVersusEachPadPlaysItsOwnPlayerAndStartPauses()
@@ -296,7 +296,6 @@ public class DesktopPlayTests
             added.ShouldAllBe(k => k.StartsWith("pref.", StringComparison.Ordinal));
             gameKeys.ShouldAllBe(k => !k.StartsWith("pref.", StringComparison.Ordinal));
         }
-        Effects.ReduceMotion = false;
 
         using var again = new MenuRun(store: store);
         var audio = again.World.Audio;
@@ -304,10 +303,9 @@ public class DesktopPlayTests
         audio.MusicVolume.ShouldBe(0.9f, 0.001f);
         audio.EffectsVolume.ShouldBe(1f);
         audio.Muted.ShouldBeTrue();
-        Effects.ReduceMotion.ShouldBeTrue();
+        MotionSettings.For(again.World).ReduceMotion.ShouldBeTrue();
         again.Host.PressKey(Key.M);
         audio.Muted.ShouldBeFalse();
-        Effects.ReduceMotion = false;
         again.Host.PressKey(Key.O);
         again.Text("btn_battle_speed").ShouldBe("Battle speed: Faster \u00d72");
     }
@@ -427,18 +425,11 @@ public class DesktopPlayTests
     {
         using var host = HeadlessHost.CreateBare();
         var dino = host.World.CreateObject("dino").AddComponent<DinoDrawable>();
-        Effects.ReduceMotion = reduce;
-        try
-        {
-            Effects.HitReaction(host.World, dino, critical: true);
-            dino.IsFlashing.ShouldBe(flashes);
-            dino.PlaySkill();
-            dino.IsFlashing.ShouldBe(flashes);
-        }
-        finally
-        {
-            Effects.ReduceMotion = false;
-        }
+        MotionSettings.For(host.World).ReduceMotion = reduce;
+        Effects.HitReaction(host.World, dino, critical: true);
+        dino.IsFlashing.ShouldBe(flashes);
+        dino.PlaySkill();
+        dino.IsFlashing.ShouldBe(flashes);
     }
 
     [Fact]

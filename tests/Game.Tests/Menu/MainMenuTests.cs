@@ -116,6 +116,22 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void EachWorldNamesTheKeysByItsOwnBackendsLayout()
+    {
+        // A French keyboard prints A where a US one has Q, Z where it has W, and the other way round.
+        var azerty = new KeyNames(k => k switch { Key.Q => "A", Key.A => "Q", Key.W => "Z", Key.Z => "W", _ => null });
+        using var french = new GameHarness(new GameOptions { Seed = 1 }, keyNames: azerty, stepFirstFrame: true);
+        using var us = new GameHarness(new GameOptions { Seed = 1 }, stepFirstFrame: true);
+
+        french.Host.Text("btn_selection_left/txt_side_keys").ShouldBe("Keys: Q S D, skills A Z E");
+        french.Host.Text("btn_selection_right/txt_side_keys").ShouldBe("Keys: J K L or arrows, skills U I O");
+        us.Host.Text("btn_selection_left/txt_side_keys").ShouldBe("Keys: A S D, skills Q W E");
+        // The buttons' own key badges too (the extra-coin offer's "yes" is the W position).
+        french.Host.GetButton("btn_extra_coin_yes").KeyHint.Text.ShouldBe("Z");
+        us.Host.GetButton("btn_extra_coin_yes").KeyHint.Text.ShouldBe("W");
+    }
+
+    [Fact]
     public void UndoThenCloseThenReopenStartsOverInTheChoosingState()
     {
         using var run = new MenuRun();

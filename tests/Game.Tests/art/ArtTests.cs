@@ -341,25 +341,18 @@ public class HitReactionTests
         using var host = HeadlessHost.CreateBare();
         var camera = host.World.CreateObject("cam").AddComponent<Camera>();
         var dino = host.World.CreateObject("dino").AddComponent<DinoDrawable>();
-        Effects.ReduceMotion = reduce;
-        try
+        MotionSettings.For(host.World).ReduceMotion = reduce;
+        host.Step();
+        Effects.HitReaction(host.World, dino, critical: true);
+        var moved = false;
+        for (var i = 0; i < 10; i++)
         {
             host.Step();
-            Effects.HitReaction(host.World, dino, critical: true);
-            var moved = false;
-            for (var i = 0; i < 10; i++)
-            {
-                host.Step();
-                moved |= camera.ShakeOffset != Vector2.Zero;
-            }
-            moved.ShouldBe(shakes);
-            host.StepSeconds(1);
-            camera.ShakeOffset.ShouldBe(Vector2.Zero, "the shake settles back to rest");
+            moved |= camera.ShakeOffset != Vector2.Zero;
         }
-        finally
-        {
-            Effects.ResetForNewWorld();
-        }
+        moved.ShouldBe(shakes);
+        host.StepSeconds(1);
+        camera.ShakeOffset.ShouldBe(Vector2.Zero, "the shake settles back to rest");
     }
 }
 
