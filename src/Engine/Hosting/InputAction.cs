@@ -46,22 +46,17 @@ public sealed class InputAction
         Pad != NoPad && (Pad == AnyPad || Pad == pad) && Array.IndexOf(_padButtons, button) >= 0;
 
     /// <summary>Whether the action was pressed this frame, by a key, a pad button or a driver.</summary>
-    public bool WasPressed(InputState input)
-    {
-        return input.WasActionPressed(this)
-            || Any(input, static (i, k) => i.WasKeyPressed(k), static (i, pad, b) => i.WasPadPressed(pad, b));
-    }
+    public bool WasPressed(InputState input) => input.WasActionPressed(this) || Any(input, held: false);
 
     /// <summary>Whether a key or pad button of the action is held down now.</summary>
-    public bool IsHeld(InputState input) =>
-        Any(input, static (i, k) => i.IsKeyDown(k), static (i, pad, b) => i.IsPadDown(pad, b));
+    public bool IsHeld(InputState input) => Any(input, held: true);
 
-    // Static lambdas: cached once, so the every-frame checks allocate nothing.
-    private bool Any(InputState input, Func<InputState, Key, bool> key, Func<InputState, int, GamepadButton, bool> padButton)
+    /// <summary>Whether a key or pad button of the action is down now (<paramref name="held"/>) or went down this frame.</summary>
+    private bool Any(InputState input, bool held)
     {
-        foreach (var k in _keys)
+        foreach (var key in _keys)
         {
-            if (key(input, k))
+            if (held ? input.IsKeyDown(key) : input.WasKeyPressed(key))
             {
                 return true;
             }
@@ -70,7 +65,7 @@ public sealed class InputAction
         {
             foreach (var button in _padButtons)
             {
-                if (IsBoundTo(pad, button) && padButton(input, pad, button))
+                if (IsBoundTo(pad, button) && (held ? input.IsPadDown(pad, button) : input.WasPadPressed(pad, button)))
                 {
                     return true;
                 }
