@@ -343,49 +343,67 @@ public sealed class World : IDisposable
             return;
         }
         c.Created = true;
-        Call(c, ComponentStep.Create);
+        Call<CreateStep>(c);
     }
 
-    private enum ComponentStep
+    // Each step of a component as a type, so the guarded loops below compile to direct calls per step.
+    private interface IComponentStep
     {
-        Create,
-        Start,
-        PhysicsStep,
-        Update,
-        Destroy,
+        static abstract string Name { get; }
+
+        static abstract void Run(Component c);
     }
 
-    private static readonly string[] _stepNames = ["OnCreate", "OnStart", "OnPhysicsStep", "OnUpdate", "OnDestroy"];
+    private readonly struct CreateStep : IComponentStep
+    {
+        public static string Name => "OnCreate";
+
+        public static void Run(Component c) => c.OnCreate();
+    }
+
+    private readonly struct StartStep : IComponentStep
+    {
+        public static string Name => "OnStart";
+
+        public static void Run(Component c) => c.OnStart();
+    }
+
+    private readonly struct PhysicsStep : IComponentStep
+    {
+        public static string Name => "OnPhysicsStep";
+
+        public static void Run(Component c) => c.OnPhysicsStep();
+    }
+
+    private readonly struct UpdateStep : IComponentStep
+    {
+        public static string Name => "OnUpdate";
+
+        public static void Run(Component c) => c.OnUpdate();
+    }
+
+    private readonly struct DestroyStep : IComponentStep
+    {
+        public static string Name => "OnDestroy";
+
+        public static void Run(Component c) => c.OnDestroy();
+    }
 
     /// <summary>Runs one of a component's steps; a fault is logged with the component and its object, and the walk goes on.</summary>
-    private void Call(Component c, ComponentStep step, SceneObject? on = null)
+    private void Call<TStep>(Component c, SceneObject? on = null) where TStep : struct, IComponentStep
     {
         try
         {
-            switch (step)
-            {
-                case ComponentStep.Create:
-                    c.OnCreate();
-                    break;
-                case ComponentStep.Start:
-                    c.OnStart();
-                    break;
-                case ComponentStep.PhysicsStep:
-                    c.OnPhysicsStep();
-                    break;
-                case ComponentStep.Update:
-                    c.OnUpdate();
-                    break;
-                default:
-                    c.OnDestroy();
-                    break;
-            }
+            TStep.Run(c);
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, $"{c.GetType().Name}.{_stepNames[(int)step]} on {(on ?? c.GameObject).Path}");
+            Failed<TStep>(c, ex, on);
         }
     }
+
+    private void Failed<TStep>(Component c, Exception ex, SceneObject? on) where TStep : struct, IComponentStep =>
+        Log.Exception(ex, $"{c.GetType().Name}.{TStep.Name} on {(on ?? c.GameObject).Path}");
 
     /// <summary>Runs a step that is not a component's (input dispatch, posted work, a scene build) under the same guard.</summary>
     private void Call<T>(Action<T> action, T argument, string what)
@@ -401,7 +419,7 @@ public sealed class World : IDisposable
     }
 
     /// <summary>One step of every started, active and enabled component on a phase's list; ones added meanwhile wait for the next frame.</summary>
-    private void CallStarted(List<Component> list, ComponentStep step)
+    private void CallStarted<TStep>(List<Component> list) where TStep : struct, IComponentStep
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -409,7 +427,15 @@ public sealed class World : IDisposable
             var c = list[i];
             if (c.Started && c.IsActiveAndEnabled)
             {
-                Call(c, step);
+                // The guard in the loop itself, as in Call: no extra call per component on the hot path.
+                try
+                {
+                    TStep.Run(c);
+                }
+                catch (Exception ex)
+                {
+                    Failed<TStep>(c, ex, null);
+                }
             }
         }
     }
@@ -522,7 +548,7 @@ public sealed class World : IDisposable
                 {
                     c.Started = true;
                     anyStarted = true;
-                    Call(c, ComponentStep.Start);
+                    Call<StartStep>(c);
                 }
             }
             if (anyStarted)
@@ -542,11 +568,11 @@ public sealed class World : IDisposable
                 }
                 _physicsAccumulator -= GameTime.PhysicsStep;
                 steps++;
-                CallStarted(_physicsSteppers, ComponentStep.PhysicsStep);
+                CallStarted<PhysicsStep>(_physicsSteppers);
             }
 
             // 4. Per-frame steps.
-            CallStarted(_updaters, ComponentStep.Update);
+            CallStarted<UpdateStep>(_updaters);
 
             // 5. Timed sequences.
             Sequences.Tick();
@@ -640,7 +666,7 @@ public sealed class World : IDisposable
             c.IsDestroyed = true;
             _componentsDestroyed = true;
             Sequences.StopAllOf(c);
-            Call(c, ComponentStep.Destroy, on: o);
+            Call<DestroyStep>(c, on: o);
             if (ReferenceEquals(MainCamera, c))
             {
                 MainCamera = null;
