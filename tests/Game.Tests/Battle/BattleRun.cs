@@ -66,8 +66,6 @@ internal sealed class BattleRun : GameHarness
 
     public CameraAction Camera => World.FindComponent<CameraAction>()!;
 
-    public IReadOnlyList<(double Time, RefereeEvent Event)> Steps => _steps;
-
     /// <summary>The referee's steps of one kind, in order.</summary>
     public List<RefereeEvent> StepsOf(RefereeStep step) => [.. _steps.Where(s => s.Event.Step == step).Select(s => s.Event)];
 
