@@ -271,16 +271,16 @@ internal static class ParallaxDrawing
     }
 }
 
-/// <summary>
-/// The battle's landscape, drawn behind everything (sorting order −1000): sky, sun, drifting clouds,
-/// far mountains with a volcano, jungle hills, bushes and the ground the dinosaurs stand on at
-/// <see cref="GroundY"/>. Far layers pan and zoom less than the ground, so camera moves show depth.
-/// </summary>
-public sealed class BattleBackground : Backdrop
+/// <summary>A landscape drawn behind everything (sorting order −1000), with the ground line a dinosaur stands on.</summary>
+public abstract class GroundedBackdrop : Backdrop
 {
-    private float _groundY = -2.2f;
+    private float _groundY;
 
-    public BattleBackground() => SortingOrder = -1000;
+    private protected GroundedBackdrop(float groundY)
+    {
+        _groundY = groundY;
+        SortingOrder = -1000;
+    }
 
     /// <summary>World height of the ground line where the dinosaurs' feet are.</summary>
     public float GroundY
@@ -292,6 +292,15 @@ public sealed class BattleBackground : Backdrop
             StillLayersChanged();
         }
     }
+}
+
+/// <summary>
+/// The battle's landscape, drawn behind everything (sorting order −1000): sky, sun, drifting clouds,
+/// far mountains with a volcano, jungle hills, bushes and the ground the dinosaurs stand on at
+/// <see cref="GroundedBackdrop.GroundY"/>. Far layers pan and zoom less than the ground, so camera moves show depth.
+/// </summary>
+public sealed class BattleBackground() : GroundedBackdrop(-2.2f)
+{
 
     /// <summary>Clouds drift on game time, so they stop while the game is paused.</summary>
     public bool AnimateClouds { get; set; } = true;
@@ -316,23 +325,10 @@ public sealed class BattleBackground : Backdrop
 
 /// <summary>
 /// The menu's landscape at golden hour, drawn behind everything like the battle's (sorting order −1000),
-/// with the ground at <see cref="GroundY"/> for the menu dinosaur. Layers drift slowly on their own.
+/// with the ground at <see cref="GroundedBackdrop.GroundY"/> for the menu dinosaur. Layers drift slowly on their own.
 /// </summary>
-public sealed class MenuBackground : Backdrop
+public sealed class MenuBackground() : GroundedBackdrop(-2.6f)
 {
-    private float _groundY = -2.6f;
-
-    public MenuBackground() => SortingOrder = -1000;
-
-    public float GroundY
-    {
-        get => _groundY;
-        set
-        {
-            _groundY = value;
-            StillLayersChanged();
-        }
-    }
 
     private float _time;
 

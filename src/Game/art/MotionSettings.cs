@@ -11,14 +11,5 @@ public sealed class MotionSettings
     public bool ReduceMotion { get; set; }
 
     /// <summary>The world's setting, full motion until something sets it.</summary>
-    public static MotionSettings For(World world)
-    {
-        var settings = world.Services.Get<MotionSettings>();
-        if (settings is null)
-        {
-            settings = new MotionSettings();
-            world.Services.Add(settings);
-        }
-        return settings;
-    }
+    public static MotionSettings For(World world) => world.Services.GetOrAdd<MotionSettings>();
 }

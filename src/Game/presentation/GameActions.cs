@@ -68,16 +68,7 @@ public sealed class GameActions
     }
 
     /// <summary>The world's one table, made on first use.</summary>
-    public static GameActions For(World world)
-    {
-        var actions = world.Services.Get<GameActions>();
-        if (actions is null)
-        {
-            actions = new GameActions();
-            world.Services.Add(actions);
-        }
-        return actions;
-    }
+    public static GameActions For(World world) => world.Services.GetOrAdd<GameActions>();
 
     /// <summary>An action by its name, or null (a driver's message names an unknown action).</summary>
     public InputAction? Find(string name) => _byName.GetValueOrDefault(name);

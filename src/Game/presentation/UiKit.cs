@@ -115,13 +115,7 @@ public sealed class DialogShade : Component
 
     protected override void OnCreate()
     {
-        var registry = World.Services.Get<Registry>();
-        if (registry is null)
-        {
-            registry = new Registry();
-            World.Services.Add(registry);
-        }
-        var shades = registry.Shades;
+        var shades = World.Services.GetOrAdd<Registry>().Shades;
         shades.RemoveAll(s => s.IsDestroyed);
         _order = shades.Count == 0 ? 0 : shades[^1]._order + 1;
         shades.Add(this);
