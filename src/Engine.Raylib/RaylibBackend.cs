@@ -263,9 +263,6 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>The OpenGL renderer the window got ("" until one opened).</summary>
-    public static string GlRenderer => _glRenderer;
-
     private static byte[] TitleBytes(string title)
     {
         var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(title) + 1];
