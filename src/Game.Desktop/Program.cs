@@ -215,7 +215,7 @@ public static class Program
         {
             Game.art.GameArt.ReadFrom(artFile, log);
         }
-        var warm = Task.Run(drawn ? Game.art.GameArt.WarmAllForWindow : Game.sound.GameSounds.Warm);
+        var warm = drawn ? Task.Run(Game.art.GameArt.WarmForWindow) : Task.CompletedTask;
         GameContent content;
         try
         {
@@ -281,7 +281,7 @@ public static class Program
         {
             app.Loop.RunFrame(frame);
         }
-        log.Info($"Headless run ended after {app.World.Time.UnscaledTime:F1} s of game time ({Game.art.GameArt.PaintedCount} pictures painted: nothing is drawn).");
+        log.Info($"Headless run ended after {app.World.Time.UnscaledTime:F1} s of game time ({Game.art.GameArt.PaintedCount} pictures painted, {Game.sound.GameSounds.SynthesisedCount} sounds synthesised).");
         return ExitCode.Ok;
     }
 
@@ -338,7 +338,7 @@ public static class Program
             log.Warning("The window was closed from outside; progress was saved and the game ends.");
             return ExitCode.Ok;
         }
-        log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s, {backend.FramesDrawn} frames drawn.");
+        log.Info($"Window closed after {app.World.Time.UnscaledTime:F1} s, {backend.FramesDrawn} frames drawn ({Game.art.GameArt.PaintedCount} pictures painted, {Game.sound.GameSounds.SynthesisedCount} sounds synthesised).");
         return ExitCode.Ok;
     }
 }

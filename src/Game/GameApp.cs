@@ -93,14 +93,23 @@ public sealed class GameApp : IDisposable
             KeyNames = backend.KeyNames,
         });
         world.Services.Add(options.Content ?? GameContent.LoadDefault());
-        // Nothing is drawn headless, so no picture is painted there (the simulator's short runs were mostly painting).
+        // Nothing is drawn headless, so no picture is painted there (the simulator's short runs were mostly
+        // painting), and without a sound device no sound is synthesised. A window's first frame waits for
+        // the pictures only: the sounds follow beside it, the menu's first.
         if (backend.Renderer is not null)
         {
-            art.GameArt.WarmAll();
+            art.GameArt.Warm();
         }
-        else
+        if (backend.Audio.IsAvailable)
         {
-            sound.GameSounds.Warm();
+            if (backend.Renderer is null)
+            {
+                sound.GameSounds.Warm();
+            }
+            else
+            {
+                _ = Task.Run(sound.GameSounds.Warm);
+            }
         }
         var ads = AdsObjects.CreateService(world, options.AdScheduler ?? new SteppedAdScheduler(), seed);
         ads.FillRate = options.AdFillRate ?? ads.FillRate;

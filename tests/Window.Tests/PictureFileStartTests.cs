@@ -20,12 +20,18 @@ public sealed class PictureFileStartTests
         cold.ExitCode.ShouldBe(0, cold.ToString());
         cold.StdOut.ShouldContain("Pictures are painted afresh (pictures.cache: no file yet)", customMessage: cold.ToString());
         cold.StdOut.ShouldContain("Pictures saved for the next start", customMessage: cold.ToString());
+        cold.StdOut.ShouldNotContain("(0 pictures painted", customMessage: cold.ToString());
         var saved = File.ReadAllBytes(file);
 
         var warm = Start(data.Path);
         warm.ExitCode.ShouldBe(0, warm.ToString());
         // Saving happens only when something was painted: none was.
-        warm.StdOut.ShouldNotContain("Pictures", customMessage: warm.ToString());
+        warm.StdOut.ShouldNotContain("Pictures", Case.Sensitive, warm.ToString());
+        warm.StdOut.ShouldContain("(0 pictures painted", customMessage: warm.ToString());
+        if (warm.StdOut.Contains("No sound device is available", StringComparison.Ordinal))
+        {
+            warm.StdOut.ShouldContain("0 sounds synthesised)", customMessage: "a silent game makes no sound it cannot play");
+        }
         File.ReadAllBytes(file).ShouldBe(saved);
 
         saved[saved.Length / 2] ^= 0x5A;
@@ -38,7 +44,7 @@ public sealed class PictureFileStartTests
         Directory.GetFiles(data.Path, "*.new").ShouldBeEmpty();
 
         var again = Start(data.Path);
-        again.StdOut.ShouldNotContain("Pictures", customMessage: again.ToString());
+        again.StdOut.ShouldNotContain("Pictures", Case.Sensitive, again.ToString());
     }
 
     [SkippableFact]

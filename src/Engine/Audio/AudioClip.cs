@@ -1,22 +1,42 @@
 namespace Roarshambo.Engine.Audio;
 
-/// <summary>Sound made by our own code: mono float samples in -1..1 at a sample rate.</summary>
+/// <summary>
+/// Sound made by our own code: mono float samples in -1..1 at a sample rate. A clip may be made on first
+/// use (<see cref="AudioClip(string, Func{float[]}, int)"/>): holding it costs nothing until its samples or
+/// length are asked for, so a game without a sound device never synthesises a sound it cannot play.
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate = 48000)
+        : this(name, sampleRate, new Lazy<float[]>(samples))
+    {
+    }
+
+    /// <summary>A clip whose samples <paramref name="synthesise"/> makes the first time they are needed, once.</summary>
+    public AudioClip(string name, Func<float[]> synthesise, int sampleRate = 48000)
+        : this(name, sampleRate, new Lazy<float[]>(synthesise, LazyThreadSafetyMode.ExecutionAndPublication))
+    {
+    }
+
+    private AudioClip(string name, int sampleRate, Lazy<float[]> samples)
     {
         if (sampleRate <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(sampleRate));
         }
         Name = name;
-        Samples = samples;
+        _samples = samples;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
 
-    public float[] Samples { get; }
+    public float[] Samples => _samples.Value;
+
+    /// <summary>True once the samples exist (always, unless made on first use and not yet asked for).</summary>
+    public bool IsMade => _samples.IsValueCreated;
 
     public int SampleRate { get; }
 

@@ -149,20 +149,14 @@ public static class GameArt
     private static int Cost(Picture p) => p.Name.EndsWith("_flash", StringComparison.Ordinal) ? 0 : p.Name.StartsWith("bg_", StringComparison.Ordinal) || p.Name.EndsWith("_portrait", StringComparison.Ordinal) ? 3 : p.Name.StartsWith("dino", StringComparison.Ordinal) ? 2 : 1;
 
     /// <summary>
-    /// Paints every picture and synthesises every sound now, the two side by side, so no frame stalls on
-    /// them later and memory settles before play begins. Only the first call in a process does any work.
-    /// </summary>
-    public static void WarmAll() => Parallel.Invoke(Warm, sound.GameSounds.Warm);
-
-    /// <summary>
-    /// <see cref="WarmAll"/> for a window: once painted, every picture is also readied for upload, side by
+    /// <see cref="Warm"/> for a window: once painted, every picture is also readied for upload, side by
     /// side, so the first frames only hand textures over instead of bleeding edges on the main thread.
     /// </summary>
-    public static void WarmAllForWindow() => Parallel.Invoke(() =>
+    public static void WarmForWindow()
     {
         Warm();
         Parallel.ForEach(Everything(), p => p.PrepareUpload());
-    }, sound.GameSounds.Warm);
+    }
 
     /// <summary>The dinosaurs' hurt-flash pictures (drawn first on a hit).</summary>
     public static IEnumerable<Picture> Silhouettes()

@@ -14,41 +14,41 @@ public static class GameSounds
     /// <summary>Tunes sit lower so effects stay on top.</summary>
     public const float MusicPeak = 0.7f;
 
-    private static readonly Lazy<AudioClip> _click = new(() => Clip("click", Effects.Click()));
-    private static readonly Lazy<AudioClip> _hit = new(() => Clip("hit", Effects.Hit(false)));
-    private static readonly Lazy<AudioClip> _critical = new(() => Clip("critical_hit", Effects.Hit(true)));
-    private static readonly Lazy<AudioClip> _heal = new(() => Clip("skill_heal", Effects.Heal()));
-    private static readonly Lazy<AudioClip> _luck = new(() => Clip("skill_luck", Effects.Luck()));
-    private static readonly Lazy<AudioClip> _claw = new(() => Clip("skill_claw", Effects.Claw()));
-    private static readonly Lazy<AudioClip> _taunt = new(() => Clip("taunt", Effects.Roar(0.9f, 1f, 0.85f, 11)));
-    private static readonly Lazy<AudioClip> _death = new(() => Clip("death_cry", Effects.DeathCry()));
-    private static readonly Lazy<AudioClip> _menuRoar = new(() => Clip("menu_roar", Effects.Roar(1.8f, 0.72f, 1f, 29)));
-    private static readonly Lazy<AudioClip> _menuTune = new(() => Clip("menu_tune", Tunes.Menu()));
-    private static readonly Lazy<AudioClip> _battleTune = new(() => Clip("battle_tune", Tunes.Battle()));
+    private static readonly AudioClip _click = Clip("click", () => Effects.Click());
+    private static readonly AudioClip _hit = Clip("hit", () => Effects.Hit(false));
+    private static readonly AudioClip _critical = Clip("critical_hit", () => Effects.Hit(true));
+    private static readonly AudioClip _heal = Clip("skill_heal", () => Effects.Heal());
+    private static readonly AudioClip _luck = Clip("skill_luck", () => Effects.Luck());
+    private static readonly AudioClip _claw = Clip("skill_claw", () => Effects.Claw());
+    private static readonly AudioClip _taunt = Clip("taunt", () => Effects.Roar(0.9f, 1f, 0.85f, 11));
+    private static readonly AudioClip _death = Clip("death_cry", () => Effects.DeathCry());
+    private static readonly AudioClip _menuRoar = Clip("menu_roar", () => Effects.Roar(1.8f, 0.72f, 1f, 29));
+    private static readonly AudioClip _menuTune = Clip("menu_tune", () => Tunes.Menu());
+    private static readonly AudioClip _battleTune = Clip("battle_tune", () => Tunes.Battle());
 
-    public static AudioClip Click => _click.Value;
+    public static AudioClip Click => _click;
 
-    public static AudioClip Hit => _hit.Value;
+    public static AudioClip Hit => _hit;
 
-    public static AudioClip CriticalHit => _critical.Value;
+    public static AudioClip CriticalHit => _critical;
 
-    public static AudioClip SkillHeal => _heal.Value;
+    public static AudioClip SkillHeal => _heal;
 
-    public static AudioClip SkillLuck => _luck.Value;
+    public static AudioClip SkillLuck => _luck;
 
-    public static AudioClip SkillClaw => _claw.Value;
+    public static AudioClip SkillClaw => _claw;
 
-    public static AudioClip Taunt => _taunt.Value;
+    public static AudioClip Taunt => _taunt;
 
-    public static AudioClip DeathCry => _death.Value;
+    public static AudioClip DeathCry => _death;
 
-    public static AudioClip MenuRoar => _menuRoar.Value;
-
-    /// <summary>Loops seamlessly; play it with looping on.</summary>
-    public static AudioClip MenuTune => _menuTune.Value;
+    public static AudioClip MenuRoar => _menuRoar;
 
     /// <summary>Loops seamlessly; play it with looping on.</summary>
-    public static AudioClip BattleTune => _battleTune.Value;
+    public static AudioClip MenuTune => _menuTune;
+
+    /// <summary>Loops seamlessly; play it with looping on.</summary>
+    public static AudioClip BattleTune => _battleTune;
 
     /// <summary>Skill sound by buff code ("H", "C", "D"); null for anything else.</summary>
     public static AudioClip? Skill(string buffCode) => buffCode switch
@@ -59,12 +59,19 @@ public static class GameSounds
         _ => null,
     };
 
-    /// <summary>Every clip, in a fixed order (generates them all).</summary>
+    /// <summary>Every clip, in a fixed order (each is synthesised when its samples are first needed).</summary>
     public static IReadOnlyList<AudioClip> All() =>
         [Click, Hit, CriticalHit, SkillHeal, SkillLuck, SkillClaw, Taunt, DeathCry, MenuRoar, MenuTune, BattleTune];
 
-    /// <summary>Makes every clip now, at start-up, so no frame waits for one later.</summary>
-    public static void Warm() => _ = All();
+    /// <summary>Synthesises every clip now, at start-up, so no frame waits for one later.</summary>
+    public static void Warm()
+    {
+        // The menu's sounds first: a window does not wait for these before its first frame.
+        foreach (var clip in ((IEnumerable<AudioClip>)[MenuTune, MenuRoar, Click]).Concat(All()))
+        {
+            _ = clip.Samples;
+        }
+    }
 
     /// <summary>Synthesises every clip afresh, bypassing the shared copies (for measuring).</summary>
     internal static float[][] SynthesiseAll() =>
@@ -73,5 +80,14 @@ public static class GameSounds
         Effects.Roar(0.9f, 1f, 0.85f, 11), Effects.DeathCry(), Effects.Roar(1.8f, 0.72f, 1f, 29), Tunes.Menu(), Tunes.Battle(),
     ];
 
-    private static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);
+    private static int _synthesised;
+
+    /// <summary>How many clips this process has synthesised so far.</summary>
+    public static int SynthesisedCount => Volatile.Read(ref _synthesised);
+
+    private static AudioClip Clip(string name, Func<float[]> synthesise) => new(name, () =>
+    {
+        Interlocked.Increment(ref _synthesised);
+        return synthesise();
+    }, Synth.Rate);
 }
