@@ -369,6 +369,13 @@ internal sealed unsafe class TextSystem : IDisposable
                 buffer[4] = 0;
                 var font = Raylib.LoadFontFromMemory(buffer, _ttf, _ttfLength, px, cps, _codepoints.Length);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                // The library keeps a copy of every glyph's pixels beside the atlas, for drawing text into
+                // images on the processor; text here is only ever drawn from the atlas, so they go.
+                for (var i = 0; i < font.GlyphCount; i++)
+                {
+                    Raylib.UnloadImage(font.Glyphs[i].Image);
+                    font.Glyphs[i].Image = default;
+                }
                 return font;
             }
         }
