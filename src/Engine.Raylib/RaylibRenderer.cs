@@ -76,7 +76,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Blended();
         _clipDepth = 0;
         Raylib.EndScissorMode();
+        if (_releasedBytes >= CollectAfterReleasing)
+        {
+            // Pixel arrays are large objects, collected only with the oldest generation, which a game that
+            // allocates almost nothing may not see for a long time; ask for it in the background once.
+            _releasedBytes = 0;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
     }
+
+    /// <summary>Bytes of pixels let go since the last collection that was asked for.</summary>
+    private long _releasedBytes;
+
+    private const long CollectAfterReleasing = 4L << 20;
 
     private static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
 
@@ -671,6 +683,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         var handle = new PictureTexture { Texture = tex, Owner = this, Opaque = AllOpaque(pixels) };
+        // The texture holds them now; the picture makes them again should anything ask.
+        picture.ReleasePixels();
+        _releasedBytes += pixels.Length;
         picture.BackendHandle = handle;
         _uploaded.Add(handle);
         return handle;

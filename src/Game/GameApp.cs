@@ -95,10 +95,10 @@ public sealed class GameApp : IDisposable
         world.Services.Add(options.Content ?? GameContent.LoadDefault());
         // Nothing is drawn headless, so no picture is painted there (the simulator's short runs were mostly
         // painting), and without a sound device no sound is synthesised. A window's first frame waits for
-        // the pictures only: the sounds follow beside it, the menu's first.
+        // the pictures only (made and ready for upload): the sounds follow beside it, the menu's first.
         if (backend.Renderer is not null)
         {
-            art.GameArt.Warm();
+            art.GameArt.WarmForWindow();
         }
         if (backend.Audio.IsAvailable)
         {

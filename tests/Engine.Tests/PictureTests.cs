@@ -47,4 +47,29 @@ public class PictureTests
         Should.Throw<InvalidOperationException>(() => picture.Pixels);
         picture.IsMade.ShouldBeFalse();
     }
+
+    [Fact]
+    public void APictureMadeOnFirstUseLetsGoOfItsPixelsAndMakesThemAgainWhenAsked()
+    {
+        var made = 0;
+        var late = new Picture("late", () =>
+        {
+            made++;
+            return new Picture("late", 2, 2, [.. Enumerable.Range(0, 16).Select(i => (byte)(i * 10))]) { Offset = new(4, 5) };
+        });
+        var painted = new Picture("painted", 1, 1, [1, 2, 3, 4]);
+        var first = late.Pixels;
+
+        late.ReleasePixels();
+        painted.ReleasePixels();
+
+        late.HoldsPixels.ShouldBeFalse();
+        (late.Width, late.Height, late.Offset).ShouldBe((2, 2, new System.Numerics.Vector2(4, 5)), "size and place stay");
+        late.PrepareUpload();
+        made.ShouldBe(1, "a picture let go after its upload has nothing left to prepare");
+        late.Pixels.ShouldBe(first);
+        made.ShouldBe(2);
+        painted.HoldsPixels.ShouldBeTrue("a picture that cannot make its pixels again keeps them");
+        painted.Pixels.ShouldBe([1, 2, 3, 4]);
+    }
 }

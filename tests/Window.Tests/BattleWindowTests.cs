@@ -58,6 +58,8 @@ public sealed class BattleWindowTests(WindowFixture fixture)
             Frames(app, 1);
             GameArt.Silhouettes().Where(p => !renderer.HasTexture(p)).Select(p => p.Name)
                 .ShouldBeEmpty("hurt-flash pictures the battle's first frame left for the first hit");
+            GameArt.Everything().Where(p => renderer.HasTexture(p) && p.HoldsPixels).Select(p => p.Name)
+                .ShouldBeEmpty("pictures whose texture the window holds should not keep their pixels too");
 
             var referee = app.World.FindComponent<GameManagerControl>()!;
             var player = referee.DinoStatusScript[0];

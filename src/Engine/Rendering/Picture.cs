@@ -11,13 +11,14 @@ namespace Roarshambo.Engine.Rendering;
 public sealed class Picture
 {
     private readonly object _lock = new();
-    private Func<Picture>? _make;
+    private readonly Func<Picture>? _make;
     private int _width;
     private int _height;
     private byte[]? _pixels;
     private Vector2 _offset;
     private byte[]? _uploadPixels;
     private volatile bool _made;
+    private volatile bool _released;
 
     public Picture(string name, int width, int height, byte[] rgba)
     {
@@ -53,7 +54,7 @@ public sealed class Picture
 
     public int Height => Made()._height;
 
-    public byte[] Pixels => Made()._pixels!;
+    public byte[] Pixels => Made()._pixels ?? MadeAgain();
 
     /// <summary>Where the top-left pixel sat in the coordinates it was painted in (parts cut from a shared model).</summary>
     public Vector2 Offset
@@ -62,32 +63,59 @@ public sealed class Picture
         init => _offset = value;
     }
 
-    /// <summary>True once the pixels exist (always, unless made on first use and not yet asked for).</summary>
+    /// <summary>True once the picture exists (always, unless made on first use and not yet asked for).</summary>
     public bool IsMade => _made;
+
+    /// <summary>Whether the pixels are held in memory now (not yet made, or let go once uploaded, they are not).</summary>
+    public bool HoldsPixels => _pixels is not null;
+
+    /// <summary>
+    /// Lets go of the pixels once the backend holds them (its texture), when the picture can make them
+    /// again if they are asked for later (a picture made on first use); its size and offset stay.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        lock (_lock)
+        {
+            if (_made && _make is not null)
+            {
+                _pixels = null;
+                _uploadPixels = null;
+                _released = true;
+            }
+        }
+    }
 
     /// <summary>
     /// Bleeds the pixels for upload now, on any thread, so the first frame that draws the picture does
     /// not have to. Costs a copy of the pixels until the backend takes it.
     /// </summary>
-    public void PrepareUpload() => _ = PreparedPixels();
+    public void PrepareUpload()
+    {
+        // Uploaded already, and let go: nothing is left to prepare.
+        if (!_released)
+        {
+            _ = PreparedPixels();
+        }
+    }
 
     /// <summary>The pixels ready for upload (edges bled), bleeding them now if no copy is kept; the copy stays.</summary>
     public byte[] PreparedPixels()
     {
-        Made();
+        var pixels = Pixels;
         lock (_lock)
         {
-            return _uploadPixels ??= PictureBleed.BleedEdges(_pixels!, _width, _height);
+            return _uploadPixels ??= PictureBleed.BleedEdges(pixels, _width, _height);
         }
     }
 
     /// <summary>The pixels to upload (edges bled), prepared ahead or now; the prepared copy is let go.</summary>
     public byte[] TakeUploadPixels()
     {
-        Made();
+        var painted = Pixels;
         lock (_lock)
         {
-            var pixels = _uploadPixels ?? PictureBleed.BleedEdges(_pixels!, _width, _height);
+            var pixels = _uploadPixels ?? PictureBleed.BleedEdges(painted, _width, _height);
             _uploadPixels = null;
             return pixels;
         }
@@ -116,11 +144,30 @@ public sealed class Picture
                 _pixels = made._pixels;
                 _offset = made._offset;
                 _uploadPixels = made._uploadPixels;
-                _make = null;
                 _made = true;
             }
         }
         return this;
+    }
+
+    /// <summary>The pixels let go by <see cref="ReleasePixels"/>, made again (a second window, a picture dump).</summary>
+    private byte[] MadeAgain()
+    {
+        lock (_lock)
+        {
+            if (_pixels is null)
+            {
+                var made = _make!();
+                if (made.Width != _width || made.Height != _height)
+                {
+                    throw new InvalidOperationException($"Picture {Name} was made again at {made.Width}x{made.Height}, not {_width}x{_height}.");
+                }
+                _pixels = made.Pixels;
+                _uploadPixels = made._uploadPixels;
+                _released = false;
+            }
+            return _pixels;
+        }
     }
 
     private static void Check(string name, int width, int height, byte[] rgba)

@@ -37,6 +37,32 @@ internal static class ArtSource
         return pictures;
     });
 
+    private static Picture[]? _toSave;
+
+    /// <summary>
+    /// Once every picture is made and ready for upload: keeps what a later <see cref="WriteIfPainted"/> needs
+    /// (the window lets go of each picture's pixels once uploaded) and lets go of the file's own copies.
+    /// </summary>
+    public static void Settle(IEnumerable<Picture> pictures)
+    {
+        lock (_settleLock)
+        {
+            if (_settled)
+            {
+                return;
+            }
+            if (Painted > 0)
+            {
+                _toSave = [.. pictures.Select(p => Picture.ReadyForUpload(p.Name, p.Width, p.Height, p.PreparedPixels(), p.Offset))];
+            }
+            _file = null;
+            _settled = true;
+        }
+    }
+
+    private static readonly object _settleLock = new();
+    private static bool _settled;
+
     public static void WriteIfPainted(string path, IEnumerable<Picture> pictures, Log log)
     {
         if (Painted == 0)
@@ -45,7 +71,7 @@ internal static class ArtSource
         }
         try
         {
-            var all = pictures.ToArray();
+            var all = Interlocked.Exchange(ref _toSave, null) ?? pictures.ToArray();
             PictureFile.Write(path, GameArt.Version, all);
             log.Info(string.Create(CultureInfo.InvariantCulture, $"Pictures saved for the next start ({all.Length} in {Path.GetFileName(path)})."));
         }

@@ -246,6 +246,7 @@ internal static class ParallaxDrawing
     /// <summary>Draws a tileable picture whose bottom edge sits at world <paramref name="bottomY"/>, across the whole canvas.</summary>
     public static void Layer(IRenderer r, in WorldView view, Picture picture, float near, float tileWidth, float bottomY, float scrollX, Color tint)
     {
+        var below = BottomColour(picture);
         var ppu = LayerScale(view, near);
         var camX = view.Center.X * near + scrollX;
         var camY = view.Center.Y * near;
@@ -263,12 +264,19 @@ internal static class ParallaxDrawing
         if (bottom < Camera.CanvasHeight)
         {
             // Fill below the layer with its bottom colour so zooming never opens a gap.
-            var i = ((picture.Height - 1) * picture.Width + picture.Width / 2) * 4;
-            var px = picture.Pixels;
-            var c = new Color(px[i], px[i + 1], px[i + 2]) * tint;
-            r.FillRect(new RectF(0, bottom - 1, Camera.CanvasWidth, Camera.CanvasHeight - bottom + 1), c);
+            r.FillRect(new RectF(0, bottom - 1, Camera.CanvasWidth, Camera.CanvasHeight - bottom + 1), below * tint);
         }
     }
+
+    /// <summary>Each layer's bottom colour, read before the window lets go of its pixels.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Picture, Color> _bottomColours = new();
+
+    private static Color BottomColour(Picture picture) => _bottomColours.GetOrAdd(picture, static p =>
+    {
+        var i = ((p.Height - 1) * p.Width + p.Width / 2) * 4;
+        var px = p.Pixels;
+        return new Color(px[i], px[i + 1], px[i + 2]);
+    });
 }
 
 /// <summary>A landscape drawn behind everything (sorting order −1000), with the ground line a dinosaur stands on.</summary>

@@ -156,6 +156,7 @@ public static class GameArt
     {
         Warm();
         Parallel.ForEach(Everything(), p => p.PrepareUpload());
+        ArtSource.Settle(Everything());
     }
 
     /// <summary>The dinosaurs' hurt-flash pictures (drawn first on a hit).</summary>
