@@ -178,19 +178,41 @@ public sealed class GameUIControl : Component, IBattleScreen
 
     private IEnumerator<Wait> ChangeScene(int scene) => SceneChange.Leave(World, img_ganti_scene, scene);
 
+    /// <summary>
+    /// True the first time only: two presses in one frame (a click and a key, say) would otherwise start two
+    /// leavings, skip two stages and load two scenes at once.
+    /// </summary>
+    private bool StartLeaving()
+    {
+        if (_leaving)
+        {
+            return false;
+        }
+        _leaving = true;
+        return true;
+    }
+
+    private bool _leaving;
+
     private void Click() => World.GameContext.ButtonClickSoundScript.audio.Play();
 
     public void BtnNextStage()
     {
         Click();
-        World.GameContext.StageProgressScript.SetNextStage();
-        StartSequence(ChangeSceneNext());
+        if (StartLeaving())
+        {
+            World.GameContext.StageProgressScript.SetNextStage();
+            StartSequence(ChangeSceneNext());
+        }
     }
 
     public void BtnRetry()
     {
         Click();
-        StartSequence(ChangeSceneNext());
+        if (StartLeaving())
+        {
+            StartSequence(ChangeSceneNext());
+        }
     }
 
     public void BtnMainMenu()
@@ -209,7 +231,10 @@ public sealed class GameUIControl : Component, IBattleScreen
     {
         Click();
         World.Time.TimeScale = 1;
-        StartSequence(ChangeSceneMenu());
+        if (StartLeaving())
+        {
+            StartSequence(ChangeSceneMenu());
+        }
     }
 
     public void BtnPause()

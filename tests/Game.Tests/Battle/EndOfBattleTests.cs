@@ -101,6 +101,40 @@ public class EndOfBattleTests
         run.Ui.txt_guides.Text.ShouldBe("Fight");
     }
 
+    [Theory]
+    [InlineData("next")]
+    [InlineData("retry")]
+    public void TwoPressesOfAnEndButtonInOneFrameLeaveOnce(string button)
+    {
+        using var run = new BattleRun(BattleRun.Single, seed: 5);
+        var progress = run.Context.StageProgressScript;
+        var stage = progress.RequestNowStage();
+        run.Dino(0).hit_point = run.Dino(0).max_hit_point = 1000;
+        run.Dino(0).attack = 500;
+        run.Dino(0).luck = 0;
+        run.Dino(1).hit_point = 10;
+        PlayOneExchangeAgainstTheComputer(run, 0);
+        run.Host.StepUntil(() => run.Ui.pnl_end_game.ActiveInHierarchy, 5).ShouldBeTrue();
+        var loads = run.World.SceneLoadRequestCount;
+
+        for (var press = 0; press < 2; press++)
+        {
+            if (button == "next")
+            {
+                run.Ui.BtnNextStage();
+            }
+            else
+            {
+                run.Ui.BtnRetry();
+            }
+        }
+        run.Host.StepSeconds(3);
+
+        run.World.SceneLoadRequestCount.ShouldBe(loads + 1);
+        run.World.SceneLoadCount.ShouldBe(run.World.SceneLoadRequestCount);
+        progress.RequestNowStage().ShouldBe(button == "next" ? stage + 1 : stage, "one stage on, not two");
+    }
+
     [Fact]
     public void ALowerStageNeverLowersTheHighScore()
     {
