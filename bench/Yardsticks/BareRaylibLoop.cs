@@ -37,7 +37,7 @@ public static unsafe class BareRaylibLoop
         var mainRatio = game.MainThreadCpuMsPerFrame is double g && bare.MainCpuMs > 0 ? g / bare.MainCpuMs : double.NaN;
         var allRatio = bare.AllCpuMs > 0 ? game.ProcessCpuMsPerFrame / bare.AllCpuMs : double.NaN;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"drawn {loop.World.ActiveSceneName} frame ({recording.Backdrops} backdrops, {recording.Shapes} shapes, {recording.Pictures} pictures, {recording.Texts} texts, {recording.Clips} clips, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {game}; " +
+            $"drawn {loop.World.ActiveSceneName} frame ({recording.Backdrops} backdrops from composed still layers, {recording.Shapes} shapes, {recording.Pictures} pictures, {recording.Texts} texts, {recording.Clips} clips, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {game}; " +
             $"the same recorded drawing replayed alone: {bare.MainCpuMs:F3} ms CPU on the main thread, {bare.AllCpuMs:F3} ms on all threads, {bare.WallMs:F3} ms wall per frame; " +
             $"game / replay CPU = {mainRatio:F2} on the main thread, {allRatio:F2} on all threads");
     }

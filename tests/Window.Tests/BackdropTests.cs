@@ -95,6 +95,13 @@ public sealed class BackdropTests(WindowFixture fixture)
                 Renderer.LastBackdropReused.ShouldBeTrue();
                 Renderer.Compositions.ShouldBe(composed, "compositions while nothing but the clouds moved");
                 ShouldMatchDrawingEverything(app, "after the clouds drifted");
+
+                // A new window size needs a new composition at that size.
+                fixture.Backend.SetWindowSize(width - 200, height);
+                Frames(app, 3);
+                Renderer.Compositions.ShouldBeGreaterThan(composed);
+                Renderer.LastBackdropReused.ShouldBeTrue();
+                ShouldMatchDrawingEverything(app, "after the window was resized");
             }
             finally
             {
