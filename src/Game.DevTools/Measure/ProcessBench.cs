@@ -289,7 +289,7 @@ public static class ProcessBench
                 string Figures(List<(double Wall, double Cpu)> runs) => string.Create(CultureInfo.InvariantCulture,
                     $"{Median(runs.Select(x => x.Wall)) * 1000:F0} ms (range {runs.Min(x => x.Wall) * 1000:F0}-{runs.Max(x => x.Wall) * 1000:F0}), {Median(runs.Select(x => x.Cpu)):F2} CPU-s, {Median(runs.Select(x => x.Wall)) / bm:F2}x bare");
                 yield return string.Create(CultureInfo.InvariantCulture,
-                    $"start-up to the first drawn frame on {on}, {bare.Count} rounds of fresh processes in turn (medians): game menu cold (no picture file) {Figures(cold)}; warm (picture file read) {Figures(warm)}; "
+                    $"start-up to the first drawn frame on {on} ({(SelfContained ? "self-contained ReadyToRun build" : "plain build through dotnet")}), {bare.Count} rounds of fresh processes in turn (medians): game menu cold (no picture file) {Figures(cold)}; warm (picture file read) {Figures(warm)}; "
                     + $"bare program {bm * 1000:F0} ms ({bare.Min(x => x.Wall) * 1000:F0}-{bare.Max(x => x.Wall) * 1000:F0}), {Median(bare.Select(x => x.Cpu)):F2} CPU-s");
             }
         }
@@ -318,10 +318,21 @@ public static class ProcessBench
 
     private static string[] Program(string dll) => [dll];
 
-    /// <summary>Runs "dotnet" with these arguments (under taskset when cores are named) and reads its first-frame line.</summary>
+    /// <summary>
+    /// Published self-contained and ReadyToRun (as the release is), the tools run both programs by their own
+    /// executables; a plain build runs both through dotnet.
+    /// </summary>
+    public static bool SelfContained => File.Exists(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "coreclr.dll" : "libcoreclr.so"));
+
+    /// <summary>Runs a program (its dll and arguments; under taskset when cores are named) and reads its first-frame line.</summary>
     private static (double Wall, double Cpu)? FirstFrame(string cores, string[] dotnetArgs)
     {
         var dotnet = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        if (SelfContained)
+        {
+            dotnet = Path.ChangeExtension(dotnetArgs[0], OperatingSystem.IsWindows() ? ".exe" : null);
+            dotnetArgs = dotnetArgs[1..];
+        }
         var info = new System.Diagnostics.ProcessStartInfo(cores == "" ? dotnet : "/usr/bin/taskset")
         {
             RedirectStandardOutput = true,
