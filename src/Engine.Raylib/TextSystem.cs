@@ -28,7 +28,7 @@ internal sealed unsafe class TextSystem : IDisposable
     /// <summary>Sizes up to this get their own atlas at once: they are cheap and must be sharpest.</summary>
     private const int ExactUpTo = 40;
 
-    /// <summary>Frames a larger size must be drawn before it gets its own atlas.</summary>
+    /// <summary>Frames in a row a larger size must be drawn before it gets its own atlas.</summary>
     private const int SteadyFrames = 20;
 
     private static readonly int[] _stockSizes = [48, 56, 64, 72, 84, 96, 112, 128, 148, 172, 200, MaxPixelSize];
@@ -296,8 +296,10 @@ internal sealed unsafe class TextSystem : IDisposable
             ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_sightings, px, out _);
             if (seen.Stamp != _stamp)
             {
+                // Frames in a row: a size an animation passes through again and again (a countdown's pop
+                // every turn) never counts up to an atlas of its own, which would cost a frame mid-play.
+                seen.Frames = seen.Stamp == _stamp - 1 ? seen.Frames + 1 : 1;
                 seen.Stamp = _stamp;
-                seen.Frames++;
             }
             if (seen.Frames < SteadyFrames)
             {

@@ -28,10 +28,11 @@ internal static class BenchCommand
         var frames = new Option<int?>("--frames") { Description = "Instead: draw this many frames uncapped in the window, print the time and memory per frame, and exit." }.Within(1, 10_000_000);
         var startup = new Option<bool>("--startup") { Description = "Instead: only the start-up figures (needs a display): cold and warm starts of the game against the bare program, on all cores and on four." };
         var drawn = new Option<bool>("--drawn") { Description = "Instead: only the drawn frames (menu and battle) against their exact replays (needs a display)." };
+        var exchanges = new Option<int?>("--exchanges") { Description = "Instead: play this many whole exchanges of a battle in the window (after two to warm up), frame by frame and uncapped, and print the spread of frame times and what was allocated." }.Within(1, 1000);
         var startupChild = new Option<bool>("--startup-child") { Hidden = true };
         var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
         {
-            headless, frames, startup, drawn, startupChild,
+            headless, frames, startup, drawn, exchanges, startupChild,
         };
         play.AddTo(command);
         command.SetAction(parse =>
@@ -48,6 +49,10 @@ internal static class BenchCommand
                     Console.WriteLine(line);
                 }
                 return ExitCode.Ok;
+            }
+            if (parse.GetValue(exchanges) is int played)
+            {
+                return Window(a, new WindowRun { Uncapped = true, RealTimeAds = false, Body = (app, backend) => WindowExchanges(app, backend, played) });
             }
             if (parse.GetValue(frames) is int count)
             {
@@ -82,7 +87,15 @@ internal static class BenchCommand
         {
             Console.WriteLine(line);
         }
-        return Desktop.Program.RunWindow(a, options with { RealBrowser = true }, store, log, folder, new WindowRun { Uncapped = true, Body = DrawnAgainstBare });
+        return Desktop.Program.RunWindow(a, options with { RealBrowser = true }, store, log, folder, new WindowRun
+        {
+            Uncapped = true,
+            Body = (app, backend) =>
+            {
+                DrawnAgainstBare(app, backend);
+                return WindowExchanges(app, backend, 8);
+            },
+        });
     });
 
     private static int DrawnFrames(GameApp app, RaylibBackend backend, int frames)
@@ -114,6 +127,25 @@ internal static class BenchCommand
             app.Loop.RunFrame(1.0 / 60);
         }
         Console.WriteLine(BareRaylibLoop.CompareWithBare(app.Loop, backend, drawn));
+        return ExitCode.Ok;
+    }
+
+    /// <summary>A fresh single-player battle in the window, whole exchanges with hits; the player picks through the referee as its button would.</summary>
+    private static int WindowExchanges(GameApp app, RaylibBackend backend, int exchanges)
+    {
+        app.World.Services.Add(new DirectBattleRequest(0, 0));
+        app.World.LoadScene(SceneId.Battle);
+        app.Loop.RunFrame(1.0 / 60);
+        // Until the first turn: the battle's opening sets the hit points the run then raises.
+        var turn = false;
+        app.World.FindComponent<GameManagerControl>()!.Stepped += e => turn |= e.Step == RefereeStep.TurnBegan;
+        for (var i = 0; i < 60 * 60 && !turn; i++)
+        {
+            app.Loop.RunFrame(1.0 / 60);
+        }
+        var figures = ExchangeRun.Play($"drawn battle ({backend.View.WindowWidth}x{backend.View.WindowHeight})", app.World, () => app.Loop.RunFrame(1.0 / 60),
+            (player, command) => player.GameManagerControlScript.SubmitCommand(player.Side, command, timedOut: false), exchanges);
+        Console.WriteLine(figures);
         return ExitCode.Ok;
     }
 }

@@ -49,77 +49,16 @@ public static class ProcessBench
         return Measure("headless battle frame (a turn)", app);
     }
 
-    /// <summary>
-    /// Whole exchanges of a single-player battle frame by frame, as the window steps them: the player's
-    /// pick, the computer's turn, both attacks with about half of the hits critical, the return. The first
-    /// two exchanges warm up; the worst frame is reported beside the mean.
-    /// </summary>
-    public static StretchFigures BattleExchanges(int exchanges = 12)
+    /// <summary>Whole exchanges of a single-player battle on the headless host, the player's pick a click on its button.</summary>
+    public static ExchangeFigures BattleExchanges(int exchanges = 12)
     {
         var log = new Log { EchoToConsole = false };
         using var backend = new HeadlessBackend();
         using var app = GameApp.Create(new GameOptions { Seed = 1, Battle = new DirectBattleRequest(0, 0) }, backend, SettingsStore.InMemory(log), log);
         var host = new HeadlessHost(app.Loop);
         host.Step();
-        var referee = app.World.FindComponent<GameManagerControl>()!;
-        var player = referee.DinoStatusScript[0];
-        var criticals = 0;
-        var hits = 0;
-        foreach (var dino in referee.DinoStatusScript)
-        {
-            dino.max_hit_point = dino.hit_point = 1e7f;
-            dino.luck = 50;
-            dino.HitShown += critical =>
-            {
-                hits++;
-                criticals += critical ? 1 : 0;
-            };
-        }
-        // Totals over the measured exchanges (the thread's CPU clock is read only at their ends: reading it
-        // costs more than a frame); each frame's wall time for the worst one.
-        long frames0 = 0;
-        long bytes0 = 0;
-        long? cpu0 = null;
-        var gc0 = 0;
-        long t0 = 0;
-        double worst = 0;
-        for (var e = 0; e < exchanges + 2; e++)
-        {
-            if (e == 2)
-            {
-                hits = criticals = 0;
-                gc0 = GC.CollectionCount(0);
-                frames0 = app.World.Time.FrameCount;
-                cpu0 = ThreadCpu.Nanoseconds();
-                bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                t0 = SystemClock.Timestamp();
-            }
-            if (!host.StepUntil(() => player.pnl_ui_mind.ActiveInHierarchy, 30))
-            {
-                throw new InvalidOperationException("The player's turn did not come.");
-            }
-            host.Click(player.pnl_ui_mind.GetChild(e % 3).RequireComponent<Engine.UI.Button>());
-            while (!player.pnl_ui_mind.ActiveInHierarchy)
-            {
-                var f0 = SystemClock.Timestamp();
-                host.Step();
-                if (e >= 2)
-                {
-                    worst = Math.Max(worst, SystemClock.SecondsBetween(f0, SystemClock.Timestamp()));
-                }
-            }
-        }
-        var wall = SystemClock.SecondsBetween(t0, SystemClock.Timestamp());
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        var cpu1 = ThreadCpu.Nanoseconds();
-        var frames = app.World.Time.FrameCount - frames0;
-        if (app.Log.ExceptionCount > 0 || frames == 0)
-        {
-            throw new InvalidOperationException("The exchanges logged an exception or ran no frame.");
-        }
-        return new StretchFigures(string.Create(CultureInfo.InvariantCulture,
-                $"headless battle frame over {exchanges} whole exchanges ({hits} hits, {criticals} critical; worst frame {worst * 1e6:F0} us)"),
-            frames, wall * 1e6 / frames, cpu0 is long a && cpu1 is long b ? (b - a) / 1e3 / frames : null, (double)bytes / frames, GC.CollectionCount(0) - gc0);
+        return ExchangeRun.Play("headless battle", app.World, () => host.Step(),
+            (player, command) => host.Click(player.pnl_ui_mind.GetChild(command).RequireComponent<Engine.UI.Button>()), exchanges);
     }
 
     public static StretchFigures MenuWithShop()
