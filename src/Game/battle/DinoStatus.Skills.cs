@@ -109,7 +109,12 @@ public sealed partial class DinoStatus
         }
         if (d >= 1)
         {
-            goodBuff.Add(new BuffBaseClass { buff_code = c, buff_duration = d });
+            // A used skill's buff comes from the ones that ended, so skills in steady play allocate nothing.
+            var buff = _endedBuffs.Count > 0 ? _endedBuffs.Pop() : new BuffBaseClass();
+            buff.buff_code = c;
+            buff.buff_duration = d;
+            buff.buff_value = 0;
+            goodBuff.Add(buff);
         }
     }
 
@@ -158,6 +163,7 @@ public sealed partial class DinoStatus
                 par_claw.Stop();
             }
             RemoveBuffEffect(code);
+            _endedBuffs.Push(goodBuff[i]);
             goodBuff.RemoveAt(i);
             if (code is BuffCode.Claw or BuffCode.Luck)
             {
@@ -199,6 +205,8 @@ public sealed partial class DinoStatus
         }
         return code == BuffCode.Claw ? "Claw" : "Luck";
     }
+
+    private readonly Stack<BuffBaseClass> _endedBuffs = new(4);
 
     /// <summary>Keeps a bad buff that came with the other side's attack (the record itself, not a copy).</summary>
     public void AddBuffStatus(BuffBaseClass enemy_buff) => buffedBad.Add(enemy_buff);

@@ -30,7 +30,7 @@ public sealed partial class DinoStatus : Component
     public bool isLastCrit;
     public BuffBaseClass buff_attack = new(BuffCode.None, 0, 0);
     public List<BuffBaseClass> buffedBad = [];
-    public List<BuffBaseClass> goodBuff = [];
+    public List<BuffBaseClass> goodBuff = new(4);
     public DinoControl DinoControlScript = null!;
     public IDinoMotion DinoAnimationScript = null!;
     public List<DinoStatusBase> DinoStatusBaseScript = [];
