@@ -38,6 +38,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer(Log log, bool mipmaps, bool builtInFont = false)
     {
+        _log = log;
         _text = new TextSystem(log, builtInFont);
         _mipmaps = mipmaps;
     }
@@ -79,11 +80,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_releasedBytes >= CollectAfterReleasing)
         {
             // Pixel arrays are large objects, collected only with the oldest generation, which a game that
-            // allocates almost nothing may not see for a long time; ask for it in the background once.
+            // allocates almost nothing may not see for a long time; collect once, and give the memory back
+            // (painting at a first start leaves a heap several times what is kept).
+            var released = _releasedBytes;
             _releasedBytes = 0;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            var paused = GC.GetTotalPauseDuration();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Pixels of pictures let go once their textures hold them ({released / 1048576.0:F1} MB; {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms collecting)."));
         }
     }
+
+    private readonly Log _log;
 
     /// <summary>Bytes of pixels let go since the last collection that was asked for.</summary>
     private long _releasedBytes;
