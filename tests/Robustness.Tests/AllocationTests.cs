@@ -2,6 +2,7 @@ using Roarshambo.Engine.UI;
 using Roarshambo.Game;
 using Roarshambo.Game.ads;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Robustness.Tests;
@@ -50,20 +51,22 @@ public class AllocationTests
         run.Host.StepUntil(() => player.pnl_ui_mind.ActiveInHierarchy, 10).ShouldBeTrue("the first turn comes");
         var hits = 0;
         var criticals = 0;
+        var skills = 0;
+        var buffsEnded = 0;
         foreach (var dino in referee.DinoStatusScript)
         {
             // Enough hit points for many exchanges, and a critical on every hit or on none.
             dino.max_hit_point = dino.hit_point = 1e6f;
-            dino.luck = luck;
-            // No skills: a used skill still makes a new buff object; these exchanges are about hits.
-            foreach (var skill in dino.DinoSkill)
-            {
-                skill.skill_cooldown_count = 1000;
-            }
+            dino.luck = dino.start_statuses[StatusIndex.Luck] = luck; // a luck buff running out goes back to the start's luck
             dino.HitShown += critical =>
             {
                 hits++;
                 criticals += critical ? 1 : 0;
+            };
+            dino.Feedback += f =>
+            {
+                skills += f.Kind is FeedbackKind.BuffStarted or FeedbackKind.Heal ? 1 : 0;
+                buffsEnded += f.Kind == FeedbackKind.BuffEnded ? 1 : 0;
             };
         }
         var logLines = 0;
@@ -92,18 +95,29 @@ public class AllocationTests
             return (total, frames);
         }
 
-        // Two exchanges to warm up (pools, lists and text buffers reach their size), then two measured.
-        Exchange(0);
-        Exchange(2);
-        hits = criticals = 0;
+        // Warm up until everything an exchange can do has happened once (pools and lists reach their size):
+        // hits, the computer's skills, a buff running out; then six exchanges measured.
+        var warm = 0;
+        for (; warm < 2 || skills == 0 || buffsEnded == 0; warm++)
+        {
+            warm.ShouldBeLessThan(20, "a skill was used and its buff ran out");
+            Exchange(warm % 3);
+        }
+        hits = criticals = skills = buffsEnded = 0;
         var lines = logLines;
-        var (first, firstFrames) = Exchange(1);
-        var (second, secondFrames) = Exchange(0);
+        var measured = new List<string>();
+        var total = 0L;
+        for (var e = 0; e < 6; e++)
+        {
+            var (bytes, frames) = Exchange((warm + e) % 3);
+            total += bytes;
+            measured.AddRange(frames.Select(f => $"exchange {e}, {f}"));
+        }
 
-        first.ShouldBe(0, $"{what}: {string.Join("; ", firstFrames)}");
-        second.ShouldBe(0, $"{what}: {string.Join("; ", secondFrames)}");
-        hits.ShouldBe(4);
-        criticals.ShouldBe(luck > 0 ? 4 : 0);
+        total.ShouldBe(0, $"{what}: {string.Join("; ", measured)}");
+        hits.ShouldBe(12);
+        criticals.ShouldBe(luck > 0 ? 12 : 0);
+        skills.ShouldBeGreaterThan(0, "the computer used skills while measured");
         (logLines - lines).ShouldBeGreaterThan(0, "the exchanges logged lines");
         run.Check().ShouldBeNull();
     }

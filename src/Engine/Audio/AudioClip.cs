@@ -97,7 +97,8 @@ public sealed class SilentAudioOutput : IAudioOutput
 public sealed class RecordingAudioOutput : IAudioOutput
 {
     private readonly Dictionary<int, (AudioClip Clip, double Left, bool Loop)> _voices = [];
-    private readonly List<string> _played = [];
+    // Room for the sounds of a long battle, so recording one does not grow the list in the middle of it.
+    private readonly List<string> _played = new(1024);
     private readonly List<int> _scratch = [];
     private int _next = 1;
 

@@ -13,10 +13,11 @@ public sealed class TextBlock
     // Room for a short line before the first grow, so numbers never resize.
     private const int FirstCapacity = 32;
 
+    // Made up front, so a text's first change (a cooldown's first number, a floating text's first hit) costs nothing either.
     private string? _text = "";
-    private char[] _chars = [];
+    private char[] _chars = new char[FirstCapacity];
     private int _charCount;
-    private byte[] _utf8 = [0];
+    private byte[] _utf8 = new byte[FirstCapacity];
     private int _byteCount;
 
     public TextBlock(string text = "") => Text = text;
