@@ -249,6 +249,10 @@ public static class Program
         var saveArt = artFile is not null && store.IsPersistent
             ? warm.ContinueWith(_ => Game.art.GameArt.WriteIfPainted(artFile, log), TaskScheduler.Default)
             : Task.CompletedTask;
+        if (artFile is not null && !store.IsPersistent)
+        {
+            Game.art.GameArt.WillNotSave();
+        }
         // A polite stop ends the frame loop like any other way out, so the store below is flushed and closed.
         using var stop = PoliteStop.Listen(log);
         int code;

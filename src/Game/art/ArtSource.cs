@@ -27,7 +27,28 @@ internal static class ArtSource
         return paint();
     });
 
-    public static void ReadFrom(string path, Log log) => _file = Task.Run(() =>
+    public static void ReadFrom(string path, Log log)
+    {
+        lock (_settleLock)
+        {
+            _saving = true;
+        }
+        _file = Task.Run(() => ReadFile(path, log));
+    }
+
+    /// <summary>Nothing will be written (a data folder this game cannot hold): keep no copy for saving.</summary>
+    public static void WillNotSave()
+    {
+        lock (_settleLock)
+        {
+            _saving = false;
+            _toSave = null;
+        }
+    }
+
+    private static bool _saving;
+
+    private static Dictionary<string, Picture>? ReadFile(string path, Log log)
     {
         var pictures = PictureFile.Read(path, GameArt.Version, out var problem);
         if (pictures is null)
@@ -35,7 +56,7 @@ internal static class ArtSource
             log.Info($"Pictures are painted afresh ({Path.GetFileName(path)}: {problem}).");
         }
         return pictures;
-    });
+    }
 
     private static Picture[]? _toSave;
 
@@ -51,7 +72,7 @@ internal static class ArtSource
             {
                 return;
             }
-            if (Painted > 0)
+            if (Painted > 0 && _saving)
             {
                 _toSave = [.. pictures.Select(p => Picture.ReadyForUpload(p.Name, p.Width, p.Height, p.PreparedPixels(), p.Offset))];
             }

@@ -133,6 +133,9 @@ public static class GameArt
     /// </summary>
     public static void ReadFrom(string path, Log log) => ArtSource.ReadFrom(path, log);
 
+    /// <summary>Nothing read by <see cref="ReadFrom"/> will be written back this run (the data folder is not this game's to write).</summary>
+    public static void WillNotSave() => ArtSource.WillNotSave();
+
     /// <summary>How many pictures were painted in this process rather than read from a file.</summary>
     public static int PaintedCount => ArtSource.Painted;
 
