@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
 using Roarshambo.Engine.Hosting;
 using Roarshambo.Game;
 using Roarshambo.Game.battle;
@@ -8,6 +10,7 @@ namespace Roarshambo.Bench;
 
 /// <summary>One headless frame of a battle during a person's turn: countdown, camera, health bars, dinosaurs idling.</summary>
 [MemoryDiagnoser]
+[Config(typeof(SpreadColumns))]
 public class BattleFrameBench
 {
     private GameHarness _game = null!;
@@ -35,6 +38,7 @@ public class BattleFrameBench
 /// the computer's turn, both attacks (about half of the hits critical), the return to the next turn.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(SpreadColumns))]
 public class BattleExchangeBench
 {
     private GameHarness _game = null!;
@@ -73,4 +77,10 @@ public class BattleExchangeBench
 
     [GlobalCleanup]
     public void Cleanup() => _game.Dispose();
+}
+
+/// <summary>The spread beside the mean: median, 90th and 95th percentiles and the worst.</summary>
+public sealed class SpreadColumns : ManualConfig
+{
+    public SpreadColumns() => AddColumn(StatisticColumn.Median, StatisticColumn.P90, StatisticColumn.P95, StatisticColumn.Max);
 }
