@@ -37,12 +37,18 @@ public class FrameTimesTests
     public void RecordingAllocatesNothingAndFramesPastTheBufferAreLeftOutAndCounted()
     {
         var times = new FrameTimes(1000);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1500; i++)
+        static long Record(FrameTimes into)
         {
-            times.Add(i < 1000 ? 0.016 : 5.0);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1500; i++)
+            {
+                into.Add(i < 1000 ? 0.016 : 5.0);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        (GC.GetAllocatedBytesForCurrentThread() - before).ShouldBe(0);
+        // Once to have the code compiled (the runtime may allocate while it does), then measured.
+        Record(new FrameTimes(1000));
+        Record(times).ShouldBe(0);
         times.Count.ShouldBe(1000);
         times.Dropped.ShouldBe(500);
         times.Summary().Max.ShouldBe(0.016);

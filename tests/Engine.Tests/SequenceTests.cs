@@ -287,18 +287,24 @@ public class SequenceTests
         owner.Open = true;
         owner.StartSequence(owner.Sequence);
         host.StepSeconds(2);
-        owner.Steps.Clear();
-        owner.Steps.Capacity = 64;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        long Round()
         {
-            owner.StartSequence(owner.Sequence);
-            for (var f = 0; f < 100; f++)
+            owner.Steps.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
             {
-                host.Step();
+                owner.StartSequence(owner.Sequence);
+                for (var f = 0; f < 100; f++)
+                {
+                    host.Step();
+                }
             }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        owner.Steps.Capacity = 64;
+        // Once to have the code compiled (the runtime may allocate while it does), then measured.
+        Round();
+        var bytes = Round();
         owner.Steps.Count.ShouldBe(60);
         bytes.ShouldBe(0);
     }

@@ -52,19 +52,25 @@ public class TextBlockTests
     [Fact]
     public void ANumberCountingDownAllocatesNothingOnceItsBufferIsThere()
     {
-        var block = new TextBlock();
-        Span<char> shown = stackalloc char[16];
-        block.Set("123456");
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var n = 100_000; n > 0; n -= 7)
+        static long CountDown(TextBlock block)
         {
-            if (!n.TryFormat(shown, out var length, provider: CultureInfo.InvariantCulture))
+            Span<char> shown = stackalloc char[16];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var n = 100_000; n > 0; n -= 7)
             {
-                throw new InvalidOperationException("the number does not fit");
+                if (!n.TryFormat(shown, out var length, provider: CultureInfo.InvariantCulture))
+                {
+                    throw new InvalidOperationException("the number does not fit");
+                }
+                block.Set(shown[..length]);
             }
-            block.Set(shown[..length]);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        (GC.GetAllocatedBytesForCurrentThread() - before).ShouldBe(0);
+        var block = new TextBlock();
+        block.Set("123456");
+        // Once to have the code compiled (the runtime may allocate while it does), then measured.
+        CountDown(new TextBlock());
+        CountDown(block).ShouldBe(0);
         ShouldHold(block, "5");
     }
 }
