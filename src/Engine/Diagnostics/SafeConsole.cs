@@ -42,41 +42,68 @@ public static class SafeConsole
 #pragma warning restore CS8765
         }
 
-        private void Guard(Action write)
+        private bool Refused()
         {
-            if (_broken)
+            if (!_broken)
             {
-                Interlocked.Increment(ref _dropped);
+                return false;
+            }
+            Interlocked.Increment(ref _dropped);
+            return true;
+        }
+
+        private static bool Expected(Exception ex) => ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException;
+
+        private void Failed(Exception ex)
+        {
+            // Once the stream refused, stop trying: a closed descriptor stays closed.
+            _broken = ex is not IOException { HResult: 28 };
+            Interlocked.Increment(ref _dropped);
+        }
+
+        // Static lambdas with the value passed in: no closure, so a logged line costs no allocation.
+        private void Guard<T>(T value, Action<TextWriter, T> write)
+        {
+            if (Refused())
+            {
                 return;
             }
             try
             {
-                write();
+                write(inner, value);
             }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+            catch (Exception ex) when (Expected(ex))
             {
-                // Once the stream refused, stop trying: a closed descriptor stays closed.
-                _broken = ex is not IOException { HResult: 28 };
-                Interlocked.Increment(ref _dropped);
+                Failed(ex);
             }
         }
 
-        public override void Write(char value) => Guard(() => inner.Write(value));
+        public override void Write(char value) => Guard(value, static (w, v) => w.Write(v));
 
-        public override void Write(string? value) => Guard(() => inner.Write(value));
+        public override void Write(string? value) => Guard(value, static (w, v) => w.Write(v));
 
-        public override void Write(char[] buffer, int index, int count) => Guard(() => inner.Write(buffer, index, count));
+        public override void Write(char[] buffer, int index, int count) => Guard((buffer, index, count), static (w, v) => w.Write(v.buffer, v.index, v.count));
 
         public override void Write(ReadOnlySpan<char> buffer)
         {
-            var text = buffer.ToString();
-            Guard(() => inner.Write(text));
+            if (Refused())
+            {
+                return;
+            }
+            try
+            {
+                inner.Write(buffer);
+            }
+            catch (Exception ex) when (Expected(ex))
+            {
+                Failed(ex);
+            }
         }
 
-        public override void WriteLine(string? value) => Guard(() => inner.WriteLine(value));
+        public override void WriteLine(string? value) => Guard(value, static (w, v) => w.WriteLine(v));
 
-        public override void WriteLine() => Guard(inner.WriteLine);
+        public override void WriteLine() => Guard(0, static (w, _) => w.WriteLine());
 
-        public override void Flush() => Guard(inner.Flush);
+        public override void Flush() => Guard(0, static (w, _) => w.Flush());
     }
 }
