@@ -364,7 +364,8 @@ public class ButtonTests
         secondary.Rect = new RectF(100, 200, 400, 30);
         secondary.FontSize = 16;
         secondary.Text = "A line that gives way";
-        secondary.HideWhenFloored = true;
+        // A secondary line that gives way rather than grow past its box.
+        secondary.DrawnIn = TextFloorBand.UpTo(secondary.FontSize);
         var button = host.World.CreateObject("button", canvas).AddComponent<Button>();
         button.Rect = new RectF(600, 100, 200, 80);
         button.KeyHint.Text = "Esc";

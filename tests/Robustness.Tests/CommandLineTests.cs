@@ -1,6 +1,9 @@
 namespace Roarshambo.Robustness.Tests;
 
-/// <summary>Bad flags stop before anything starts: one plain line, no stack trace, no type names, a non-zero exit.</summary>
+/// <summary>
+/// Bad flags stop before anything starts: one plain line, no stack trace, no type names, a non-zero exit. And a
+/// tool started without a data folder leaves the player's own alone.
+/// </summary>
 [Collection(ProcessCollection.Name)]
 public class CommandLineTests
 {

@@ -158,7 +158,7 @@ public sealed class BannerView : LoadableAd
         _headline = AdLayout.Text(_object, "house_ad_banner_headline", new RectF(textX, 14, size.Width - textX - 6, 20), 17, TextAlign.Left);
         _headline.DrawnIn = full;
         _body = AdLayout.Text(_object, "house_ad_banner_body", new RectF(textX, 33, size.Width - textX - 6, 15), 12, TextAlign.Left);
-        _body.HideWhenFloored = true;
+        _body.DrawnIn = full;
         var compact = TextFloorBand.Beyond(AdLayout.BannerTagSize);
         const float tagWidth = 120;
         var tagHeight = size.Height - 20;

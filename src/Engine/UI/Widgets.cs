@@ -58,12 +58,6 @@ public sealed class Label : UiElementComponent
     /// <summary>A soft drop shadow for legibility over busy backgrounds.</summary>
     public Color ShadowColor { get; set; } = Color.Transparent;
 
-    /// <summary>
-    /// Not drawn at all when the window is so small that the text would have to grow past its size to stay
-    /// readable (a secondary line in a box too small for it).
-    /// </summary>
-    public bool HideWhenFloored { get; set; }
-
     /// <summary>A text wider than its box is cut short with "…" instead of running past it.</summary>
     public bool Ellipsis { get; set; }
 
@@ -76,10 +70,6 @@ public sealed class Label : UiElementComponent
     public override void Draw(IRenderer renderer, RectF screen, float alpha)
     {
         if (_block.Chars.IsEmpty)
-        {
-            return;
-        }
-        if (HideWhenFloored && renderer.MinTextSize > FontSize)
         {
             return;
         }
