@@ -62,18 +62,27 @@ public class CommandLineTests
         Directory.Exists(Path.Combine(home.Path, "Roarshambo")).ShouldBeFalse();
     }
 
-    [SkippableFact]
-    public void RandomPlayWithoutADataFolderLeavesThePlayersSavesAloneAndCleansUp()
+    public static TheoryData<string[], int> RandomPlayWithoutADataFolder => new()
+    {
+        { ["monkey", "--seconds", "20", "--seed", "5"], Desktop.Program.ExitCode.Ok },
+        // Refused after its folder was made: still one line, and the folder goes too.
+        { ["monkey", "--seconds", "2", "--journal", "/proc/no-such-folder/journal.txt"], Desktop.Program.ExitCode.BadArguments },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(RandomPlayWithoutADataFolder))]
+    public void RandomPlayWithoutADataFolderLeavesThePlayersSavesAloneAndCleansUp(string[] args, int exitCode)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the data folder found through HOME and XDG_DATA_HOME");
         using var home = new TempFolder();
         var temp = home.Combine("tmp");
         Directory.CreateDirectory(temp);
-        var run = ChildProcess.Run(ChildProcess.DevTools, ["monkey", "--seconds", "20", "--seed", "5"],
+        var run = ChildProcess.Run(ChildProcess.DevTools, args,
             environment: new Dictionary<string, string?> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = home.Path, ["TMPDIR"] = temp });
 
-        run.ExitCode.ShouldBe(Desktop.Program.ExitCode.Ok, run.ToString());
+        run.ExitCode.ShouldBe(exitCode, run.ToString());
+        run.ErrLines.Length.ShouldBeLessThanOrEqualTo(1, run.ToString());
         Directory.Exists(Path.Combine(home.Path, "Roarshambo")).ShouldBeFalse("random play spends coins: not in the player's folder");
-        Directory.GetFileSystemEntries(temp).ShouldBeEmpty("its throwaway folder goes when it ends well");
+        Directory.GetFileSystemEntries(temp).ShouldBeEmpty("its throwaway folder goes unless a rule broke");
     }
 }

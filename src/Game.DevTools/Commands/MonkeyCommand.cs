@@ -30,23 +30,23 @@ internal static class MonkeyCommand
             a = a with { DataDir = scratch };
         }
         var code = Play(a, journalPath);
-        if (scratch is not null)
+        if (scratch is null)
         {
-            if (code == ExitCode.Ok)
-            {
-                try
-                {
-                    Directory.Delete(scratch, recursive: true);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    // Only a temporary folder left behind.
-                }
-            }
-            else
-            {
-                Console.Error.WriteLine($"Monkey: its saves and log are kept in {scratch}.");
-            }
+            return code;
+        }
+        // Kept only when a rule broke, to look at; a refused command line has nothing in it worth keeping.
+        if (code == ExitCode.Failure)
+        {
+            Console.Error.WriteLine($"Monkey: its saves and log are kept in {scratch}.");
+            return code;
+        }
+        try
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only a temporary folder left behind.
         }
         return code;
     }
