@@ -47,6 +47,13 @@ public sealed record WindowOptions
 
     /// <summary>The colour of the bars beside or above the canvas when the window's shape differs from it.</summary>
     public Roarshambo.Engine.Rendering.Color BarColor { get; init; } = new(0, 0, 0);
+
+    /// <summary>
+    /// Says why in one line and ends the process, when the window library fails to open its window in a way
+    /// it does not come back from (it carries on into drawing calls without a context and would crash).
+    /// The store is saved before. Null, or a handler that returns, ends the process with exit code 1.
+    /// </summary>
+    public Action<string>? EndAfterFailedOpening { get; init; }
 }
 
 /// <summary>
@@ -62,6 +69,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     private static RaylibBackend? _open;
     // The library's capture was written as ours: its word that its own file is missing is not news.
     private static bool _shotRedirected;
+    // Set while the library opens its window: its warnings wait here, to be logged or to name a failure.
+    private static Opening? _opening;
 
     private readonly WindowOptions _options;
     private readonly RaylibRenderer _renderer;
@@ -192,6 +201,93 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         return backend;
     }
 
+    /// <summary>One call into the library's window opening.</summary>
+    private sealed class Opening(WindowOptions options, bool antialias)
+    {
+        public WindowOptions Options { get; } = options;
+        public bool Antialias { get; } = antialias;
+        public List<string> Warnings { get; } = [];
+    }
+
+    // What the library says just before it goes on into OpenGL set-up with no window (and crashes there).
+    private static readonly string[] _openingFailed =
+    [
+        "GLFW: Failed to initialize GLFW",
+        "GLFW: Failed to get primary monitor",
+        "GLFW: Failed to initialize Window",
+        "PLATFORM: Failed to initialize graphics device",
+        "PLATFORM: Failed to initialize graphic device",
+        "GLAD: Cannot load OpenGL extensions",
+    ];
+
+    /// <summary>
+    /// A window-toolkit error that leaves no window or context behind: the library then asks the missing window
+    /// where it is and crashes, before it could say anything more. Errors that only cost a feature (an input
+    /// method, a gamma ramp) carry the general platform code and are left to the log.
+    /// </summary>
+    internal static bool IsFailedOpening(string message)
+    {
+        const string prefix = "GLFW: Error: ";
+        if (!message.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        var digits = message.AsSpan(prefix.Length);
+        var end = digits.IndexOf(' ');
+        if (end < 0 || !int.TryParse(digits[..end], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var code))
+        {
+            return false;
+        }
+        return code switch
+        {
+            NotInitialized or ApiUnavailable or VersionUnavailable or FormatUnavailable or PlatformUnavailable => true,
+            PlatformError => message.Contains("Failed to open display", StringComparison.Ordinal) || message.Contains("Failed to create window", StringComparison.Ordinal)
+                || message.Contains("Failed to create context", StringComparison.Ordinal),
+            _ => false,
+        };
+    }
+
+    // The toolkit's error codes that matter here.
+    private const int NotInitialized = 0x10001;
+    private const int ApiUnavailable = 0x10006;
+    private const int VersionUnavailable = 0x10007;
+    private const int PlatformError = 0x10008;
+    private const int FormatUnavailable = 0x10009;
+    private const int PlatformUnavailable = 0x1000E;
+
+    /// <summary>Called from inside the library's window opening, which cannot be returned into: never returns.</summary>
+    private static void EndAfterFailedOpening(Opening opening, string message)
+    {
+        _opening = null;
+        var options = opening.Options;
+        // The library's own error names the cause ("X11: Failed to open display :1"); it goes into the one line.
+        const string description = "Description: ";
+        var cause = opening.Warnings.LastOrDefault(w => w.Contains(description, StringComparison.Ordinal)) is { } error
+            ? error[(error.IndexOf(description, StringComparison.Ordinal) + description.Length)..].Trim()
+            : message;
+        try
+        {
+            if (opening.Antialias && options.FixedSize is null)
+            {
+                // A driver that cannot give a multisampled window: the next start opens without one.
+                options.Store.SetInt(WindowPlacement.MultisampleKey, 0);
+            }
+            options.Store.Flush();
+        }
+        catch (Exception)
+        {
+            // The store logs its own trouble; the process ends either way.
+        }
+        try
+        {
+            options.EndAfterFailedOpening?.Invoke($"The window could not be opened ({cause}): no usable display or OpenGL driver; run with --headless to play without a window.");
+        }
+        finally
+        {
+            Environment.Exit(1);
+        }
+    }
+
     private static bool InitWindow(WindowOptions options, (int Width, int Height) size, bool antialias)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
@@ -207,6 +303,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         // Information lines are read while the window opens (to learn the OpenGL renderer), never logged.
         _glRenderer = "";
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        var opening = new Opening(options, antialias);
+        _opening = opening;
         try
         {
             fixed (byte* title = TitleBytes(options.Title))
@@ -216,7 +314,12 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
         finally
         {
+            _opening = null;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        foreach (var warning in opening.Warnings)
+        {
+            options.Log.Warning($"Window library: {warning}");
         }
         return Raylib.IsWindowReady();
     }
@@ -287,6 +390,15 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
                 if (at >= 0)
                 {
                     _glRenderer = message[(at + "> Renderer:".Length)..].Trim();
+                }
+                return;
+            }
+            if (_opening is { } opening)
+            {
+                opening.Warnings.Add(message);
+                if (Array.IndexOf(_openingFailed, message.Trim()) >= 0 || IsFailedOpening(message))
+                {
+                    EndAfterFailedOpening(opening, message.Trim());
                 }
                 return;
             }

@@ -245,9 +245,12 @@ public static class Program
         {
             log.OpenFile(Path.Combine(folder, "roarshambo.log"));
         }
-        // Only a game that holds the data folder writes into it; the next start reads what this one painted.
+        // Only a game that holds the data folder and opened its window writes into it; the next start reads
+        // what this one painted. A start that finds no usable display does not wait for the painting.
         var saveArt = artFile is not null && store.IsPersistent
-            ? warm.ContinueWith(_ => Game.art.GameArt.WriteIfPainted(artFile, log), TaskScheduler.Default)
+            ? Game.art.GameArt.WindowOpened.ContinueWith(opened => opened.Result
+                ? warm.ContinueWith(_ => Game.art.GameArt.WriteIfPainted(artFile, log), TaskScheduler.Default)
+                : Task.CompletedTask, TaskScheduler.Default).Unwrap()
             : Task.CompletedTask;
         if (artFile is not null && !store.IsPersistent)
         {
@@ -265,6 +268,8 @@ public static class Program
             };
             code = run(options, store, log, folder);
         }
+        // A run that never opened its window has nothing to save.
+        Game.art.GameArt.WindowOpening(false);
         // A short run may end before the pictures are saved; the file is whole or absent either way.
         saveArt.Wait(TimeSpan.FromSeconds(10));
         if (stop.Requested)
@@ -315,7 +320,14 @@ public static class Program
                 Path.Combine(AppContext.BaseDirectory, "content", GamepadMappings.FileName),
                 .. store.IsPersistent ? [Path.Combine(folder, GamepadMappings.FileName)] : Array.Empty<string>(),
             ],
+            EndAfterFailedOpening = problem =>
+            {
+                Game.art.GameArt.WindowOpening(false);
+                Console.Error.WriteLine(problem);
+                Environment.Exit(ExitCode.NoDisplay);
+            },
         }, out var problem);
+        Game.art.GameArt.WindowOpening(backend is not null);
         if (backend is null)
         {
             Console.Error.WriteLine(problem);

@@ -63,21 +63,124 @@ public class EnvironmentFaultTests
         }
     }
 
-    /// <summary>Each way a player's machine can lack a usable display, with what the one line must say.</summary>
+    /// <summary>
+    /// A display of our own in front of the real one: it passes the first connection through (the game's check
+    /// that the display answers) and closes every later one, as a full X server refuses a client.
+    /// </summary>
+    private sealed class DisplayThatRefusesAfterTheFirst : IDisposable
+    {
+        private readonly System.Net.Sockets.Socket _listener;
+        private readonly string _path;
+        private readonly List<System.Net.Sockets.Socket> _open = [];
+        private readonly Thread _accepting;
+
+        public DisplayThatRefusesAfterTheFirst(string realSocket)
+        {
+            Name = UnusedDisplay();
+            _path = $"/tmp/.X11-unix/X{Name[1..]}";
+            _listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            _listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(_path));
+            _listener.Listen(8);
+            _accepting = new Thread(() => Accept(realSocket)) { IsBackground = true };
+            _accepting.Start();
+        }
+
+        public string Name { get; }
+
+        public int Connections { get; private set; }
+
+        private void Accept(string realSocket)
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = _listener.Accept();
+                    if (++Connections > 1)
+                    {
+                        client.Dispose();
+                        continue;
+                    }
+                    var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    server.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(realSocket));
+                    lock (_open)
+                    {
+                        _open.AddRange([client, server]);
+                    }
+                    _ = Pump(client, server);
+                    _ = Pump(server, client);
+                }
+            }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                // Closed by Dispose.
+            }
+        }
+
+        private static async Task Pump(System.Net.Sockets.Socket from, System.Net.Sockets.Socket to)
+        {
+            var buffer = new byte[16384];
+            try
+            {
+                int n;
+                while ((n = await from.ReceiveAsync(buffer)) > 0)
+                {
+                    await to.SendAsync(buffer.AsMemory(0, n));
+                }
+                to.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+            }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                // Either side went away.
+            }
+        }
+
+        public void Dispose()
+        {
+            _listener.Dispose();
+            lock (_open)
+            {
+                _open.ForEach(s => s.Dispose());
+            }
+            _accepting.Join(10_000);
+            File.Delete(_path);
+        }
+    }
+
+    /// <summary>The socket of the display these tests run under, when it is a local one.</summary>
+    private static string? LocalDisplaySocket()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        var number = display.StartsWith(':') ? display[1..].Split('.')[0] : "";
+        var socket = $"/tmp/.X11-unix/X{number}";
+        return number.Length > 0 && number.All(char.IsAsciiDigit) && File.Exists(socket) ? socket : null;
+    }
+
+    /// <summary>
+    /// Each way a player's machine can lack a usable display, with what the one line must say. The last two
+    /// pass the game's own check of the display and fail inside the window library's opening: the X server
+    /// refuses the window's connection, or no OpenGL context can be made (indirect rendering asked for).
+    /// </summary>
     [SkippableTheory]
     [InlineData("no-glx", "GLX")]
     [InlineData("wayland-only", "XWayland")]
     [InlineData("no-display", "DISPLAY is not set")]
-    public void WithoutAUsableDisplayTheGameSaysWhyInOneLineAndExitsWithItsCode(string machine, string reason)
+    [InlineData("refused", "X11: Failed to open display")]
+    [InlineData("no-context", "Failed to create context")]
+    public void WithoutAUsableDisplayTheGameSaysWhyInOneLineAndExitsWithItsCodeHavingPaintedNothing(string machine, string reason)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "X displays are a Linux matter here");
         Skip.If(machine == "no-glx" && !File.Exists("/usr/bin/Xvfb"), "needs Xvfb to make a display without OpenGL");
+        var real = LocalDisplaySocket();
+        Skip.If(machine is "refused" or "no-context" && real is null, "needs a local display that offers OpenGL (CI runs these under Xvfb)");
         using var scratch = new TempFolder("roarshambo-robust-", openToAnyone: true);
         using var server = machine == "no-glx" ? new DisplayWithoutGlx() : null;
+        using var refusing = machine == "refused" ? new DisplayThatRefusesAfterTheFirst(real!) : null;
         var environment = new Dictionary<string, string?>
         {
-            ["DISPLAY"] = server?.Name,
+            ["DISPLAY"] = server?.Name ?? refusing?.Name ?? (machine == "no-context" ? Environment.GetEnvironmentVariable("DISPLAY") : null),
             ["WAYLAND_DISPLAY"] = machine == "wayland-only" ? "wayland-0" : null,
+            ["LIBGL_ALWAYS_INDIRECT"] = machine == "no-context" ? "1" : null,
         };
 
         var run = ChildProcess.Run(ChildProcess.Player, ["--data-dir", scratch.Combine("data"), "--seconds", "2"], environment: environment);
@@ -87,6 +190,12 @@ public class EnvironmentFaultTests
         run.ErrLines.Length.ShouldBe(1, run.ToString());
         run.ErrLines[0].ShouldContain(reason, Case.Sensitive, run.ToString());
         run.ErrLines[0].ShouldContain("--headless", Case.Sensitive, run.ToString());
+        // Pictures no window showed are not worth a file.
+        File.Exists(scratch.Combine("data", Game.art.GameArt.FileName)).ShouldBeFalse(run.ToString());
+        if (refusing is not null)
+        {
+            refusing.Connections.ShouldBeGreaterThan(1, "the game's check passed and the window's own connection was refused");
+        }
     }
 
     [SkippableFact]

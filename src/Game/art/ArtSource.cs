@@ -33,7 +33,22 @@ internal static class ArtSource
         {
             _saving = true;
         }
+        _windowOpened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _file = Task.Run(() => ReadFile(path, log));
+    }
+
+    private static TaskCompletionSource<bool> _windowOpened = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Whether a window opened to show the pictures (false once it is known that none will).</summary>
+    public static Task<bool> WindowOpened => _windowOpened.Task;
+
+    /// <summary>The window opened or failed to; the first word counts. Without a window nothing is saved.</summary>
+    public static void WindowOpening(bool opened)
+    {
+        if (_windowOpened.TrySetResult(opened) && !opened)
+        {
+            WillNotSave();
+        }
     }
 
     /// <summary>Nothing will be written (a data folder this game cannot hold): keep no copy for saving.</summary>

@@ -136,6 +136,15 @@ public static class GameArt
     /// <summary>Nothing read by <see cref="ReadFrom"/> will be written back this run (the data folder is not this game's to write).</summary>
     public static void WillNotSave() => ArtSource.WillNotSave();
 
+    /// <summary>
+    /// Whether a window opened on the pictures read by <see cref="ReadFrom"/>: only a shown set is worth
+    /// saving, so a start with no usable display writes nothing.
+    /// </summary>
+    public static Task<bool> WindowOpened => ArtSource.WindowOpened;
+
+    /// <summary>Tells the pictures whether the window opened; a later word does not change the first.</summary>
+    public static void WindowOpening(bool opened) => ArtSource.WindowOpening(opened);
+
     /// <summary>How many pictures were painted in this process rather than read from a file.</summary>
     public static int PaintedCount => ArtSource.Painted;
 
