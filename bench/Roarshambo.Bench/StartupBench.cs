@@ -5,8 +5,8 @@ using BenchmarkDotNet.Engines;
 namespace Roarshambo.Bench;
 
 /// <summary>
-/// Start-up of a fresh process to its first drawn frame: the game's menu (by the developers' executable,
-/// which starts the game the way the player's does), warm (reading the picture file an earlier start
+/// Start-up of a fresh process to its first drawn frame and out again: the player's executable showing the
+/// menu for a moment, warm (reading the picture file an earlier start
 /// saved) and cold (no file: painting and saving the pictures), against the separate bare program
 /// bench/BareWindow. Needs a display; without one each run fails at once.
 /// </summary>
@@ -25,10 +25,10 @@ public class StartupBench
     public void ForgetThePictures() => File.Delete(Path.Combine(_folder, Game.art.GameArt.FileName));
 
     [Benchmark]
-    public int GameToFirstMenuFrame() => Run("Roarshambo.DevTools.dll", "bench", "--startup-child", "--data-dir", _folder);
+    public int GameToFirstMenuFrame() => Run("Roarshambo.dll", "--data-dir", _folder, "--seconds", "0.05");
 
     [Benchmark]
-    public int GameToFirstMenuFrameCold() => Run("Roarshambo.DevTools.dll", "bench", "--startup-child", "--data-dir", _folder);
+    public int GameToFirstMenuFrameCold() => Run("Roarshambo.dll", "--data-dir", _folder, "--seconds", "0.05");
 
     [Benchmark(Baseline = true)]
     public int BareWindowToFirstFrame() => Run("Roarshambo.BareWindow.dll");

@@ -144,7 +144,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         var remember = options.FixedSize is null;
         var known = remember && options.Store.HasKey(WindowPlacement.MultisampleKey) ? options.Store.GetInt(WindowPlacement.MultisampleKey) : -1;
         var antialias = options.Antialias && known == 1;
+        StartTimes.OfThisProcess.Mark("window-asked");
         var ready = InitWindow(options, size, antialias);
+        StartTimes.OfThisProcess.Mark("window-ready");
         var software = IsSoftwareRenderer(_glRenderer);
         if (ready && options.Antialias && known == -1 && !software)
         {
@@ -843,6 +845,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         TakeEdges();
         _eventsPolled = true;
         FramesDrawn++;
+        if (FramesDrawn == 1 && StartTimes.OfThisProcess.Finish(StartTimes.FirstFrame) is { } start)
+        {
+            _options.Log.Info(start.Line);
+        }
         _shotRedirected = false;
         if (_libraryShot)
         {

@@ -95,6 +95,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTimes.OfThisProcess.Mark("main");
         // A closed or full standard output must not stop the program; its lines are dropped.
         SafeConsole.Install();
         var headless = new Option<bool>("--headless") { Description = "Run without a window (for CI, tests and benchmarks)." };
@@ -189,6 +190,7 @@ public static class Program
     /// <param name="throwaway">A tool's run on a throwaway store: no data folder is opened, locked or logged into.</param>
     public static int Start(PlayArguments a, Func<GameOptions, SettingsStore, Log, string, int> run, bool window = true, bool throwaway = false)
     {
+        StartTimes.OfThisProcess.Mark("parsed");
         // A release build keeps the console quiet: the log file has every line.
         using var log = new Log { EchoToConsole = a.Verbose || !IsReleaseBuild };
         string? folder = null;
@@ -226,6 +228,7 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return ExitCode.BadContent;
         }
+        StartTimes.OfThisProcess.Mark("content");
         if (folder is null)
         {
             Console.Error.WriteLine(folderProblem);
@@ -241,6 +244,7 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return ExitCode.DataFolderInUse;
         }
+        StartTimes.OfThisProcess.Mark("store");
         if (store.IsPersistent)
         {
             log.OpenFile(Path.Combine(folder, "roarshambo.log"));
@@ -333,9 +337,11 @@ public static class Program
             Console.Error.WriteLine(problem);
             return ExitCode.NoDisplay;
         }
+        StartTimes.OfThisProcess.Mark("window");
         var adClock = tool.RealTimeAds ? new Engine.Ads.WorkerAdScheduler() : null;
         using var app = GameApp.Create(options with { AdScheduler = adClock }, backend, store, log);
         app.World.Services.Add<IWindowControl>(backend);
+        StartTimes.OfThisProcess.Mark("world");
         if (tool.Body is { } body)
         {
             return body(app, backend);

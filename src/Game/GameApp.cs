@@ -99,6 +99,7 @@ public sealed class GameApp : IDisposable
         if (backend.Renderer is not null)
         {
             art.GameArt.WarmForWindow();
+            StartTimes.OfThisProcess.Mark("pictures");
         }
         if (backend.Audio.IsAvailable)
         {

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using Roarshambo.Desktop;
 using Roarshambo.DevTools.Measure;
 using Roarshambo.Engine.Raylib;
@@ -18,9 +17,6 @@ namespace Roarshambo.DevTools.Commands;
 /// </summary>
 internal static class BenchCommand
 {
-    /// <summary>What the start-up children print, followed by seconds since their process began.</summary>
-    public const string FirstFrameMarker = "first frame after ";
-
     public static Command Create()
     {
         var play = new PlayOptions();
@@ -29,19 +25,14 @@ internal static class BenchCommand
         var startup = new Option<bool>("--startup") { Description = "Instead: only the start-up figures (needs a display): cold and warm starts of the game against the bare program, on all cores and on four." };
         var drawn = new Option<bool>("--drawn") { Description = "Instead: only the drawn frames (menu and battle) against their exact replays (needs a display)." };
         var exchanges = new Option<int?>("--exchanges") { Description = "Instead: play this many whole exchanges of a battle in the window (after two to warm up), frame by frame and uncapped, and print the spread of frame times and what was allocated." }.Within(1, 1000);
-        var startupChild = new Option<bool>("--startup-child") { Hidden = true };
         var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
         {
-            headless, frames, startup, drawn, exchanges, startupChild,
+            headless, frames, startup, drawn, exchanges,
         };
         play.AddTo(command);
         command.SetAction(parse =>
         {
             var a = play.Read(parse);
-            if (parse.GetValue(startupChild))
-            {
-                return Window(a, new WindowRun { Body = FirstFrame });
-            }
             if (parse.GetValue(startup))
             {
                 foreach (var line in ProcessBench.Startup())
@@ -102,14 +93,6 @@ internal static class BenchCommand
     {
         var figures = RaylibHost.Bench(app.Loop, backend, Math.Max(1, frames));
         Console.WriteLine($"Frame benchmark ({app.World.ActiveSceneName}, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {figures}");
-        return ExitCode.Ok;
-    }
-
-    private static int FirstFrame(GameApp app, RaylibBackend backend)
-    {
-        app.Loop.RunFrame(1.0 / 60);
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameMarker}{BareRaylibLoop.SecondsSinceProcessStart():F3} s, {self.TotalProcessorTime.TotalSeconds:F3} CPU-s"));
         return ExitCode.Ok;
     }
 

@@ -184,9 +184,10 @@ public static class ProcessBench
     /// <summary>
     /// Start-up to the first drawn menu frame against a separate bare program (bench/BareWindow: the window
     /// library alone opening the same 1280x720 window and drawing one frame), fresh processes run in turn,
-    /// on every core and, where taskset exists, on four. The game starts cold (no picture file: it paints
-    /// and saves the pictures) and warm (it reads the file the cold start saved). Wall seconds from each
-    /// process's creation, and the processor time it had used by then.
+    /// on every core and, where taskset exists, on four. The game is the player's executable started as a
+    /// player starts it (no arguments; its data folder through the environment), cold (no picture file: it
+    /// paints and saves the pictures) and warm (it reads the file the cold start saved). Wall seconds from
+    /// each process's creation, and the processor time it had used by then.
     /// </summary>
     public static IEnumerable<string> Startup(int runs = 5)
     {
@@ -205,15 +206,15 @@ public static class ProcessBench
                     {
                         File.Delete(pictures);
                     }
-                    if (FirstFrame(cores, DevToolsCommand(["bench", "--startup-child", "--data-dir", folder])) is { } c)
+                    if (GameFirstFrame(cores, folder) is { } c)
                     {
                         cold.Add(c);
                     }
-                    if (FirstFrame(cores, DevToolsCommand(["bench", "--startup-child", "--data-dir", folder])) is { } w && File.Exists(pictures))
+                    if (File.Exists(pictures) && GameFirstFrame(cores, folder) is { } w)
                     {
                         warm.Add(w);
                     }
-                    if (FirstFrame(cores, Program(BareWindowPath)) is { } b)
+                    if (FirstFrame(cores, [BareWindowPath]) is { } b)
                     {
                         bare.Add(b);
                     }
@@ -253,9 +254,8 @@ public static class ProcessBench
     /// <summary>The bare start-up program, built beside the tools.</summary>
     public static string BareWindowPath => Path.Combine(AppContext.BaseDirectory, "Roarshambo.BareWindow.dll");
 
-    private static string[] DevToolsCommand(string[] args) => [Path.Combine(AppContext.BaseDirectory, "Roarshambo.DevTools.dll"), .. args];
-
-    private static string[] Program(string dll) => [dll];
+    /// <summary>The player's executable, built beside the tools.</summary>
+    public static string GamePath => Path.Combine(AppContext.BaseDirectory, "Roarshambo.dll");
 
     /// <summary>
     /// Published self-contained and ReadyToRun (as the release is), the tools run both programs by their own
@@ -263,8 +263,8 @@ public static class ProcessBench
     /// </summary>
     public static bool SelfContained => File.Exists(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "coreclr.dll" : "libcoreclr.so"));
 
-    /// <summary>Runs a program (its dll and arguments; under taskset when cores are named) and reads its first-frame line.</summary>
-    private static (double Wall, double Cpu)? FirstFrame(string cores, string[] dotnetArgs)
+    /// <summary>How to start a program (its dll and arguments), under taskset when cores are named.</summary>
+    private static System.Diagnostics.ProcessStartInfo StartInfo(string cores, string[] dotnetArgs)
     {
         var dotnet = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
         if (SelfContained)
@@ -288,7 +288,13 @@ public static class ProcessBench
         {
             info.ArgumentList.Add(a);
         }
-        using var p = System.Diagnostics.Process.Start(info)!;
+        return info;
+    }
+
+    /// <summary>Runs a program that prints its first-frame line and exits, and reads that line.</summary>
+    private static (double Wall, double Cpu)? FirstFrame(string cores, string[] dotnetArgs)
+    {
+        using var p = System.Diagnostics.Process.Start(StartInfo(cores, dotnetArgs))!;
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -303,18 +309,94 @@ public static class ProcessBench
         return null;
     }
 
-    /// <summary>"first frame after 0.523 s, 1.234 CPU-s" into its two numbers.</summary>
+    /// <summary>
+    /// Starts the game with no arguments on <paramref name="folder"/>, waits for the first-frame line in its
+    /// log, then stops it politely (as a desktop's log-out would), so a cold start still saves its pictures.
+    /// </summary>
+    private static (double Wall, double Cpu)? GameFirstFrame(string cores, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var logFile = Path.Combine(folder, "roarshambo.log");
+        if (File.Exists(logFile))
+        {
+            File.Delete(logFile);
+        }
+        var info = StartInfo(cores, [GamePath]);
+        info.Environment[Game.GameApp.Identity.DataFolderVariable] = folder;
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        (double Wall, double Cpu)? figures = null;
+        var deadline = SystemClock.Timestamp() + 60 * System.Diagnostics.Stopwatch.Frequency;
+        while (figures is null && !p.HasExited && SystemClock.Timestamp() < deadline)
+        {
+            Thread.Sleep(10);
+            figures = ReadLogFirstFrame(logFile);
+        }
+        if (!p.HasExited)
+        {
+            using var term = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("kill") { ArgumentList = { "-TERM", p.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false });
+            term?.WaitForExit();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+            {
+                p.Kill();
+                p.WaitForExit();
+            }
+        }
+        _ = error.Result;
+        _ = output.Result;
+        return figures ?? ReadLogFirstFrame(logFile);
+    }
+
+    private static (double Wall, double Cpu)? ReadLogFirstFrame(string logFile)
+    {
+        try
+        {
+            using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            while (reader.ReadLine() is { } line)
+            {
+                if (ParseFirstFrame(line) is { } figures)
+                {
+                    return figures;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Not there yet.
+        }
+        return null;
+    }
+
+    /// <summary>The bare program's first-frame line.</summary>
+    public const string BareMarker = "first frame after ";
+
+    /// <summary>The game's log line at its first drawn frame.</summary>
+    public const string GameMarker = StartTimes.FirstFrame + " ";
+
+    /// <summary>
+    /// "first frame after 0.523 s, 1.234 CPU-s" (the bare program) or "First frame drawn 0.523 s after the
+    /// process started, 1.234 CPU-s (ms: ...)" (the game's log) into its two numbers.
+    /// </summary>
     public static (double Wall, double Cpu)? ParseFirstFrame(string line)
     {
-        const string marker = Commands.BenchCommand.FirstFrameMarker;
-        if (!line.StartsWith(marker, StringComparison.Ordinal))
+        var at = line.IndexOf(GameMarker, StringComparison.Ordinal);
+        var rest = at >= 0 ? line[(at + GameMarker.Length)..] : line.StartsWith(BareMarker, StringComparison.Ordinal) ? line[BareMarker.Length..] : null;
+        if (rest is null)
         {
             return null;
         }
-        var parts = line[marker.Length..].Split(',', StringSplitOptions.TrimEntries);
-        if (parts.Length != 2
-            || !double.TryParse(parts[0].TrimEnd(" s\r".ToCharArray()), NumberStyles.Float, CultureInfo.InvariantCulture, out var wall)
-            || !double.TryParse(parts[1].Replace("CPU-s", "", StringComparison.Ordinal).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu))
+        var parts = rest.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length < 2)
+        {
+            return null;
+        }
+        var wallText = parts[0].Replace(" after the process started", "", StringComparison.Ordinal).TrimEnd(" s\r".ToCharArray());
+        var cpuEnd = parts[1].IndexOf("CPU-s", StringComparison.Ordinal);
+        if (cpuEnd < 0
+            || !double.TryParse(wallText, NumberStyles.Float, CultureInfo.InvariantCulture, out var wall)
+            || !double.TryParse(parts[1][..cpuEnd].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu))
         {
             return null;
         }

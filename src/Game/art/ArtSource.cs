@@ -66,6 +66,7 @@ internal static class ArtSource
     private static Dictionary<string, Picture>? ReadFile(string path, Log log)
     {
         var pictures = PictureFile.Read(path, GameArt.Version, out var problem);
+        StartTimes.OfThisProcess.Mark("file-read");
         if (pictures is null)
         {
             log.Info($"Pictures are painted afresh ({Path.GetFileName(path)}: {problem}).");
