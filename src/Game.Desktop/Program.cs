@@ -98,6 +98,11 @@ public static class Program
         StartTimes.OfThisProcess.Mark("main");
         // A closed or full standard output must not stop the program; its lines are dropped.
         SafeConsole.Install();
+        if (args.Length == 0)
+        {
+            // How a player starts the game: nothing to parse, so the command line's own start-up is skipped.
+            return Play(new PlayArguments());
+        }
         var headless = new Option<bool>("--headless") { Description = "Run without a window (for CI, tests and benchmarks)." };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time (headless: simulated at 60 frames a second)." }.Within(0.01, Flags.MaxSeconds);
         var seed = new Option<int?>("--seed") { Description = "Seed for the random source, so a run repeats exactly." }.Within(int.MinValue, int.MaxValue);
