@@ -234,6 +234,13 @@ public static class Program
             return ExitCode.BadContent;
         }
         StartTimes.OfThisProcess.Mark("content");
+        // Most of a window start is the window opening. Meanwhile another thread starts the game once on a
+        // throwaway world that draws into nothing, so the code the real start and its first frame run is
+        // compiled by the time they run it.
+        if (drawn && folder is not null)
+        {
+            _ = Task.Run(() => Rehearse(a, content));
+        }
         if (folder is null)
         {
             Console.Error.WriteLine(folderProblem);
@@ -287,6 +294,31 @@ public static class Program
         }
         stop.Finished();
         return code;
+    }
+
+    /// <summary>The start and first frames of this run's first scene on a throwaway world: nothing is kept, shown or saved.</summary>
+    private static void Rehearse(PlayArguments a, GameContent content)
+    {
+        try
+        {
+            RaylibBackend.PrepareCode();
+            using var log = new Log { EchoToConsole = false };
+            using var store = SettingsStore.InMemory(log);
+            // Built without a renderer, so the rehearsal does not wait for the pictures; it draws once built.
+            using var backend = new HeadlessBackend(sound: false);
+            using var app = GameApp.Create(new GameOptions { Seed = 1, Content = content, Battle = a.Battle, StartScene = a.StartScene, MoreScenes = a.MoreScenes }, backend, store, log);
+            backend.Renderer = backend.Recorder;
+            for (var i = 0; i < 3; i++)
+            {
+                app.Loop.RunFrame(1.0 / 60);
+            }
+            StartTimes.OfThisProcess.Mark("rehearsed");
+        }
+#pragma warning disable CA1031 // whatever goes wrong here only costs the real start its head start
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
     }
 
     private static int RunHeadless(PlayArguments a, GameOptions options, SettingsStore store, Log log)

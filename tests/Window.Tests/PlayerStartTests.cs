@@ -9,7 +9,7 @@ namespace Roarshambo.Window.Tests;
 public sealed class PlayerStartTests
 {
     [SkippableFact]
-    public void WithNoArgumentsTheWindowOpensOnTheFolderFromTheEnvironmentLogsItsFirstFrameAndStopsPolitely()
+    public void WithNoArgumentsTheWindowOpensOnTheFolderFromTheEnvironmentRehearsesQuietlyLogsItsFirstFrameAndStopsPolitely()
     {
         WindowFixture.SkipUnlessAWindowCanOpen();
         using var data = new TempFolder("roarshambo-player-");
@@ -46,6 +46,9 @@ public sealed class PlayerStartTests
         }
         var lines = ReadShared(log);
         lines.ShouldContain(l => l.Contains("Stopped politely", StringComparison.Ordinal), run.ToString());
+        // The start is rehearsed beside the window opening, on a world of its own that logs nowhere.
+        lines.Count(l => l.StartsWith("Random seed ", StringComparison.Ordinal)).ShouldBe(1, string.Join('\n', lines));
+        lines.Count(l => l.StartsWith("Scene 0 (menu) loaded", StringComparison.Ordinal)).ShouldBe(1, string.Join('\n', lines));
         // The cold start painted, so it saved the pictures for the next one before it went.
         File.Exists(Path.Combine(data.Path, Game.art.GameArt.FileName)).ShouldBeTrue(string.Join('\n', lines));
     }
