@@ -105,39 +105,6 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     }
 
     /// <summary>
-    /// Compiles this backend's own code now, on the calling thread: a start that runs this beside opening
-    /// the window finds it compiled when the first frame needs it, instead of compiling it then. Calls
-    /// nothing of the window library.
-    /// </summary>
-    public static void PrepareCode()
-    {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        foreach (var type in typeof(RaylibBackend).Assembly.GetTypes())
-        {
-            if (type.ContainsGenericParameters)
-            {
-                continue;
-            }
-            foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & System.Reflection.MethodImplAttributes.InternalCall) != 0)
-                {
-                    continue;
-                }
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
-                {
-                    // Compiled on first call as usual.
-                }
-            }
-        }
-    }
-
-    /// <summary>
     /// Opens the window, or returns null with a one-line reason (no display, no OpenGL, the library
     /// missing) without throwing.
     /// </summary>

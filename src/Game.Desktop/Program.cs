@@ -301,7 +301,7 @@ public static class Program
     {
         try
         {
-            RaylibBackend.PrepareCode();
+            WindowCode.Prepare();
             using var log = new Log { EchoToConsole = false };
             using var store = SettingsStore.InMemory(log);
             // Built without a renderer, so the rehearsal does not wait for the pictures; it draws once built.

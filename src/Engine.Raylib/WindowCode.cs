@@ -1,0 +1,56 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Roarshambo.Engine.Raylib;
+
+/// <summary>The window backend's code, compiled ahead of its first use.</summary>
+public static class WindowCode
+{
+    /// <summary>
+    /// Compiles this backend's own code now, on the calling thread: a start that runs this beside opening
+    /// the window finds it compiled when the first frame needs it, instead of compiling it then. Calls
+    /// nothing of the window library.
+    /// </summary>
+    public static void Prepare()
+    {
+        // Named rather than found by reflection over the assembly, so a trimmed build keeps what is named.
+        Prepare(typeof(RaylibBackend));
+        Prepare(typeof(RaylibRenderer));
+        Prepare(typeof(TextSystem));
+        Prepare(typeof(RaylibHost));
+        Prepare(typeof(RaylibAudio));
+        Prepare(typeof(Letterbox));
+        Prepare(typeof(KeyMap));
+        Prepare(typeof(WindowPlacement));
+        Prepare(typeof(GamepadMappings));
+        Prepare(typeof(X11KeyNames));
+        Prepare(typeof(X11ButtonEdges));
+        Prepare(typeof(X11Errors));
+    }
+
+    private const DynamicallyAccessedMemberTypes Code =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+
+    private static void Prepare([DynamicallyAccessedMembers(Code)] Type type)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance
+            | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0)
+            {
+                continue;
+            }
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
+            {
+                // Compiled on first call as usual.
+            }
+        }
+    }
+}
