@@ -62,18 +62,21 @@ public class CommandLineTests
         Directory.Exists(Path.Combine(home.Path, "Roarshambo")).ShouldBeFalse();
     }
 
-    public static TheoryData<string[], int> RandomPlayWithoutADataFolder => new()
+    public static TheoryData<string[], int> ToolsWithoutADataFolder => new()
     {
         { ["monkey", "--seconds", "20", "--seed", "5"], Desktop.Program.ExitCode.Ok },
         // Refused after its folder was made: still one line, and the folder goes too.
         { ["monkey", "--seconds", "2", "--journal", "/proc/no-such-folder/journal.txt"], Desktop.Program.ExitCode.BadArguments },
+        // A benchmark's window opens on a store, a log and a picture file of its own as well.
+        { ["bench", "--frames", "3"], Desktop.Program.ExitCode.Ok },
     };
 
     [SkippableTheory]
-    [MemberData(nameof(RandomPlayWithoutADataFolder))]
-    public void RandomPlayWithoutADataFolderLeavesThePlayersSavesAloneAndCleansUp(string[] args, int exitCode)
+    [MemberData(nameof(ToolsWithoutADataFolder))]
+    public void AToolWithoutADataFolderLeavesThePlayersSavesAloneAndCleansUp(string[] args, int exitCode)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the data folder found through HOME and XDG_DATA_HOME");
+        Skip.If(args[0] == "bench" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the benchmark's window needs a display (CI runs these under Xvfb)");
         using var home = new TempFolder();
         var temp = home.Combine("tmp");
         Directory.CreateDirectory(temp);
@@ -82,7 +85,8 @@ public class CommandLineTests
 
         run.ExitCode.ShouldBe(exitCode, run.ToString());
         run.ErrLines.Length.ShouldBeLessThanOrEqualTo(1, run.ToString());
-        Directory.Exists(Path.Combine(home.Path, "Roarshambo")).ShouldBeFalse("random play spends coins: not in the player's folder");
-        Directory.GetFileSystemEntries(temp).ShouldBeEmpty("its throwaway folder goes unless a rule broke");
+        Directory.Exists(Path.Combine(home.Path, "Roarshambo")).ShouldBeFalse("random play spends coins, a benchmark takes the lock: not in the player's folder");
+        // (The sound library may leave a folder of its own there.)
+        Directory.GetFileSystemEntries(temp, "roarshambo-*").ShouldBeEmpty("its throwaway folder goes unless a rule broke");
     }
 }

@@ -30,9 +30,9 @@ internal static class BenchCommand
             headless, frames, startup, drawn, exchanges,
         };
         play.AddTo(command);
-        command.SetAction(parse =>
+        // The figures need nothing of the player's: a folder of its own unless one is named.
+        command.SetAction(parse => ScratchData.Run(play.Read(parse), "Bench", a =>
         {
-            var a = play.Read(parse);
             if (parse.GetValue(startup))
             {
                 foreach (var line in ProcessBench.Startup())
@@ -54,7 +54,7 @@ internal static class BenchCommand
                 return Window(a, new WindowRun { Uncapped = true, Body = DrawnAgainstBare });
             }
             return All(a with { Headless = parse.GetValue(headless) });
-        });
+        }));
         return command;
     }
 

@@ -20,36 +20,8 @@ internal static class MonkeyCommand
         return command;
     }
 
-    private static int Run(Desktop.PlayArguments a, string? journalPath)
-    {
-        // Random play spends coins and buys upgrades: never in the player's own saves unless asked to.
-        string? scratch = null;
-        if (a.DataDir is null)
-        {
-            scratch = Directory.CreateTempSubdirectory("roarshambo-monkey-").FullName;
-            a = a with { DataDir = scratch };
-        }
-        var code = Play(a, journalPath);
-        if (scratch is null)
-        {
-            return code;
-        }
-        // Kept only when a rule broke, to look at; a refused command line has nothing in it worth keeping.
-        if (code == ExitCode.Failure)
-        {
-            Console.Error.WriteLine($"Monkey: its saves and log are kept in {scratch}.");
-            return code;
-        }
-        try
-        {
-            Directory.Delete(scratch, recursive: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Only a temporary folder left behind.
-        }
-        return code;
-    }
+    // Random play spends coins and buys upgrades: never in the player's own saves unless asked to.
+    private static int Run(Desktop.PlayArguments a, string? journalPath) => ScratchData.Run(a, "Monkey", a => Play(a, journalPath));
 
     private static int Play(Desktop.PlayArguments a, string? journalPath) => Desktop.Program.Start(a, (options, store, log, _) =>
     {
