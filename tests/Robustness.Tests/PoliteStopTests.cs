@@ -29,7 +29,14 @@ public class PoliteStopTests
         File.WriteAllText(file, """{ "format": 1, "ints": { "saved_coins": 10000000, "saved_high_score": 0 }, "floats": {} }""");
         var journal = Path.Combine(scratch.Path, "journal.jsonl");
 
-        using var p = Process.Start(ChildProcess.Info(ChildProcess.DevTools, ["monkey", "--seconds", "1000000", "--seed", "7", "--data-dir", data, "--journal", journal]))!;
+        var info = ChildProcess.Info(ChildProcess.DevTools, ["monkey", "--seconds", "1000000", "--seed", "7", "--data-dir", data, "--journal", journal]);
+        // A signal ignored by whoever started the tests (nohup, a background job) stays ignored in the game, as
+        // it should for a player: start the game with the usual handling, as from a terminal.
+        if (!StartsWithDefaultSignals(info))
+        {
+            Skip.If(IgnoredHere(signal), $"the tests run with SIG{signal} ignored, and this system's env cannot start the game without that");
+        }
+        using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         // Play until a good few frames have changed the store, then ask it to stop.
@@ -53,6 +60,34 @@ public class PoliteStopTests
         using var last = JsonDocument.Parse(lines[^1]);
         using var saved = JsonDocument.Parse(File.ReadAllBytes(file));
         Values(saved.RootElement).ShouldBe(Values(last.RootElement), $"the file should hold the last of {lines.Length} journalled frames");
+    }
+
+    /// <summary>Puts <c>env --default-signal</c> in front of the command, where this system's env has it.</summary>
+    private static bool StartsWithDefaultSignals(ProcessStartInfo info)
+    {
+        using (var probe = Process.Start(new ProcessStartInfo("env", ["--default-signal=HUP,INT,TERM,QUIT", "true"]) { RedirectStandardError = true }))
+        {
+            probe!.StandardError.ReadToEnd();
+            probe.WaitForExit();
+            if (probe.ExitCode != 0)
+            {
+                return false;
+            }
+        }
+        List<string> command = [info.FileName, .. info.ArgumentList];
+        info.FileName = "env";
+        info.ArgumentList.Clear();
+        info.ArgumentList.Add("--default-signal=HUP,INT,TERM,QUIT");
+        command.ForEach(info.ArgumentList.Add);
+        return true;
+    }
+
+    /// <summary>Whether this process ignores the signal (and so would any child it starts).</summary>
+    private static bool IgnoredHere(string signal)
+    {
+        var number = signal switch { "HUP" => 1, "INT" => 2, "QUIT" => 3, "TERM" => 15, _ => throw new ArgumentOutOfRangeException(nameof(signal)) };
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (number - 1))) != 0;
     }
 
     private static int JournalLines(string path)
