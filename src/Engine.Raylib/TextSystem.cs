@@ -25,6 +25,11 @@ internal sealed unsafe class TextSystem : IDisposable
     private const int MaxPixelSize = 240;
     private const float LineAdvance = 1.2f;
 
+    /// <summary>Blank texels around each glyph, so filtering never reaches a neighbour.</summary>
+    private const int Padding = 4;
+
+    private const int MaxAtlasSide = 8192;
+
     /// <summary>Sizes up to this get their own atlas at once: they are cheap and must be sharpest.</summary>
     private const int ExactUpTo = 40;
 
@@ -50,10 +55,36 @@ internal sealed unsafe class TextSystem : IDisposable
     private Font _builtIn;
     private long _stamp;
 
+    /// <summary>
+    /// One pixel size's glyphs, rasterised the first time each is drawn and packed in rows into a small
+    /// texture that doubles when full: a size only ever holds the glyphs shown at it (a countdown's digits,
+    /// a banner's few capitals), not the whole character set.
+    /// </summary>
     private sealed class Atlas
     {
-        public Font Font;
+        public int Px;
+        public Texture2D Texture;
+
+        /// <summary>One per codepoint; native so a new size costs no managed memory mid-play.</summary>
+        public Glyph* Glyphs;
+
+        public int RowX, RowY, RowHeight;
         public long LastUsed;
+    }
+
+    private enum GlyphState : byte
+    {
+        NotYet,
+        Placed,
+        Blank,
+    }
+
+    /// <summary>Where a glyph sits in its atlas, padding included, and where it sits from the pen.</summary>
+    private struct Glyph
+    {
+        public GlyphState State;
+        public short X, Y, Width, Height;
+        public short OffsetX, OffsetY;
     }
 
     /// <summary>Measurement cached on a text block until its text changes.</summary>
@@ -73,20 +104,12 @@ internal sealed unsafe class TextSystem : IDisposable
             _ttf = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
             _ttfLength = bytes.Length;
             bytes.CopyTo(new Span<byte>(_ttf, bytes.Length));
-            var reference = LoadAtlas(ReferenceSize);
-            if (reference.GlyphCount == _codepoints.Length && reference.Texture.Id != 0)
+            if (ReadAdvances())
             {
-                _advance = new float[_codepoints.Length];
-                for (var i = 0; i < _codepoints.Length; i++)
-                {
-                    _advance[i] = reference.Glyphs[i].AdvanceX / (float)ReferenceSize;
-                }
-                _atlases[ReferenceSize] = new Atlas { Font = reference };
                 FontFile = ShippedFontName;
             }
             else
             {
-                Raylib.UnloadFont(reference);
                 FreeTtf();
                 log.Warning("The shipped font could not be rasterised; using the built-in font.");
             }
@@ -216,9 +239,9 @@ internal sealed unsafe class TextSystem : IDisposable
     {
         var windowSize = size * view.Scale;
         var px = Math.Clamp((int)MathF.Round(windowSize), MinPixelSize, MaxPixelSize);
-        var font = AtlasFor(px, out var atlasPx);
+        var atlas = AtlasFor(px);
+        var atlasPx = atlas.Px;
         var glyphScale = windowSize > MaxPixelSize || atlasPx != px ? windowSize / atlasPx : 1f;
-        var pad = font.GlyphPadding;
         var originX = position.X * view.Scale + view.OffsetX;
         var top = MathF.Round(position.Y * view.Scale + view.OffsetY);
         var pen = blockUnits > 0 ? AlignShift(lineAlign, blockUnits - LineUnits(utf8, 0)) * windowSize : 0f;
@@ -234,12 +257,18 @@ internal sealed unsafe class TextSystem : IDisposable
             var index = IndexOf(cp);
             if (cp != ' ' && cp != '\t' && cp != 0xA0)
             {
-                var rec = font.Recs[index];
-                var glyph = font.Glyphs[index];
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var x = MathF.Round(originX + pen + (glyph.OffsetX - pad) * glyphScale);
-                var y = top + (glyph.OffsetY - pad) * glyphScale;
-                Raylib.DrawTexturePro(font.Texture, src, new Rectangle(x, y, src.Width * glyphScale, src.Height * glyphScale), Vector2.Zero, 0, color);
+                ref var glyph = ref atlas.Glyphs[index];
+                if (glyph.State == GlyphState.NotYet)
+                {
+                    Place(atlas, index);
+                }
+                if (glyph.State == GlyphState.Placed)
+                {
+                    var src = new Rectangle(glyph.X, glyph.Y, glyph.Width, glyph.Height);
+                    var x = MathF.Round(originX + pen + (glyph.OffsetX - Padding) * glyphScale);
+                    var y = top + (glyph.OffsetY - Padding) * glyphScale;
+                    Raylib.DrawTexturePro(atlas.Texture, src, new Rectangle(x, y, src.Width * glyphScale, src.Height * glyphScale), Vector2.Zero, 0, color);
+                }
             }
             pen += _advance[index] * windowSize;
         }
@@ -283,13 +312,12 @@ internal sealed unsafe class TextSystem : IDisposable
     /// size seen only in passing (text that grows and shrinks) borrows the nearest of a few stock sizes,
     /// scaled, so an animation does not rasterise a new font every frame.
     /// </summary>
-    private Font AtlasFor(int px, out int atlasPx)
+    private Atlas AtlasFor(int px)
     {
-        atlasPx = px;
         if (_atlases.TryGetValue(px, out var atlas))
         {
             atlas.LastUsed = _stamp;
-            return atlas.Font;
+            return atlas;
         }
         if (px > ExactUpTo)
         {
@@ -303,16 +331,16 @@ internal sealed unsafe class TextSystem : IDisposable
             }
             if (seen.Frames < SteadyFrames)
             {
-                atlasPx = StockSize(px);
-                if (!_atlases.TryGetValue(atlasPx, out atlas))
+                var stock = StockSize(px);
+                if (!_atlases.TryGetValue(stock, out atlas))
                 {
-                    atlas = Add(atlasPx);
+                    atlas = Add(stock);
                 }
                 atlas.LastUsed = _stamp;
-                return atlas.Font;
+                return atlas;
             }
         }
-        return Add(px).Font;
+        return Add(px);
     }
 
     private Atlas Add(int px)
@@ -321,7 +349,15 @@ internal sealed unsafe class TextSystem : IDisposable
         {
             EvictOldest();
         }
-        var atlas = new Atlas { Font = LoadAtlas(px), LastUsed = _stamp };
+        var atlas = new Atlas
+        {
+            Px = px,
+            Glyphs = (Glyph*)NativeMemory.AllocZeroed((nuint)_codepoints.Length, (nuint)sizeof(Glyph)),
+            LastUsed = _stamp,
+        };
+        // Room for a row or two to start with; most sizes never need more.
+        var cell = px + 2 * Padding;
+        NewTexture(atlas, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, cell * 4)), (int)BitOperations.RoundUpToPowerOf2((uint)(cell * 3 / 2)));
         _atlases[px] = atlas;
         return atlas;
     }
@@ -344,7 +380,7 @@ internal sealed unsafe class TextSystem : IDisposable
         var oldest = long.MaxValue;
         foreach (var (key, a) in _atlases)
         {
-            if (key != ReferenceSize && a.LastUsed < oldest)
+            if (a.LastUsed < oldest)
             {
                 oldest = a.LastUsed;
                 oldestKey = key;
@@ -352,35 +388,172 @@ internal sealed unsafe class TextSystem : IDisposable
         }
         if (oldestKey >= 0 && _atlases.Remove(oldestKey, out var gone))
         {
-            Raylib.UnloadFont(gone.Font);
+            // Draws still waiting in the batch may name its texture.
+            Rlgl.DrawRenderBatchActive();
+            Unload(gone);
         }
     }
 
-    private Font LoadAtlas(int px)
+    private static void Unload(Atlas atlas)
     {
+        Raylib.UnloadTexture(atlas.Texture);
+        NativeMemory.Free(atlas.Glyphs);
+        atlas.Glyphs = null;
+    }
+
+    /// <summary>Advances for a font size of one pixel, from the reference size's glyph metrics.</summary>
+    private bool ReadAdvances()
+    {
+        GlyphInfo* glyphs;
         fixed (int* cps = _codepoints)
         {
-            var ext = ".ttf"u8;
-            fixed (byte* e = ext)
+            glyphs = Raylib.LoadFontData(_ttf, _ttfLength, ReferenceSize, cps, _codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return false;
+        }
+        _advance = new float[_codepoints.Length];
+        for (var i = 0; i < _codepoints.Length; i++)
+        {
+            _advance[i] = glyphs[i].AdvanceX / (float)ReferenceSize;
+        }
+        Raylib.UnloadFontData(glyphs, _codepoints.Length);
+        return true;
+    }
+
+    /// <summary>
+    /// An empty atlas texture. Texels are white with no coverage, like the space around a glyph, so
+    /// filtering at a glyph's edge blends towards white, not black. Sides stay powers of two, which
+    /// keeps texture coordinates exact.
+    /// </summary>
+    private static void NewTexture(Atlas atlas, int width, int height)
+    {
+        var texels = (ushort*)NativeMemory.Alloc((nuint)(width * height), sizeof(ushort));
+        try
+        {
+            new Span<ushort>(texels, width * height).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            var id = Rlgl.LoadTexture(texels, width, height, PixelFormat.UncompressedGrayAlpha, 1);
+            atlas.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+        }
+        finally
+        {
+            NativeMemory.Free(texels);
+        }
+        atlas.RowX = 0;
+        atlas.RowY = 0;
+        atlas.RowHeight = 0;
+    }
+
+    /// <summary>Rasterises one glyph at its atlas's size and copies it, with its padding, into free space.</summary>
+    private void Place(Atlas atlas, int index)
+    {
+        ref var slot = ref atlas.Glyphs[index];
+        var cp = _codepoints[index];
+        var info = Raylib.LoadFontData(_ttf, _ttfLength, atlas.Px, &cp, 1, FontType.Default);
+        if (info == null)
+        {
+            slot.State = GlyphState.Blank;
+            return;
+        }
+        try
+        {
+            var image = info->Image;
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
             {
-                var buffer = stackalloc sbyte[5];
-                for (var i = 0; i < 4; i++)
+                slot.State = GlyphState.Blank;
+                return;
+            }
+            var w = image.Width + 2 * Padding;
+            var h = image.Height + 2 * Padding;
+            if (!TryReserve(atlas, w, h, out var x, out var y))
+            {
+                if (!Grow(atlas) || !TryReserve(atlas, w, h, out x, out y))
                 {
-                    buffer[i] = (sbyte)e[i];
+                    slot.State = GlyphState.Blank;
+                    return;
                 }
-                buffer[4] = 0;
-                var font = Raylib.LoadFontFromMemory(buffer, _ttf, _ttfLength, px, cps, _codepoints.Length);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                // The library keeps a copy of every glyph's pixels beside the atlas, for drawing text into
-                // images on the processor; text here is only ever drawn from the atlas, so they go.
-                for (var i = 0; i < font.GlyphCount; i++)
+            }
+            var texels = (ushort*)NativeMemory.Alloc((nuint)(w * h), sizeof(ushort));
+            try
+            {
+                var cell = new Span<ushort>(texels, w * h);
+                cell.Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+                var coverage = (byte*)image.Data;
+                for (var row = 0; row < image.Height; row++)
                 {
-                    Raylib.UnloadImage(font.Glyphs[i].Image);
-                    font.Glyphs[i].Image = default;
+                    var line = (byte*)(texels + (row + Padding) * w + Padding);
+                    for (var col = 0; col < image.Width; col++)
+                    {
+                        line[2 * col] = 255;
+                        line[2 * col + 1] = coverage[row * image.Width + col];
+                    }
                 }
-                return font;
+                Raylib.UpdateTextureRec(atlas.Texture, new Rectangle(x, y, w, h), texels);
+            }
+            finally
+            {
+                NativeMemory.Free(texels);
+            }
+            slot = new Glyph
+            {
+                State = GlyphState.Placed,
+                X = (short)x,
+                Y = (short)y,
+                Width = (short)w,
+                Height = (short)h,
+                OffsetX = (short)info->OffsetX,
+                OffsetY = (short)info->OffsetY,
+            };
+        }
+        finally
+        {
+            Raylib.UnloadFontData(info, 1);
+        }
+    }
+
+    /// <summary>The next free spot in the current row, or the start of a new one.</summary>
+    private static bool TryReserve(Atlas atlas, int w, int h, out int x, out int y)
+    {
+        if (atlas.RowX + w > atlas.Texture.Width)
+        {
+            atlas.RowY += atlas.RowHeight;
+            atlas.RowX = 0;
+            atlas.RowHeight = 0;
+        }
+        x = atlas.RowX;
+        y = atlas.RowY;
+        if (w > atlas.Texture.Width || y + h > atlas.Texture.Height)
+        {
+            return false;
+        }
+        atlas.RowX += w;
+        atlas.RowHeight = Math.Max(atlas.RowHeight, h);
+        return true;
+    }
+
+    /// <summary>Doubles a full atlas and places its glyphs again; false past the largest texture we make.</summary>
+    private bool Grow(Atlas atlas)
+    {
+        var (w, h) = (atlas.Texture.Width, atlas.Texture.Height);
+        (w, h) = h < w ? (w, h * 2) : (w * 2, h);
+        if (w > MaxAtlasSide)
+        {
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(atlas.Texture);
+        NewTexture(atlas, w, h);
+        for (var i = 0; i < _codepoints.Length; i++)
+        {
+            if (atlas.Glyphs[i].State == GlyphState.Placed)
+            {
+                atlas.Glyphs[i].State = GlyphState.NotYet;
+                Place(atlas, i);
             }
         }
+        return true;
     }
 
     private static byte[]? ShippedFont()
@@ -439,7 +612,7 @@ internal sealed unsafe class TextSystem : IDisposable
     {
         foreach (var a in _atlases.Values)
         {
-            Raylib.UnloadFont(a.Font);
+            Unload(a);
         }
         _atlases.Clear();
         FreeTtf();
