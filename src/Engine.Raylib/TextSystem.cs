@@ -44,7 +44,10 @@ internal sealed unsafe class TextSystem : IDisposable
     /// <summary>Names the shipped font in the log and in <see cref="FontFile"/>.</summary>
     internal const string ShippedFontName = "DejaVuSans-Bold.ttf (shipped)";
 
-    private readonly int[] _codepoints = BuildCodepoints();
+    /// <summary>Every codepoint the shipped font is asked for; others are drawn as '?'.</summary>
+    internal static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly int[] _codepoints = Codepoints;
     private readonly Dictionary<int, int> _indexOf = [];
     private readonly Dictionary<int, Atlas> _atlases = [];
     private readonly Dictionary<int, (long Stamp, int Frames)> _sightings = [];

@@ -428,6 +428,127 @@ public sealed class WindowTests(WindowFixture fixture)
         });
     }
 
+    /// <summary>
+    /// Atlases fill glyph by glyph in the order glyphs are first drawn and grow as they fill; text drawn
+    /// from them shows exactly the pixels of drawing it from the window library's own atlas of the whole
+    /// character set, at small and large sizes. A passing size borrows a larger atlas scaled; there the
+    /// sampler's rounding of where a pixel falls between texels depends on where the glyph sits in its
+    /// texture, so edges may come out a step or two apart, never more.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(14, 14)]
+    [InlineData(36, 36)]
+    [InlineData(90, 96)]
+    [InlineData(200, 200)]
+    [InlineData(150, 172)]
+    public void TextFromGlyphByGlyphAtlasesShowsThePixelsOfAWholeSetAtlas(int windowPx, int atlasPx)
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var w = Open(1280, 720);
+            var renderer = (RaylibRenderer)w.Backend.Renderer!;
+            renderer.Text.FontFile.ShouldBe(TextSystem.ShippedFontName);
+            w.Backend.View.Scale.ShouldBe(1f, "one canvas pixel a window pixel keeps the sizes exact");
+            // A fresh text system, so this size's atlas starts empty and fills in this test's order.
+            var before = renderer.SwapText(new TextSystem(w.Log));
+            using var ttf = typeof(TextSystem).Assembly.GetManifestResourceStream(TextSystem.ShippedFontResource)!;
+            var ttfBytes = new byte[ttf.Length];
+            ttf.ReadExactly(ttfBytes);
+            var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", ttfBytes, atlasPx, TextSystem.Codepoints, TextSystem.Codepoints.Length);
+            Raylib_cs.Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+            try
+            {
+                // Shuffled, so glyphs reach the atlas in another order than the library packs them.
+                var glyphs = TextSystem.Codepoints.Where(c => c != ' ' && c != 0xA0).Select(c => char.ConvertFromUtf32(c)).ToArray();
+                new Random(17).Shuffle(glyphs);
+                var perLine = 1100 / (int)(windowPx * 0.9f);
+                // Every page ends with the first page's first line again, drawn after the atlas grew.
+                var lines = Math.Max(1, 600 / (int)(windowPx * 1.2f) - 1);
+                var lineStep = MathF.Round(windowPx * 1.2f);
+                var again = string.Concat(glyphs.Take(perLine));
+                for (var from = 0; from < glyphs.Length; from += perLine * lines)
+                {
+                    var page = Enumerable.Range(0, lines)
+                        .Select(l => string.Concat(glyphs.Skip(from + l * perLine).Take(Math.Max(0, Math.Min(perLine, glyphs.Length - from - l * perLine)))))
+                        .Where(l => l.Length > 0)
+                        .Append(again)
+                        .Select(l => new TextBlock(l))
+                        .ToArray();
+                    w.App.Loop.Overlays.Add(Ours);
+                    var ours = w.Capture();
+                    w.App.Loop.Overlays.Remove(Ours);
+                    w.App.Loop.Overlays.Add(Library);
+                    var library = w.Capture();
+                    w.App.Loop.Overlays.Remove(Library);
+                    var differing = 0;
+                    var maxOff = 0;
+                    for (var i = 0; i < ours.Rgba.Length; i++)
+                    {
+                        differing += ours.Rgba[i] != library.Rgba[i] ? 1 : 0;
+                        maxOff = Math.Max(maxOff, Math.Abs(ours.Rgba[i] - library.Rgba[i]));
+                    }
+                    var inked = 0;
+                    for (var i = 0; i < ours.Rgba.Length; i += 4)
+                    {
+                        inked += ours.Rgba[i] > 128 ? 1 : 0;
+                    }
+                    inked.ShouldBeGreaterThan(windowPx * 10, $"page at glyph {from} should show its text");
+                    var what = $"the page starting at glyph {from} ({page[0].Text[..Math.Min(8, page[0].Text.Length)]}...): {differing} bytes differ, by up to {maxOff}";
+                    if (windowPx == atlasPx)
+                    {
+                        differing.ShouldBe(0, what);
+                    }
+                    else
+                    {
+                        maxOff.ShouldBeLessThanOrEqualTo(2, what);
+                        differing.ShouldBeLessThan(inked / 20, what);
+                    }
+
+                    void Ours(IRenderer r)
+                    {
+                        r.FillRect(new RectF(0, 0, 1280, 720), Color.Black);
+                        for (var l = 0; l < page.Length; l++)
+                        {
+                            r.DrawText(page[l], new Vector2(60, 40 + l * lineStep), windowPx, Color.White);
+                        }
+                    }
+
+                    // As the text system drew before atlases filled glyph by glyph: the same pen, whole-pixel places and padding.
+                    void Library(IRenderer r)
+                    {
+                        r.FillRect(new RectF(0, 0, 1280, 720), Color.Black);
+                        // A space draws nothing but leaves the renderer blending, as it does for text; at a
+                        // small size, so the size under test is not seen every frame and given its own atlas.
+                        r.DrawText(new TextBlock(" "), Vector2.Zero, 12, Color.White);
+                        var scale = atlasPx == windowPx ? 1f : windowPx / (float)atlasPx;
+                        var pad = font.GlyphPadding;
+                        for (var l = 0; l < page.Length; l++)
+                        {
+                            var pen = 0f;
+                            foreach (var rune in page[l].Text.EnumerateRunes())
+                            {
+                                var rec = Raylib_cs.Raylib.GetGlyphAtlasRec(font, rune.Value);
+                                var glyph = Raylib_cs.Raylib.GetGlyphInfo(font, rune.Value);
+                                glyph.Value.ShouldBe(rune.Value);
+                                var src = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                                var x = MathF.Round(60 + pen + (glyph.OffsetX - pad) * scale);
+                                var y = 40 + l * lineStep + (glyph.OffsetY - pad) * scale;
+                                Raylib_cs.Raylib.DrawTexturePro(font.Texture, src, new Raylib_cs.Rectangle(x, y, src.Width * scale, src.Height * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+                                pen += renderer.Text.Measure(new TextBlock(rune.ToString()), 1).X * windowPx;
+                            }
+                        }
+                    }
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadFont(font);
+                renderer.SwapText(before).Dispose();
+            }
+        });
+    }
+
     private static void ShouldNotBe(Color actual, Color unexpected, string what)
     {
         var off = Math.Max(Math.Abs(actual.R - unexpected.R), Math.Max(Math.Abs(actual.G - unexpected.G), Math.Abs(actual.B - unexpected.B)));
