@@ -37,7 +37,7 @@ public static unsafe class BareRaylibLoop
         var mainRatio = game.MainThreadCpuMsPerFrame is double g && bare.MainCpuMs > 0 ? g / bare.MainCpuMs : double.NaN;
         var allRatio = bare.AllCpuMs > 0 ? game.ProcessCpuMsPerFrame / bare.AllCpuMs : double.NaN;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"drawn {loop.World.ActiveSceneName} frame ({recording.Backdrops} backdrops from composed still layers, {recording.Shapes} shapes, {recording.Pictures} pictures, {recording.Texts} texts, {recording.Clips} clips, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {game}; " +
+            $"drawn {loop.World.ActiveSceneName} frame ({recording.Backdrops} backdrops from composed still layers, {recording.LayeredBackdrops} layer by layer, {recording.Shapes} shapes, {recording.Pictures} pictures, {recording.Texts} texts, {recording.Clips} clips, {backend.View.WindowWidth}x{backend.View.WindowHeight}): {game}; " +
             $"the same recorded drawing replayed alone: {bare.MainCpuMs:F3} ms CPU on the main thread, {bare.AllCpuMs:F3} ms on all threads, {bare.WallMs:F3} ms wall per frame; " +
             $"game / replay CPU = {mainRatio:F2} on the main thread, {allRatio:F2} on all threads");
     }
@@ -94,7 +94,7 @@ public static unsafe class BareRaylibLoop
         return (cpu0 is long a && cpu1 is long b ? (b - a) / 1e6 / frames : double.NaN, all / frames, wall * 1000 / frames);
     }
 
-    private enum OpKind { Backdrop, Rect, Rounded, RoundedLines, Circle, Ellipse, Ring, Triangle, Line, Picture, PictureFilled, Text, PushClip, PopClip }
+    private enum OpKind { Backdrop, BackdropLayers, Rect, Rounded, RoundedLines, Circle, Ellipse, Ring, Triangle, Line, Picture, PictureFilled, Text, PushClip, PopClip }
 
     private readonly record struct Op(OpKind Kind, RectF Rect = default, Roarshambo.Engine.Rendering.Color Color = default, Vector2 P = default, Vector2 Q = default, Vector2 R = default,
         float A = 0, float B = 0, bool Flip = false, Roarshambo.Engine.Rendering.Picture? Picture = null, Roarshambo.Engine.Rendering.TextBlock? Text = null,
@@ -108,7 +108,9 @@ public static unsafe class BareRaylibLoop
 
         public int Backdrops => _ops.Count(o => o.Kind == OpKind.Backdrop);
 
-        public int Shapes => _ops.Count(o => o.Kind is not (OpKind.Backdrop or OpKind.Picture or OpKind.PictureFilled or OpKind.Text or OpKind.PushClip or OpKind.PopClip));
+        public int LayeredBackdrops => _ops.Count(o => o.Kind == OpKind.BackdropLayers);
+
+        public int Shapes => _ops.Count(o => o.Kind is not (OpKind.Backdrop or OpKind.BackdropLayers or OpKind.Picture or OpKind.PictureFilled or OpKind.Text or OpKind.PushClip or OpKind.PopClip));
 
         public int Pictures => _ops.Count(o => o.Kind is OpKind.Picture or OpKind.PictureFilled);
 
@@ -120,7 +122,8 @@ public static unsafe class BareRaylibLoop
         public Vector2 Measure(Roarshambo.Engine.Rendering.TextBlock text, float size) => measureWith.Measure(text, size);
 
         // Kept whole where the game's last frame reused the still layers, so the replay reuses them too;
-        // where the game drew every layer (the view moves), the replay draws every layer.
+        // where the game drew every layer (the view moves), the replay draws every layer the same way,
+        // leaving out what nearer layers cover as the game's window does.
         public void DrawBackdrop(Roarshambo.Engine.Rendering.Backdrop backdrop, in Roarshambo.Engine.Rendering.WorldView view, Roarshambo.Engine.Rendering.Color under)
         {
             if (measureWith is RaylibRenderer { LastBackdropReused: true })
@@ -128,8 +131,7 @@ public static unsafe class BareRaylibLoop
                 _ops.Add(new(OpKind.Backdrop, Color: under, P: view.Center, A: view.PixelsPerUnit, Backdrop: backdrop));
                 return;
             }
-            FillRect(new RectF(0, 0, Roarshambo.Engine.Rendering.Camera.CanvasWidth, Roarshambo.Engine.Rendering.Camera.CanvasHeight), under);
-            backdrop.DrawLayers(this, view, Roarshambo.Engine.Rendering.BackdropLayers.All);
+            _ops.Add(new(OpKind.BackdropLayers, Color: under, P: view.Center, A: view.PixelsPerUnit, Backdrop: backdrop));
         }
 
         public void FillRect(RectF rect, Roarshambo.Engine.Rendering.Color color) => _ops.Add(new(OpKind.Rect, rect, color));
@@ -173,6 +175,13 @@ public static unsafe class BareRaylibLoop
                 {
                     case OpKind.Backdrop:
                         r.DrawBackdrop(op.Backdrop!, new Roarshambo.Engine.Rendering.WorldView(op.P, op.A), op.Color);
+                        break;
+                    case OpKind.BackdropLayers when r is RaylibRenderer window:
+                        window.DrawBackdropLayerByLayer(op.Backdrop!, new Roarshambo.Engine.Rendering.WorldView(op.P, op.A), op.Color);
+                        break;
+                    case OpKind.BackdropLayers:
+                        r.FillRect(new RectF(0, 0, Roarshambo.Engine.Rendering.Camera.CanvasWidth, Roarshambo.Engine.Rendering.Camera.CanvasHeight), op.Color);
+                        op.Backdrop!.DrawLayers(r, new Roarshambo.Engine.Rendering.WorldView(op.P, op.A), Roarshambo.Engine.Rendering.BackdropLayers.All);
                         break;
                     case OpKind.Rect:
                         r.FillRect(op.Rect, op.Color);

@@ -187,6 +187,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         SetIcons(options.Icons);
         var backend = new RaylibBackend(options) { _shotFolder = options.ScreenshotFolder ?? options.Store.Folder ?? Environment.CurrentDirectory, KeyNames = new KeyNames(X11KeyNames.TryCreate(options.Log)) };
         backend._renderer.ComposeBackdrops = !antialias;
+        backend._renderer.HideCovered = !antialias;
         _open = backend;
         backend.Place(saved);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

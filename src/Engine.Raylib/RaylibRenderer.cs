@@ -15,7 +15,7 @@ using Raylib = Raylib_cs.Raylib;
 /// shapes and text are rasterised at the window's own resolution (sharp at any size, antialiased by
 /// the window's multisampling) instead of being drawn small and stretched.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private const int MaxClipDepth = 32;
 
@@ -34,6 +34,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         /// <summary>A texture belongs to one window; a picture kept across windows is uploaded again.</summary>
         public RaylibRenderer? Owner;
+
+        /// <summary>Per texel column, the row from which it is opaque down to the bottom (null: no column is).</summary>
+        public ushort[]? OpaqueFrom;
     }
 
     public RaylibRenderer(Log log, bool mipmaps, bool builtInFont = false)
@@ -113,6 +116,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRect(RectF rect, EColor color)
     {
+        if (_recording)
+        {
+            Record(new LayerCall { Kind = CallKind.Rect, Rect = rect, Color = color });
+            return;
+        }
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)
         {
             return;
@@ -128,6 +136,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRoundedRect(RectF rect, float radius, EColor color)
     {
+        Unrecorded();
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)
         {
             return;
@@ -145,6 +154,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, EColor color)
     {
+        Unrecorded();
         if (color.A == 0 || thickness <= 0 || rect.Width <= 0 || rect.Height <= 0)
         {
             return;
@@ -173,6 +183,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillCircle(Vector2 center, float radius, EColor color)
     {
+        if (_recording)
+        {
+            Record(new LayerCall { Kind = CallKind.Circle, Center = center, Radius = radius, Color = color });
+            return;
+        }
         if (color.A == 0 || radius <= 0)
         {
             return;
@@ -184,6 +199,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillEllipse(Vector2 center, Vector2 radii, EColor color)
     {
+        Unrecorded();
         if (color.A == 0 || radii.X <= 0 || radii.Y <= 0)
         {
             return;
@@ -205,6 +221,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, EColor color)
     {
+        Unrecorded();
         if (color.A == 0 || outerRadius <= 0 || !float.IsFinite(startDegrees) || !float.IsFinite(endDegrees) || startDegrees == endDegrees)
         {
             return;
@@ -229,6 +246,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, EColor color)
     {
+        Unrecorded();
         if (color.A == 0)
         {
             return;
@@ -248,6 +266,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Line(Vector2 from, Vector2 to, float thickness, EColor color)
     {
+        Unrecorded();
         if (color.A == 0 || thickness <= 0)
         {
             return;
@@ -258,6 +277,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawPicture(Picture picture, RectF dest, EColor tint, float rotationDegrees = 0, bool flipX = false)
     {
+        if (_recording)
+        {
+            Record(new LayerCall { Kind = CallKind.Picture, Picture = picture, Rect = dest, Color = tint, Rotation = rotationDegrees, Flip = flipX });
+            return;
+        }
         if (tint.A == 0 || dest.Width == 0 || dest.Height == 0)
         {
             return;
@@ -284,6 +308,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawPictureFilled(Picture picture, RectF dest, EColor tint, FillMethod method, float amount)
     {
+        Unrecorded();
         amount = float.IsFinite(amount) ? Math.Clamp(amount, 0f, 1f) : 0f;
         if (tint.A == 0 || amount <= 0 || dest.Width <= 0 || dest.Height <= 0)
         {
@@ -370,6 +395,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(TextBlock text, Vector2 position, float size, EColor color, TextAlign lineAlign)
     {
+        Unrecorded();
         if (color.A == 0 || text.Chars.IsEmpty)
         {
             return;
@@ -380,7 +406,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void PushClip(RectF rect)
     {
-        var window = _view.ToWindow(rect);
+        Unrecorded();
+        PushWindowClip(_view.ToWindow(rect));
+    }
+
+    private void PushWindowClip(RectF window)
+    {
         var parent = _clipDepth > 0 ? _clips[_clipDepth - 1] : _view.CanvasArea;
         var clipped = Intersect(window, parent);
         if (_clipDepth < MaxClipDepth)
@@ -457,7 +488,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawBackdrop(Backdrop backdrop, in WorldView view, EColor under)
     {
         LastBackdropReused = false;
-        var canvas = new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight);
         var key = backdrop.StillKey(view);
         var repeated = key == _lastKey;
         _lastKey = key;
@@ -471,14 +501,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 ForgetStill();
             }
-            FillRect(canvas, under);
-            backdrop.DrawLayers(this, view, BackdropLayers.All);
+            DrawLayers(backdrop, view, under, BackdropLayers.All);
             return;
         }
         if (!fresh && !Compose(backdrop, view, under, key))
         {
-            FillRect(canvas, under);
-            backdrop.DrawLayers(this, view, BackdropLayers.All);
+            DrawLayers(backdrop, view, under, BackdropLayers.All);
             return;
         }
         CopyStill();
@@ -488,8 +516,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var area in moving[..count])
         {
             PushClip(area);
-            FillRect(canvas, under);
-            backdrop.DrawLayers(this, view, BackdropLayers.All);
+            DrawLayers(backdrop, view, under, BackdropLayers.All);
             PopClip();
         }
     }
@@ -539,8 +566,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ApplyScissor(_view.CanvasArea);
         try
         {
-            FillRect(new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight), under);
-            backdrop.DrawLayers(this, view, BackdropLayers.StillOnly);
+            DrawLayers(backdrop, view, under, BackdropLayers.StillOnly);
         }
         finally
         {
@@ -608,13 +634,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void PopClip()
     {
-        if (_clipDepth == 0)
-        {
-            return;
-        }
-        _clipDepth--;
-        var top = _clipDepth > 0 ? _clips[Math.Min(_clipDepth, MaxClipDepth) - 1] : _view.CanvasArea;
-        ApplyScissor(top);
+        Unrecorded();
+        PopClipNow();
     }
 
     /// <summary>Wholly outside the clip, so it would draw nothing (a backdrop's layers redrawn inside a cloud's area mostly are).</summary>
@@ -690,7 +711,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var handle = new PictureTexture { Texture = tex, Owner = this, Opaque = AllOpaque(pixels) };
+        var handle = new PictureTexture { Texture = tex, Owner = this, Opaque = AllOpaque(pixels), OpaqueFrom = OpaqueRows(pixels, picture.Width, picture.Height) };
         // The texture holds them now; the picture makes them again should anything ask.
         picture.ReleasePixels();
         _releasedBytes += pixels.Length;

@@ -30,6 +30,7 @@ public sealed class BackdropTests(WindowFixture fixture)
         var renderer = Renderer;
         renderer.ComposeBackdrops = shortcuts;
         renderer.OpaqueWithoutBlending = shortcuts;
+        renderer.HideCovered = shortcuts;
         try
         {
             fixture.Backend.CaptureNextFrame();
@@ -46,6 +47,7 @@ public sealed class BackdropTests(WindowFixture fixture)
         {
             renderer.ComposeBackdrops = true;
             renderer.OpaqueWithoutBlending = true;
+            renderer.HideCovered = true;
         }
     }
 

@@ -1,0 +1,394 @@
+using System.Numerics;
+using Roarshambo.Engine.Rendering;
+using EColor = Roarshambo.Engine.Rendering.Color;
+
+namespace Roarshambo.Engine.Raylib;
+
+// A backdrop paints from the back, and most of each layer is an opaque body the next layer hides.
+// Its calls are held back, then each is drawn only where no later opaque call paints over it: the
+// software rasteriser fills every pixel it is given, and a landscape covers the window four times over.
+internal sealed partial class RaylibRenderer
+{
+    private enum CallKind : byte { Rect, Circle, Picture }
+
+    private struct LayerCall
+    {
+        public CallKind Kind;
+        public Picture? Picture;
+        public RectF Rect;
+        public EColor Color;
+        public float Rotation;
+        public bool Flip;
+        public Vector2 Center;
+        public float Radius;
+
+        /// <summary>Where it shows: -1 everywhere, else <see cref="Clips"/> window rectangles from <see cref="FirstClip"/>.</summary>
+        public int FirstClip;
+
+        public int Clips;
+    }
+
+    /// <summary>Columns checked together for what is hidden; neighbours are merged while that draws little more.</summary>
+    private const int StripWidth = 16;
+
+    /// <summary>Pixels drawn needlessly that are cheaper than one more clipped draw (a batch flush and a scissor).</summary>
+    private const int MergeLoss = 4096;
+
+    /// <summary>Keeps a picture's covering edge this many of its texels and window pixels below where it turns opaque.</summary>
+    private const float TexelMargin = 1f;
+
+    private const float PixelMargin = 1f;
+
+    /// <summary>Edges within this of a pixel centre count as missing it, so rounding never claims a pixel that is not painted.</summary>
+    private const float EdgeEpsilon = 1e-3f;
+
+    private readonly CoverMap _cover = new();
+    private LayerCall[] _calls = new LayerCall[64];
+    private int _callCount;
+    private RectF[] _callClips = new RectF[256];
+    private int _callClipCount;
+    private bool _recording;
+
+    /// <summary>
+    /// Leave out of a backdrop's calls what later opaque calls paint over. Off in a multisampled window, where
+    /// a pixel whose centre is covered may still show what is under it at its edge samples.
+    /// </summary>
+    internal bool HideCovered { get; set; } = true;
+
+    /// <summary>Window pixels the last backdrop's calls left out because later ones covered them (tests check there are some).</summary>
+    internal long PixelsLeftOut { get; private set; }
+
+    /// <summary>
+    /// Every layer of a backdrop drawn the way the game's window draws it when the view moves (the benchmark's
+    /// replay does the same work).
+    /// </summary>
+    internal void DrawBackdropLayerByLayer(Backdrop backdrop, in WorldView view, EColor under) => DrawLayers(backdrop, view, under, BackdropLayers.All);
+
+    private void DrawLayers(Backdrop backdrop, in WorldView view, EColor under, BackdropLayers which)
+    {
+        var canvas = new RectF(0, 0, Camera.CanvasWidth, Camera.CanvasHeight);
+        if (!HideCovered || _recording)
+        {
+            FillRect(canvas, under);
+            backdrop.DrawLayers(this, view, which);
+            return;
+        }
+        PixelsLeftOut = 0;
+        _recording = true;
+        try
+        {
+            FillRect(canvas, under);
+            backdrop.DrawLayers(this, view, which);
+        }
+        finally
+        {
+            DrawRecorded();
+            _recording = false;
+        }
+    }
+
+    private void Record(in LayerCall call)
+    {
+        if (_callCount == _calls.Length)
+        {
+            Array.Resize(ref _calls, _calls.Length * 2);
+        }
+        _calls[_callCount++] = call;
+    }
+
+    /// <summary>A call that is not held back: what was held is drawn first, in order.</summary>
+    private void Unrecorded()
+    {
+        if (_recording)
+        {
+            DrawRecorded();
+        }
+    }
+
+    private void DrawRecorded()
+    {
+        var n = _callCount;
+        if (n == 0)
+        {
+            return;
+        }
+        var was = _recording;
+        _recording = false;
+        try
+        {
+            var region = ScissorNow();
+            _cover.Reset(_view.WindowWidth, _view.WindowHeight);
+            _callClipCount = 0;
+            // From the front: each call learns what the later ones cover, then adds what it covers itself.
+            for (var i = n - 1; i >= 0; i--)
+            {
+                ref var call = ref _calls[i];
+                Plan(ref call, region);
+                AddCover(call);
+            }
+            for (var i = 0; i < n; i++)
+            {
+                ref readonly var call = ref _calls[i];
+                if (call.FirstClip < 0)
+                {
+                    Make(call);
+                    continue;
+                }
+                for (var c = 0; c < call.Clips; c++)
+                {
+                    PushWindowClip(_callClips[call.FirstClip + c]);
+                    Make(call);
+                    PopClipNow();
+                }
+            }
+        }
+        finally
+        {
+            for (var i = 0; i < n; i++)
+            {
+                _calls[i].Picture = null;
+            }
+            _callCount = 0;
+            _recording = was;
+        }
+    }
+
+    private void Make(in LayerCall call)
+    {
+        switch (call.Kind)
+        {
+            case CallKind.Rect:
+                FillRect(call.Rect, call.Color);
+                break;
+            case CallKind.Circle:
+                FillCircle(call.Center, call.Radius, call.Color);
+                break;
+            default:
+                DrawPicture(call.Picture!, call.Rect, call.Color, call.Rotation, call.Flip);
+                break;
+        }
+    }
+
+    /// <summary>The scissor in force, in whole window pixels.</summary>
+    private (int X0, int Y0, int X1, int Y1) ScissorNow()
+    {
+        var r = _clipDepth > 0 ? _clips[Math.Min(_clipDepth, MaxClipDepth) - 1] : _view.CanvasArea;
+        return ((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Right), (int)MathF.Ceiling(r.Bottom));
+    }
+
+    /// <summary>Where a call may touch pixels, rounded outwards; false when unknown (turned pictures).</summary>
+    private bool Bounds(in LayerCall call, out (int X0, int Y0, int X1, int Y1) box)
+    {
+        box = default;
+        RectF r;
+        switch (call.Kind)
+        {
+            case CallKind.Circle:
+                var c = P(call.Center);
+                var rad = MathF.Abs(call.Radius * _view.Scale) + 1;
+                r = new RectF(c.X - rad, c.Y - rad, 2 * rad, 2 * rad);
+                break;
+            case CallKind.Picture when call.Rotation != 0:
+                return false;
+            default:
+                r = _view.ToWindow(call.Rect);
+                break;
+        }
+        var x0 = MathF.Min(r.X, r.Right);
+        var x1 = MathF.Max(r.X, r.Right);
+        var y0 = MathF.Min(r.Y, r.Bottom);
+        var y1 = MathF.Max(r.Y, r.Bottom);
+        if (!(float.IsFinite(x0) && float.IsFinite(x1) && float.IsFinite(y0) && float.IsFinite(y1)))
+        {
+            return false;
+        }
+        box = ((int)MathF.Floor(Math.Clamp(x0, -1e6f, 1e6f)), (int)MathF.Floor(Math.Clamp(y0, -1e6f, 1e6f)),
+            (int)MathF.Ceiling(Math.Clamp(x1, -1e6f, 1e6f)), (int)MathF.Ceiling(Math.Clamp(y1, -1e6f, 1e6f)));
+        return true;
+    }
+
+    /// <summary>Splits the call's box into the window rectangles later calls leave showing.</summary>
+    private void Plan(ref LayerCall call, (int X0, int Y0, int X1, int Y1) region)
+    {
+        call.FirstClip = -1;
+        call.Clips = 0;
+        if (!Bounds(call, out var box))
+        {
+            return;
+        }
+        var x0 = Math.Max(box.X0, region.X0);
+        var x1 = Math.Min(box.X1, region.X1);
+        var y0 = Math.Max(box.Y0, region.Y0);
+        var y1 = Math.Min(box.Y1, region.Y1);
+        if (x0 >= x1 || y0 >= y1)
+        {
+            // Outside the scissor: draws nothing either way.
+            return;
+        }
+        var first = _callClipCount;
+        var left = 0L;
+        var runX = x0;
+        var (runTop, runBottom) = Rows(_cover.Hidden(x0, Math.Min(x0 + StripWidth, x1)), y0, y1);
+        for (var x = Math.Min(x0 + StripWidth, x1); x < x1; x += StripWidth)
+        {
+            var w = Math.Min(StripWidth, x1 - x);
+            var (top, bottom) = Rows(_cover.Hidden(x, x + w), y0, y1);
+            var bothTop = Math.Max(runTop, top);
+            var bothBottom = Math.Min(runBottom, bottom);
+            var both = Math.Max(0, bothBottom - bothTop);
+            var loss = (long)(Math.Max(0, runBottom - runTop) - both) * (x - runX) + (long)(Math.Max(0, bottom - top) - both) * w;
+            if (loss <= MergeLoss)
+            {
+                (runTop, runBottom) = both > 0 ? (bothTop, bothBottom) : (0, 0);
+                continue;
+            }
+            left += Emit(runX, x, runTop, runBottom, y0, y1);
+            runX = x;
+            (runTop, runBottom) = (top, bottom);
+        }
+        left += Emit(runX, x1, runTop, runBottom, y0, y1);
+        PixelsLeftOut += left;
+        var count = _callClipCount - first;
+        if (count == 1 && left == 0)
+        {
+            // Nothing hidden: drawn without a clip of its own.
+            _callClipCount = first;
+            return;
+        }
+        call.FirstClip = first;
+        call.Clips = count;
+    }
+
+    private static (int Top, int Bottom) Rows((int Top, int Bottom) hidden, int y0, int y1)
+    {
+        var top = Math.Max(hidden.Top, y0);
+        var bottom = Math.Min(hidden.Bottom, y1);
+        return top < bottom ? (top, bottom) : (0, 0);
+    }
+
+    /// <summary>Columns [x0, x1) of the box less the hidden rows; returns the pixels left out.</summary>
+    private long Emit(int x0, int x1, int hiddenTop, int hiddenBottom, int y0, int y1)
+    {
+        if (hiddenTop >= hiddenBottom)
+        {
+            AddClip(x0, y0, x1, y1);
+            return 0;
+        }
+        AddClip(x0, y0, x1, hiddenTop);
+        AddClip(x0, hiddenBottom, x1, y1);
+        return (long)(x1 - x0) * (hiddenBottom - hiddenTop);
+    }
+
+    private void AddClip(int x0, int y0, int x1, int y1)
+    {
+        if (x0 >= x1 || y0 >= y1)
+        {
+            return;
+        }
+        if (_callClipCount == _callClips.Length)
+        {
+            Array.Resize(ref _callClips, _callClips.Length * 2);
+        }
+        _callClips[_callClipCount++] = new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Marks the pixels the call paints fully opaque, whatever is under them.</summary>
+    private void AddCover(in LayerCall call)
+    {
+        if (call.Color.A != 255 || call.Kind == CallKind.Circle || (call.Kind == CallKind.Picture && call.Rotation != 0))
+        {
+            return;
+        }
+        if (call.Rect.Width <= 0 || call.Rect.Height <= 0 || !float.IsFinite(call.Rect.X + call.Rect.Y + call.Rect.Width + call.Rect.Height))
+        {
+            return;
+        }
+        var r = _view.ToWindow(call.Rect);
+        // A pixel is painted when its centre lies inside the quad (left and top edges included).
+        var c0 = (int)MathF.Ceiling(MathF.Max(r.X - 0.5f + EdgeEpsilon, -1));
+        var c1 = (int)MathF.Floor(MathF.Min(r.Right - 0.5f - EdgeEpsilon, _cover.Width));
+        var bottom = (int)MathF.Ceiling(MathF.Min(r.Bottom - 0.5f - EdgeEpsilon, _cover.Height));
+        if (call.Kind == CallKind.Rect)
+        {
+            var top = (int)MathF.Ceiling(MathF.Max(r.Y - 0.5f + EdgeEpsilon, -1));
+            for (var c = c0; c <= c1; c++)
+            {
+                _cover.Cover(c, top, bottom);
+            }
+            return;
+        }
+        if (call.Picture!.BackendHandle is not PictureTexture { OpaqueFrom: { } rows } handle || handle.Texture.Mipmaps > 1)
+        {
+            // Without mipmaps the texture is filtered from its four nearest texels only; with them, from farther.
+            return;
+        }
+        var tw = handle.Texture.Width;
+        var th = handle.Texture.Height;
+        var texelsPerPixel = tw / r.Width;
+        var rowPixels = r.Height / th;
+        for (var c = Math.Max(c0, 0); c <= c1; c++)
+        {
+            var u = (c + 0.5f - r.X) * texelsPerPixel;
+            if (call.Flip)
+            {
+                u = tw - u;
+            }
+            // Filtering reads the two texel columns around u; one more either side for rounding.
+            var k0 = Math.Clamp((int)MathF.Floor(u - 0.5f) - 1, 0, tw - 1);
+            var k1 = Math.Clamp((int)MathF.Floor(u - 0.5f) + 2, 0, tw - 1);
+            var from = 0;
+            for (var k = k0; k <= k1; k++)
+            {
+                from = Math.Max(from, rows[k]);
+            }
+            if (from >= th)
+            {
+                continue;
+            }
+            // The two texel rows read must both be opaque ones, with a texel and a pixel to spare.
+            var top = (int)MathF.Ceiling(r.Y + (from + 0.5f + TexelMargin) * rowPixels - 0.5f + PixelMargin);
+            _cover.Cover(c, top, bottom);
+        }
+    }
+
+    private void PopClipNow()
+    {
+        if (_clipDepth == 0)
+        {
+            return;
+        }
+        _clipDepth--;
+        var top = _clipDepth > 0 ? _clips[Math.Min(_clipDepth, MaxClipDepth) - 1] : _view.CanvasArea;
+        ApplyScissor(top);
+    }
+
+    /// <summary>Per texel column, the first row of the run of opaque rows that reaches the bottom; null when no column ends opaque.</summary>
+    private static ushort[]? OpaqueRows(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || height > ushort.MaxValue || rgba.Length < width * height * 4)
+        {
+            return null;
+        }
+        var last = (height - 1) * width * 4;
+        var any = false;
+        for (var x = 0; x < width && !any; x++)
+        {
+            any = rgba[last + x * 4 + 3] == 255;
+        }
+        if (!any)
+        {
+            return null;
+        }
+        var rows = new ushort[width];
+        for (var x = 0; x < width; x++)
+        {
+            var y = height;
+            while (y > 0 && rgba[((y - 1) * width + x) * 4 + 3] == 255)
+            {
+                y--;
+            }
+            rows[x] = (ushort)y;
+        }
+        return rows;
+    }
+}
