@@ -62,7 +62,11 @@ internal sealed partial class RaylibRenderer
     /// Every layer of a backdrop drawn the way the game's window draws it when the view moves (the benchmark's
     /// replay does the same work).
     /// </summary>
-    internal void DrawBackdropLayerByLayer(Backdrop backdrop, in WorldView view, EColor under) => DrawLayers(backdrop, view, under, BackdropLayers.All);
+    internal void DrawBackdropLayerByLayer(Backdrop backdrop, in WorldView view, EColor under)
+    {
+        PixelsLeftOut = 0;
+        DrawLayers(backdrop, view, under, BackdropLayers.All);
+    }
 
     private void DrawLayers(Backdrop backdrop, in WorldView view, EColor under, BackdropLayers which)
     {
@@ -73,7 +77,6 @@ internal sealed partial class RaylibRenderer
             backdrop.DrawLayers(this, view, which);
             return;
         }
-        PixelsLeftOut = 0;
         _recording = true;
         try
         {
@@ -124,7 +127,7 @@ internal sealed partial class RaylibRenderer
             {
                 ref var call = ref _calls[i];
                 Plan(ref call, region);
-                AddCover(call);
+                AddCover(call, region);
             }
             for (var i = 0; i < n; i++)
             {
@@ -293,7 +296,7 @@ internal sealed partial class RaylibRenderer
     }
 
     /// <summary>Marks the pixels the call paints fully opaque, whatever is under them.</summary>
-    private void AddCover(in LayerCall call)
+    private void AddCover(in LayerCall call, (int X0, int Y0, int X1, int Y1) region)
     {
         if (call.Color.A != 255 || call.Kind == CallKind.Circle || (call.Kind == CallKind.Picture && call.Rotation != 0))
         {
@@ -305,8 +308,9 @@ internal sealed partial class RaylibRenderer
         }
         var r = _view.ToWindow(call.Rect);
         // A pixel is painted when its centre lies inside the quad (left and top edges included).
-        var c0 = (int)MathF.Ceiling(MathF.Max(r.X - 0.5f + EdgeEpsilon, -1));
-        var c1 = (int)MathF.Floor(MathF.Min(r.Right - 0.5f - EdgeEpsilon, _cover.Width));
+        // Only inside the scissor: nothing in this batch draws outside it.
+        var c0 = (int)MathF.Ceiling(MathF.Max(r.X - 0.5f + EdgeEpsilon, region.X0));
+        var c1 = (int)MathF.Floor(MathF.Min(r.Right - 0.5f - EdgeEpsilon, region.X1 - 1));
         var bottom = (int)MathF.Ceiling(MathF.Min(r.Bottom - 0.5f - EdgeEpsilon, _cover.Height));
         if (call.Kind == CallKind.Rect)
         {
@@ -326,7 +330,7 @@ internal sealed partial class RaylibRenderer
         var th = handle.Texture.Height;
         var texelsPerPixel = tw / r.Width;
         var rowPixels = r.Height / th;
-        for (var c = Math.Max(c0, 0); c <= c1; c++)
+        for (var c = c0; c <= c1; c++)
         {
             var u = (c + 0.5f - r.X) * texelsPerPixel;
             if (call.Flip)

@@ -488,6 +488,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void DrawBackdrop(Backdrop backdrop, in WorldView view, EColor under)
     {
         LastBackdropReused = false;
+        PixelsLeftOut = 0;
         var key = backdrop.StillKey(view);
         var repeated = key == _lastKey;
         _lastKey = key;

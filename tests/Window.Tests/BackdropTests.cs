@@ -127,8 +127,112 @@ public sealed class BackdropTests(WindowFixture fixture)
             // The view sways every frame: composing would cost a frame's drawing every frame, for nothing.
             Renderer.Compositions.ShouldBe(composed);
             Renderer.LastBackdropReused.ShouldBeFalse();
+            // What nearer layers cover is left out of farther ones: most of the sky, mountains and hills.
+            Renderer.PixelsLeftOut.ShouldBeGreaterThan(1280L * 720, "pixels of farther layers left out under nearer ones");
             // Opaque pictures and fills still go without blending here.
             ShouldMatchDrawingEverything(app, "the menu");
+        });
+    }
+
+    /// <summary>
+    /// Two tiled layers over a stretched sky, each with a clear top band, a soft skyline and an opaque body
+    /// patterned so that any pixel drawn wrongly shows, placed at fractional positions and sizes.
+    /// </summary>
+    private sealed class Hills(float overlap, byte alpha, bool flip) : Backdrop
+    {
+        private static readonly Picture _sky = Make("test-sky", 4, 64, (x, y) => (40, (byte)(60 + y * 2), (byte)(250 - y * 3), 255));
+
+        private static readonly Picture _layer = Make("test-layer", 64, 48, (x, y) =>
+        {
+            var skyline = 18 + 8 * MathF.Sin(x * MathF.Tau / 64 * 2);
+            var a = Math.Clamp((y - skyline) / 4f, 0f, 1f);
+            return ((byte)(x * 4), (byte)(y * 5), (byte)((x ^ y) * 3), (byte)(a * 255));
+        });
+
+        private static Picture Make(string name, int w, int h, Func<int, int, (byte R, byte G, byte B, byte A)> at)
+        {
+            var rgba = new byte[w * h * 4];
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    var (r, g, b, a) = at(x, y);
+                    var i = (y * w + x) * 4;
+                    (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, a);
+                }
+            }
+            return new Picture(name, w, h, rgba);
+        }
+
+        public override void DrawLayers(IRenderer renderer, in WorldView view, BackdropLayers which)
+        {
+            renderer.DrawPicture(_sky, new RectF(-2, -2, Camera.CanvasWidth + 4, Camera.CanvasHeight + 4), new Color(255, 255, 255, alpha));
+            Layer(renderer, left: -37.3f, width: 301.7f, bottom: 600.4f, height: 250.3f);
+            Layer(renderer, left: -101.6f, width: 233.3f, bottom: 690.7f, height: 180.9f);
+        }
+
+        private void Layer(IRenderer renderer, float left, float width, float bottom, float height)
+        {
+            var tint = new Color(255, 240, 220, alpha);
+            for (var x = left; x < Camera.CanvasWidth; x += width)
+            {
+                renderer.DrawPicture(_layer, new RectF(x, bottom - height, width + overlap, height), tint, flipX: flip);
+            }
+            renderer.FillRect(new RectF(0, bottom - 1, Camera.CanvasWidth, Camera.CanvasHeight - bottom + 1), new Color(90, 120, 60, alpha));
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(1280, 720, 1f, (byte)255, false, true)]
+    [InlineData(1280, 720, 1f, (byte)255, true, true)] // mirrored tiles read their texel columns the other way
+    [InlineData(1100, 720, 1f, (byte)255, false, true)] // scaled down, between bars
+    [InlineData(1280, 720, -1.5f, (byte)255, false, true)] // gaps between tiles: the sky shows through them
+    [InlineData(1280, 720, 1f, (byte)254, false, false)] // barely see-through: nothing may be left out
+    public void FartherLayersAreLeftOutOnlyWhereNearerOnesCoverThem(int width, int height, float overlap, byte alpha, bool flip, bool leavesOut)
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            fixture.Backend.SetWindowSize(width, height);
+            try
+            {
+                var backdrop = new Hills(overlap, alpha, flip);
+                byte[] Frame(bool hide)
+                {
+                    Renderer.HideCovered = hide;
+                    try
+                    {
+                        fixture.Backend.CaptureNextFrame();
+                        fixture.Backend.BeginDraw().ShouldBeTrue();
+                        Renderer.DrawBackdropLayerByLayer(backdrop, new WorldView(default, 72), Color.Black);
+                        fixture.Backend.EndDraw();
+                        return fixture.Backend.LastCapture!.Value.Rgba;
+                    }
+                    finally
+                    {
+                        Renderer.HideCovered = true;
+                    }
+                }
+                var all = Frame(hide: false);
+                var hidden = Frame(hide: true);
+                var leftOut = Renderer.PixelsLeftOut;
+                hidden.Length.ShouldBe(all.Length);
+                var first = all.AsSpan().CommonPrefixLength(hidden);
+                first = first == all.Length ? -1 : first;
+                first.ShouldBe(-1, $"a differing byte at x {first / 4 % width}, y {first / 4 / width}");
+                if (leavesOut)
+                {
+                    leftOut.ShouldBeGreaterThan((long)width * height / 4);
+                }
+                else
+                {
+                    leftOut.ShouldBe(0);
+                }
+            }
+            finally
+            {
+                fixture.Backend.SetWindowSize(1280, 720);
+            }
         });
     }
 }
