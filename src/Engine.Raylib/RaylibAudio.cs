@@ -10,8 +10,10 @@ using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Sound through the window library. One-shot voices play aliases of a clip's sound (the samples are
-/// uploaded once; several aliases play at once); looping voices stream the clip as music, which the
-/// library loops without a gap. With no sound device every call is a no-op.
+/// uploaded once; several aliases play at once); looping voices stream the clip as music from a WAV copy
+/// in native memory, which the library loops without a gap. Each clip gets only the form it is played in,
+/// and lets go of its own samples once the form it is meant for exists. With no sound device every call
+/// is a no-op.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioOutput
 {
@@ -38,15 +40,21 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
     private sealed class ClipData
     {
         public Sound Source;
-        public readonly List<Sound> Aliases = [];
-        public readonly List<int> AliasOwner = [];
+        public bool HasSource;
+        // Room for every alias from the start, so a clip's first plays in a battle allocate nothing.
+        public readonly List<Sound> Aliases = new(MaxAliasesPerClip);
+        public readonly List<int> AliasOwner = new(MaxAliasesPerClip);
         public byte* Wav;
         public int WavLength;
         public RaylibAudio? Owner;
     }
 
-    public RaylibAudio()
+    private readonly Action<long>? _letGo;
+
+    /// <param name="letGo">Told how many bytes of samples were let go, so memory is collected once a few megabytes are.</param>
+    public RaylibAudio(Action<long>? letGo = null)
     {
+        _letGo = letGo;
         // The library warns on its own when there is no device; the mixer says it once, plainly.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var quiet = QuietAlsa(true);
@@ -74,11 +82,11 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        if (!IsAvailable || _disposed || clip.Samples.Length == 0)
+        if (!IsAvailable || _disposed || clip.SampleCount == 0)
         {
             return -1;
         }
-        var data = DataOf(clip);
+        var data = loop ? ForLoop(clip) : ForOneShot(clip);
         var slot = FreeSlot();
         var id = (++_generation << SlotBits) | slot;
         if (_generation >= int.MaxValue >> (SlotBits + 1))
@@ -284,6 +292,15 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         v = default;
     }
 
+    public void Prepare(AudioClip clip)
+    {
+        if (!IsAvailable || _disposed || clip.SampleCount == 0)
+        {
+            return;
+        }
+        _ = clip.Loops ? ForLoop(clip) : ForOneShot(clip);
+    }
+
     private ClipData DataOf(AudioClip clip)
     {
         if (clip.BackendHandle is ClipData cached && ReferenceEquals(cached.Owner, this))
@@ -291,25 +308,58 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             return cached;
         }
         var data = new ClipData { Owner = this };
-        fixed (float* samples = clip.Samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = samples,
-            };
-            data.Source = Raylib.LoadSoundFromWave(wave);
-        }
-        var wav = EncodeWav(clip.Samples, clip.SampleRate);
-        data.Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-        data.WavLength = wav.Length;
-        wav.CopyTo(new Span<byte>(data.Wav, wav.Length));
         clip.BackendHandle = data;
         _clips.Add(data);
         return data;
+    }
+
+    /// <summary>The clip as a sound the library holds (converted to the device's format), for one-shot plays.</summary>
+    private ClipData ForOneShot(AudioClip clip)
+    {
+        var data = DataOf(clip);
+        if (!data.HasSource)
+        {
+            fixed (float* samples = clip.Samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)clip.SampleCount,
+                    SampleRate = (uint)clip.SampleRate,
+                    SampleSize = 32,
+                    Channels = 1,
+                    Data = samples,
+                };
+                data.Source = Raylib.LoadSoundFromWave(wave);
+            }
+            data.HasSource = true;
+            LetGoIfHeld(clip, data);
+        }
+        return data;
+    }
+
+    /// <summary>The clip as a WAV file in native memory, which every looping play streams from.</summary>
+    private ClipData ForLoop(AudioClip clip)
+    {
+        var data = DataOf(clip);
+        if (data.Wav is null)
+        {
+            var samples = clip.Samples;
+            var length = WavBytes(samples.Length);
+            data.Wav = (byte*)NativeMemory.Alloc((nuint)length);
+            data.WavLength = length;
+            EncodeWav(samples, clip.SampleRate, new Span<byte>(data.Wav, length));
+            LetGoIfHeld(clip, data);
+        }
+        return data;
+    }
+
+    private void LetGoIfHeld(AudioClip clip, ClipData data)
+    {
+        var meantFor = clip.Loops ? data.Wav is not null : data.HasSource;
+        if (meantFor && clip.ReleaseSamples())
+        {
+            _letGo?.Invoke(clip.SampleCount * 4L);
+        }
     }
 
     private static sbyte* WavType()
@@ -321,12 +371,13 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         }
     }
 
-    /// <summary>A clip as a 32-bit float mono WAV file in memory, for the streaming decoder.</summary>
-    internal static byte[] EncodeWav(float[] samples, int sampleRate)
+    internal static int WavBytes(int samples) => checked(44 + samples * 4);
+
+    /// <summary>A clip as a 32-bit float mono WAV file in memory, for the streaming decoder; <paramref name="into"/> holds <see cref="WavBytes"/>.</summary>
+    internal static void EncodeWav(ReadOnlySpan<float> samples, int sampleRate, Span<byte> into)
     {
         var dataBytes = samples.Length * 4;
-        var bytes = new byte[44 + dataBytes];
-        var s = bytes.AsSpan();
+        var s = into[..WavBytes(samples.Length)];
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
         "WAVE"u8.CopyTo(s[8..]);
@@ -340,8 +391,13 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 32);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(s[44..]);
-        return bytes;
+        var body = s[44..];
+        MemoryMarshal.AsBytes(samples).CopyTo(body);
+        if (!BitConverter.IsLittleEndian)
+        {
+            var raw = MemoryMarshal.Cast<byte, int>(body);
+            BinaryPrimitives.ReverseEndianness(raw, raw);
+        }
     }
 
     public void Dispose()
@@ -365,7 +421,10 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             {
                 Raylib.UnloadSoundAlias(data.Aliases[i]);
             }
-            Raylib.UnloadSound(data.Source);
+            if (data.HasSource)
+            {
+                Raylib.UnloadSound(data.Source);
+            }
             NativeMemory.Free(data.Wav);
         }
         _clips.Clear();

@@ -100,7 +100,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         _options = options;
         _log = options.Log;
         _renderer = new RaylibRenderer(_log, mipmaps: !IsSoftwareRenderer(_glRenderer), options.BuiltInFont);
-        _audio = new RaylibAudio();
+        _audio = new RaylibAudio(_renderer.LetGo);
         _view = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 

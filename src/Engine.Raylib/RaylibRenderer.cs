@@ -82,22 +82,25 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndScissorMode();
         if (_releasedBytes >= CollectAfterReleasing)
         {
-            // Pixel arrays are large objects, collected only with the oldest generation, which a game that
-            // allocates almost nothing may not see for a long time; collect once, and give the memory back
-            // (painting at a first start leaves a heap several times what is kept).
+            // Pixel and sample arrays are large objects, collected only with the oldest generation, which a
+            // game that allocates almost nothing may not see for a long time; collect once, and give the
+            // memory back (painting at a first start leaves a heap several times what is kept).
             var released = _releasedBytes;
             _releasedBytes = 0;
             var paused = GC.GetTotalPauseDuration();
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Pixels of pictures let go once their textures hold them ({released / 1048576.0:F1} MB; {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms collecting)."));
+                $"Pixels and samples let go once uploaded to the window and the sound output ({released / 1048576.0:F1} MB; {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms collecting)."));
         }
     }
 
     private readonly Log _log;
 
-    /// <summary>Bytes of pixels let go since the last collection that was asked for.</summary>
+    /// <summary>Bytes of pixels and samples let go since the last collection that was asked for.</summary>
     private long _releasedBytes;
+
+    /// <summary>Counts arrays let go elsewhere (the sound device's samples) toward the next collection; main thread.</summary>
+    internal void LetGo(long bytes) => _releasedBytes += bytes;
 
     private const long CollectAfterReleasing = 4L << 20;
 

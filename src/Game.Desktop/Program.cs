@@ -281,6 +281,9 @@ public static class Program
             {
                 Seed = a.Seed, Content = content, Battle = a.Battle, AdFillRate = a.AdFillRate, AdsOffline = a.AdsOffline,
                 StartScene = a.StartScene, MoreScenes = a.MoreScenes, Stop = stop,
+                // Like the pictures: read from the data folder, written back only by the game that holds it.
+                SoundFile = artFile is null ? null : Path.Combine(folder, Game.sound.GameSounds.FileName),
+                SaveSounds = store.IsPersistent,
             };
             code = run(options, store, log, folder);
         }

@@ -48,6 +48,12 @@ public sealed record GameOptions
 
     /// <summary>A polite stop from outside (SIGTERM and the like) quits this game's world.</summary>
     public PoliteStop? Stop { get; init; }
+
+    /// <summary>Where an earlier start saved the synthesised sounds; read only when there is a sound device. Null synthesises them.</summary>
+    public string? SoundFile { get; init; }
+
+    /// <summary>Writes <see cref="SoundFile"/> when any sound had to be synthesised (only a game that holds its data folder).</summary>
+    public bool SaveSounds { get; init; }
 }
 
 /// <summary>
@@ -101,15 +107,23 @@ public sealed class GameApp : IDisposable
             art.GameArt.WarmForWindow();
             StartTimes.OfThisProcess.Mark("pictures");
         }
+        var soundsReady = Task.CompletedTask;
         if (backend.Audio.IsAvailable)
         {
             if (backend.Renderer is null)
             {
                 sound.GameSounds.Warm();
+                PrepareSounds(world);
             }
             else
             {
-                _ = Task.Run(sound.GameSounds.Warm);
+                var (file, save) = (options.SoundFile, options.SaveSounds);
+                soundsReady = Task.Run(() =>
+                {
+                    sound.GameSounds.Warm(file, save, log);
+                    // The device copies on the main thread; after that the clips let go of their samples.
+                    world.Post(() => PrepareSounds(world));
+                });
             }
         }
         var ads = AdsObjects.CreateService(world, options.AdScheduler ?? new SteppedAdScheduler(), seed);
@@ -130,7 +144,7 @@ public sealed class GameApp : IDisposable
         options.MoreScenes?.Invoke(world);
         options.Stop?.Attach(world);
         desktop.Preferences.Apply(world);
-        var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log);
+        var app = new GameApp(world, new FrameLoop(world, backend), backend, store, log) { _soundsReady = soundsReady };
         var battleFirst = options.Battle is not null || options.Replay is not null || options.Network is not null;
         if (options.Replay is not null)
         {
@@ -148,8 +162,29 @@ public sealed class GameApp : IDisposable
         return app;
     }
 
+    private static void PrepareSounds(World world)
+    {
+        foreach (var clip in sound.GameSounds.All())
+        {
+            world.Audio.Output.Prepare(clip);
+        }
+    }
+
+    /// <summary>The sounds' warm-up beside the first frames, which may be writing the sound file.</summary>
+    private Task _soundsReady = Task.CompletedTask;
+
     public void Dispose()
     {
+        // A short run may end mid-write; the file is whole or absent either way, but the temporary copy
+        // would stay behind if the process ended under it.
+        try
+        {
+            _soundsReady.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException ex)
+        {
+            Log.Warning($"The sounds could not be made ({ex.InnerException?.Message}).");
+        }
         World.Services.Get<HouseAds>()?.Dispose();
         World.Dispose();
         Store.Flush();

@@ -9,7 +9,8 @@ public sealed class MediaTests
     public void ClipBecomesAFloatWavFileWithItsSamples()
     {
         float[] samples = [0f, 0.5f, -1f, 0.25f];
-        var wav = RaylibAudio.EncodeWav(samples, 44100);
+        var wav = new byte[RaylibAudio.WavBytes(samples.Length)];
+        RaylibAudio.EncodeWav(samples, 44100, wav);
         wav.Length.ShouldBe(44 + 16);
         System.Text.Encoding.ASCII.GetString(wav, 0, 4).ShouldBe("RIFF");
         System.Text.Encoding.ASCII.GetString(wav, 8, 4).ShouldBe("WAVE");

@@ -3,44 +3,99 @@ namespace Roarshambo.Engine.Audio;
 /// <summary>
 /// Sound made by our own code: mono float samples in -1..1 at a sample rate. A clip may be made on first
 /// use (<see cref="AudioClip(string, Func{float[]}, int)"/>): holding it costs nothing until its samples or
-/// length are asked for, so a game without a sound device never synthesises a sound it cannot play.
+/// length are asked for, so a game without a sound device never synthesises a sound it cannot play. Such a
+/// clip lets go of its samples once the sound device holds its own copy, and makes them again if asked.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<float[]> _samples;
+    private readonly object _lock = new();
+    private readonly Func<float[]>? _make;
+    private volatile float[]? _samples;
+    private int _sampleCount = -1;
 
     public AudioClip(string name, float[] samples, int sampleRate = 48000)
-        : this(name, sampleRate, new Lazy<float[]>(samples))
+        : this(name, sampleRate, null)
     {
+        _samples = samples;
+        _sampleCount = samples.Length;
     }
 
-    /// <summary>A clip whose samples <paramref name="synthesise"/> makes the first time they are needed, once.</summary>
+    /// <summary>A clip whose samples <paramref name="synthesise"/> makes the first time they are needed.</summary>
     public AudioClip(string name, Func<float[]> synthesise, int sampleRate = 48000)
-        : this(name, sampleRate, new Lazy<float[]>(synthesise, LazyThreadSafetyMode.ExecutionAndPublication))
+        : this(name, sampleRate, synthesise)
     {
     }
 
-    private AudioClip(string name, int sampleRate, Lazy<float[]> samples)
+    private AudioClip(string name, int sampleRate, Func<float[]>? make)
     {
         if (sampleRate <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(sampleRate));
         }
         Name = name;
-        _samples = samples;
+        _make = make;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
 
-    public float[] Samples => _samples.Value;
+    public float[] Samples => _samples ?? Make();
 
-    /// <summary>True once the samples exist (always, unless made on first use and not yet asked for).</summary>
-    public bool IsMade => _samples.IsValueCreated;
+    /// <summary>True once the samples were made (always, unless made on first use and not yet asked for).</summary>
+    public bool IsMade => Volatile.Read(ref _sampleCount) >= 0;
+
+    /// <summary>Whether the samples are held in memory now (not yet made, or let go once the device holds them, they are not).</summary>
+    public bool HoldsSamples => _samples is not null;
 
     public int SampleRate { get; }
 
-    public double Length => (double)Samples.Length / SampleRate;
+    /// <summary>How many samples the clip has; known without making them again once they were made.</summary>
+    public int SampleCount
+    {
+        get
+        {
+            var count = Volatile.Read(ref _sampleCount);
+            return count >= 0 ? count : Samples.Length;
+        }
+    }
+
+    public double Length => (double)SampleCount / SampleRate;
+
+    /// <summary>Meant to be played looping (a tune): the device prepares it for that, not for one-shot plays.</summary>
+    public bool Loops { get; init; }
+
+    /// <summary>
+    /// Lets go of the samples once the sound device holds its own copy, when the clip can make them again
+    /// (a clip made on first use); the count and rate stay. True when samples were held and are let go.
+    /// </summary>
+    public bool ReleaseSamples()
+    {
+        if (_make is null)
+        {
+            return false;
+        }
+        lock (_lock)
+        {
+            var held = _samples is not null;
+            _samples = null;
+            return held;
+        }
+    }
+
+    private float[] Make()
+    {
+        lock (_lock)
+        {
+            if (_samples is { } made)
+            {
+                return made;
+            }
+            var samples = _make!();
+            _samples = samples;
+            Volatile.Write(ref _sampleCount, samples.Length);
+            return samples;
+        }
+    }
 
     /// <summary>Set by the audio backend; never touched by game code.</summary>
     public object? BackendHandle { get; set; }
@@ -65,6 +120,12 @@ public interface IAudioOutput : IDisposable
 
     /// <summary>Called once a frame on the main thread (streams refill here).</summary>
     void Update(float unscaledDelta);
+
+    /// <summary>
+    /// On the main thread: copies the clip into the device now, ready to play the way it is meant to
+    /// (<see cref="AudioClip.Loops"/>), and lets go of its samples, so its first play copies nothing.
+    /// </summary>
+    void Prepare(AudioClip clip);
 }
 
 /// <summary>No sound device: nothing plays, nothing fails.</summary>
@@ -85,6 +146,10 @@ public sealed class SilentAudioOutput : IAudioOutput
     }
 
     public void Update(float unscaledDelta)
+    {
+    }
+
+    public void Prepare(AudioClip clip)
     {
     }
 
@@ -148,6 +213,14 @@ public sealed class RecordingAudioOutput : IAudioOutput
             }
         }
     }
+
+    /// <summary>Names of clips prepared ahead, in order.</summary>
+    public IReadOnlyList<string> Prepared => _prepared;
+
+    private readonly List<string> _prepared = [];
+
+    /// <summary>Keeps the samples: a recording has no device to hold them.</summary>
+    public void Prepare(AudioClip clip) => _prepared.Add(clip.Name);
 
     public void Dispose() => _voices.Clear();
 }

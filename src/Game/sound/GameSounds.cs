@@ -1,10 +1,13 @@
+using System.Globalization;
 using Roarshambo.Engine.Audio;
+using Roarshambo.Engine.Diagnostics;
 
 namespace Roarshambo.Game.sound;
 
 /// <summary>
-/// Every sound of the game, synthesised by our own code the first time it is asked for (mono, 48 kHz).
-/// Clips never change once made, so one copy serves every world and thread. The tunes loop seamlessly.
+/// Every sound of the game, synthesised by our own code the first time it is asked for (mono, 48 kHz), or
+/// read back from the sound file an earlier start wrote. Clips never change once made, so one copy serves
+/// every world and thread. The tunes loop seamlessly.
 /// </summary>
 public static class GameSounds
 {
@@ -23,8 +26,8 @@ public static class GameSounds
     private static readonly AudioClip _taunt = Clip("taunt", () => Effects.Roar(0.9f, 1f, 0.85f, 11));
     private static readonly AudioClip _death = Clip("death_cry", () => Effects.DeathCry());
     private static readonly AudioClip _menuRoar = Clip("menu_roar", () => Effects.Roar(1.8f, 0.72f, 1f, 29));
-    private static readonly AudioClip _menuTune = Clip("menu_tune", () => Tunes.Menu());
-    private static readonly AudioClip _battleTune = Clip("battle_tune", () => Tunes.Battle());
+    private static readonly AudioClip _menuTune = Clip("menu_tune", () => Tunes.Menu(), loops: true);
+    private static readonly AudioClip _battleTune = Clip("battle_tune", () => Tunes.Battle(), loops: true);
 
     public static AudioClip Click => _click;
 
@@ -63,14 +66,46 @@ public static class GameSounds
     public static IReadOnlyList<AudioClip> All() =>
         [Click, Hit, CriticalHit, SkillHeal, SkillLuck, SkillClaw, Taunt, DeathCry, MenuRoar, MenuTune, BattleTune];
 
-    /// <summary>Synthesises every clip now, at start-up, so no frame waits for one later.</summary>
+    /// <summary>
+    /// The version of the sounds a sound file must be made by: the build of the code that synthesises them
+    /// (a deterministic build gives the same source the same id), so a file can never play old sounds.
+    /// </summary>
+    public static string Version { get; } = string.Create(CultureInfo.InvariantCulture,
+        $"{typeof(GameSounds).Assembly.ManifestModule.ModuleVersionId:N} {typeof(AudioClip).Assembly.ManifestModule.ModuleVersionId:N}");
+
+    /// <summary>The sound file's name in the data folder.</summary>
+    public const string FileName = "sounds.cache";
+
+    /// <summary>Makes (reads or synthesises) every clip now, at start-up, so no frame waits for one later.</summary>
     public static void Warm()
     {
         // The menu's sounds first: a window does not wait for these before its first frame.
         foreach (var clip in ((IEnumerable<AudioClip>)[MenuTune, MenuRoar, Click]).Concat(All()))
         {
-            _ = clip.Samples;
+            // Made already (and maybe let go once the device holds it): not made again here.
+            if (!clip.IsMade)
+            {
+                _ = clip.SampleCount;
+            }
         }
+    }
+
+    /// <summary>
+    /// <see cref="Warm()"/>, reading the clips from the sound file at <paramref name="file"/> when it holds
+    /// these sounds, and writing them there for the next start when any had to be synthesised and
+    /// <paramref name="save"/> allows (a game that holds its data folder). Never throws for the file.
+    /// </summary>
+    public static void Warm(string? file, bool save, Log log)
+    {
+        if (file is null)
+        {
+            Warm();
+            return;
+        }
+        var before = SoundSource.Synthesised;
+        SoundSource.ReadFrom(file, save, log);
+        Warm();
+        SoundSource.WriteIfSynthesised(file, All(), before, log);
     }
 
     /// <summary>Synthesises every clip afresh, bypassing the shared copies (for measuring).</summary>
@@ -80,14 +115,9 @@ public static class GameSounds
         Effects.Roar(0.9f, 1f, 0.85f, 11), Effects.DeathCry(), Effects.Roar(1.8f, 0.72f, 1f, 29), Tunes.Menu(), Tunes.Battle(),
     ];
 
-    private static int _synthesised;
-
     /// <summary>How many clips this process has synthesised so far.</summary>
-    public static int SynthesisedCount => Volatile.Read(ref _synthesised);
+    public static int SynthesisedCount => SoundSource.Synthesised;
 
-    private static AudioClip Clip(string name, Func<float[]> synthesise) => new(name, () =>
-    {
-        Interlocked.Increment(ref _synthesised);
-        return synthesise();
-    }, Synth.Rate);
+    private static AudioClip Clip(string name, Func<float[]> synthesise, bool loops = false) =>
+        new(name, () => SoundSource.Make(name, Synth.Rate, synthesise), Synth.Rate) { Loops = loops };
 }

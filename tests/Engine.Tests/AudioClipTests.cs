@@ -1,0 +1,64 @@
+using Roarshambo.Engine.Audio;
+
+namespace Roarshambo.Engine.Tests;
+
+public class AudioClipTests
+{
+    [Fact]
+    public void AClipMadeOnFirstUseIsMadeOnceWhoeverAsksFirst()
+    {
+        var made = 0;
+        using var start = new ManualResetEventSlim();
+        var clip = new AudioClip("late", () =>
+        {
+            Interlocked.Increment(ref made);
+            Thread.Sleep(20);
+            return new float[480];
+        }, 48000);
+        clip.IsMade.ShouldBeFalse();
+        made.ShouldBe(0, "holding a clip synthesises nothing");
+
+        var threads = Enumerable.Range(0, 6).Select(i => new Thread(() =>
+        {
+            start.Wait();
+            _ = i % 3 switch { 0 => clip.Samples.Length, 1 => clip.SampleCount, _ => (int)(clip.Length * 1000) };
+        })).ToArray();
+        foreach (var t in threads)
+        {
+            t.Start();
+        }
+        start.Set();
+        foreach (var t in threads)
+        {
+            t.Join();
+        }
+
+        made.ShouldBe(1);
+        (clip.IsMade, clip.HoldsSamples, clip.SampleCount, clip.Length).ShouldBe((true, true, 480, 0.01));
+    }
+
+    [Fact]
+    public void AClipMadeOnFirstUseLetsGoOfItsSamplesAndMakesThemAgainOnlyWhenAsked()
+    {
+        var made = 0;
+        var late = new AudioClip("late", () =>
+        {
+            made++;
+            return [0.25f, -0.5f, 0.75f, 0f];
+        }, 8000);
+        var given = new AudioClip("given", [0.5f, 0.5f], 8000);
+        _ = late.Samples;
+
+        late.ReleaseSamples().ShouldBeTrue();
+        late.ReleaseSamples().ShouldBeFalse("nothing is held the second time");
+        given.ReleaseSamples().ShouldBeFalse("a clip handed its samples cannot make them again, so it keeps them");
+
+        (late.IsMade, late.HoldsSamples, given.HoldsSamples).ShouldBe((true, false, true));
+        // What a player of the clip asks without its samples: how long it is.
+        (late.SampleCount, late.Length).ShouldBe((4, 0.0005));
+        made.ShouldBe(1, "the count and length stay known without synthesising again");
+        late.Samples.ShouldBe([0.25f, -0.5f, 0.75f, 0f]);
+        made.ShouldBe(2);
+        given.Samples.ShouldBe([0.5f, 0.5f]);
+    }
+}
