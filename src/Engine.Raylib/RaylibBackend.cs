@@ -483,6 +483,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
     public int FramesDrawn { get; private set; }
 
+    /// <inheritdoc cref="RaylibRenderer.Work"/>
+    public RenderWork Work => _renderer.Work;
+
     /// <summary>Keeps a copy of the next drawn frame in <see cref="LastCapture"/> (tests).</summary>
     public void CaptureNextFrame() => _captureNext = true;
 

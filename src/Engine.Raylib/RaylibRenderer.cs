@@ -15,6 +15,15 @@ using Raylib = Raylib_cs.Raylib;
 /// shapes and text are rasterised at the window's own resolution (sharp at any size, antialiased by
 /// the window's multisampling) instead of being drawn small and stretched.
 /// </summary>
+/// <summary>Counts of the costly one-off work a window does on the frame that first needs it.</summary>
+public readonly record struct RenderWork(int AtlasesMade, int GlyphsPlaced, int PicturesUploaded, int StillCompositions)
+{
+    public static RenderWork operator -(RenderWork a, RenderWork b) =>
+        new(a.AtlasesMade - b.AtlasesMade, a.GlyphsPlaced - b.GlyphsPlaced, a.PicturesUploaded - b.PicturesUploaded, a.StillCompositions - b.StillCompositions);
+
+    public bool Any => AtlasesMade != 0 || GlyphsPlaced != 0 || PicturesUploaded != 0 || StillCompositions != 0;
+}
+
 internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private const int MaxClipDepth = 32;
@@ -62,6 +71,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public Letterbox View => _view;
 
     public int PicturesUploaded => _uploaded.Count;
+
+    /// <summary>What this window has made so far that a frame pays for when it is first needed.</summary>
+    public RenderWork Work => new(_text.AtlasesMade, _text.GlyphsPlaced, _uploaded.Count, Compositions);
 
     /// <summary>Whether this window holds the picture's texture already.</summary>
     internal bool HasTexture(Picture picture) => picture.BackendHandle is PictureTexture t && ReferenceEquals(t.Owner, this);

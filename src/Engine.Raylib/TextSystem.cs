@@ -134,6 +134,12 @@ internal sealed unsafe class TextSystem : IDisposable
 
     public void BeginFrame() => _stamp++;
 
+    /// <summary>Atlases made since the start, evicted ones made again included (benchmarks watch it).</summary>
+    public int AtlasesMade { get; private set; }
+
+    /// <summary>Glyphs rasterised into atlases since the start, those placed again by a growing atlas included.</summary>
+    public int GlyphsPlaced { get; private set; }
+
     public Vector2 Measure(TextBlock text, float size)
     {
         if (text.BackendCache is not MeasureCache cache)
@@ -348,6 +354,7 @@ internal sealed unsafe class TextSystem : IDisposable
 
     private Atlas Add(int px)
     {
+        AtlasesMade++;
         if (_atlases.Count >= MaxAtlases)
         {
             EvictOldest();
@@ -499,6 +506,7 @@ internal sealed unsafe class TextSystem : IDisposable
             {
                 NativeMemory.Free(texels);
             }
+            GlyphsPlaced++;
             slot = new Glyph
             {
                 State = GlyphState.Placed,

@@ -24,7 +24,7 @@ internal static class BenchCommand
         var frames = new Option<int?>("--frames") { Description = "Instead: draw this many frames uncapped in the window, print the time and memory per frame, and exit." }.Within(1, 10_000_000);
         var startup = new Option<bool>("--startup") { Description = "Instead: only the start-up figures (needs a display): cold and warm starts of the game against the bare program, on all cores and on four." };
         var drawn = new Option<bool>("--drawn") { Description = "Instead: only the drawn frames (menu and battle) against their exact replays (needs a display)." };
-        var exchanges = new Option<int?>("--exchanges") { Description = "Instead: play this many whole exchanges of a battle in the window (after two to warm up), frame by frame and uncapped, and print the spread of frame times and what was allocated." }.Within(1, 1000);
+        var exchanges = new Option<int?>("--exchanges") { Description = "Instead: play a battle in the window frame by frame, uncapped: its first two exchanges, then this many, then a second battle's first two; print the spread of frame times, what was allocated and what the window made, steady and at each battle's opening." }.Within(1, 1000);
         var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
         {
             headless, frames, startup, drawn, exchanges,
@@ -113,8 +113,22 @@ internal static class BenchCommand
         return ExitCode.Ok;
     }
 
-    /// <summary>A fresh single-player battle in the window, whole exchanges with hits; the player picks through the referee as its button would.</summary>
+    /// <summary>
+    /// A fresh single-player battle in the window, whole exchanges with hits, the player picking through the
+    /// referee as its button would; then a second battle's opening, judged by the first one's steady median
+    /// (the first battle's opening also pays for what the process has not run yet).
+    /// </summary>
     private static int WindowExchanges(GameApp app, RaylibBackend backend, int exchanges)
+    {
+        var what = $"drawn battle ({backend.View.WindowWidth}x{backend.View.WindowHeight})";
+        var first = PlayBattle(app, backend, what, exchanges, null);
+        Console.WriteLine(first);
+        var second = PlayBattle(app, backend, what, 0, first.MainThreadTimes?.Median ?? first.Times.Median);
+        Console.WriteLine($"{what}, a second battle: {second.Opening}");
+        return ExitCode.Ok;
+    }
+
+    private static ExchangeFigures PlayBattle(GameApp app, RaylibBackend backend, string what, int exchanges, double? judgeAgainst)
     {
         app.World.Services.Add(new DirectBattleRequest(0, 0));
         app.World.LoadScene(SceneId.Battle);
@@ -126,9 +140,8 @@ internal static class BenchCommand
         {
             app.Loop.RunFrame(1.0 / 60);
         }
-        var figures = ExchangeRun.Play($"drawn battle ({backend.View.WindowWidth}x{backend.View.WindowHeight})", app.World, () => app.Loop.RunFrame(1.0 / 60),
-            (player, command) => player.GameManagerControlScript.SubmitCommand(player.Side, command, timedOut: false), exchanges);
-        Console.WriteLine(figures);
-        return ExitCode.Ok;
+        return ExchangeRun.Play(what, app.World, () => app.Loop.RunFrame(1.0 / 60),
+            (player, command) => player.GameManagerControlScript.SubmitCommand(player.Side, command, timedOut: false), exchanges,
+            loop: app.Loop, work: () => backend.Work, judgeAgainst: judgeAgainst);
     }
 }

@@ -2,27 +2,52 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Raylib;
 using Roarshambo.Engine.Scenes;
 using Roarshambo.Game.battle;
 
 namespace Roarshambo.DevTools.Measure;
 
-/// <summary>What whole exchanges cost frame by frame: the spread of frame times, and what was allocated.</summary>
-public sealed record ExchangeFigures(string What, int Exchanges, int Hits, int Criticals, long Frames, double WallMicroseconds, double? ThreadCpuMicroseconds,
-    long Bytes, int FramesThatAllocated, long MostInAFrame, int Gen0Collections, FrameTimeSummary Times, FrameTimeSummary? MainThreadTimes, string Slowest)
+/// <summary>One of the slowest frames: its cost, where it fell and what it did.</summary>
+public readonly record struct SlowFrame(double Seconds, double Wall, int Exchange, int AtFrame, long Bytes, double? Step, double? Draw, RenderWork Made)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{What} over {Exchanges} whole exchanges ({Hits} hits, {Criticals} critical, {Frames} frames): {WallMicroseconds:F2} us wall{(ThreadCpuMicroseconds is double c ? $", {c:F2} us CPU" : "")} per frame; {Bytes} bytes allocated in all ({FramesThatAllocated} frames allocated, the most {MostInAFrame} B), {Gen0Collections} gen-0 collections; wall {Times}{(MainThreadTimes is FrameTimeSummary m ? $"; main-thread CPU {m}" : "")}; slowest frames (ms, main-thread CPU where known, at which frame from the pick): {Slowest}");
+        $"{Seconds * 1e3:F2} ({Wall * 1e3:F1} wall{(Step is double s && Draw is double d ? $"; step {s * 1e3:F2}, draw {d * 1e3:F2}" : "")}{MadeText}) in exchange {Exchange} at {AtFrame}{(Bytes > 0 ? $", {Bytes} B" : "")}");
+
+    private string MadeText => !Made.Any ? "" : string.Create(CultureInfo.InvariantCulture,
+        $"{(Made.AtlasesMade > 0 ? $"; {Made.AtlasesMade} atlas" : "")}{(Made.GlyphsPlaced > 0 ? $"; {Made.GlyphsPlaced} glyphs" : "")}{(Made.PicturesUploaded > 0 ? $"; {Made.PicturesUploaded} upload" : "")}{(Made.StillCompositions > 0 ? $"; {Made.StillCompositions} compose" : "")}");
+}
+
+/// <summary>The battle's first exchanges against the steady ones' median: what a player meets at every battle's start.</summary>
+public sealed record OpeningFigures(int Exchanges, int Hits, int Criticals, int Frames, double Worst, double Median, int OverTwiceSteadyMedian, long Bytes, int FramesThatAllocated, RenderWork? Made, IReadOnlyList<SlowFrame> Slowest)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"the battle's first {Exchanges} exchanges ({Hits} hits, {Criticals} critical, {Frames} frames): median {Median * 1e3:F3} ms, worst {Worst * 1e3:F3} ms; {OverTwiceSteadyMedian} frames above 2x the steady median; {Bytes} bytes in {FramesThatAllocated} frames; {ExchangeFigures.MadeText(Made)}slowest: {string.Join(", ", Slowest)}");
+}
+
+/// <summary>What whole exchanges cost frame by frame: the spread of frame times, and what was allocated.</summary>
+public sealed record ExchangeFigures(string What, int Exchanges, int Hits, int Criticals, long Frames, double WallMicroseconds, double? ThreadCpuMicroseconds,
+    long Bytes, int FramesThatAllocated, long MostInAFrame, int Gen0Collections, FrameTimeSummary Times, FrameTimeSummary? MainThreadTimes, RenderWork? Made,
+    IReadOnlyList<SlowFrame> Slowest, OpeningFigures Opening)
+{
+    internal static string MadeText(RenderWork? made) => made is not RenderWork m ? "" : string.Create(CultureInfo.InvariantCulture,
+        $"the window made {m.AtlasesMade} text atlases, {m.GlyphsPlaced} glyphs, {m.PicturesUploaded} picture uploads, {m.StillCompositions} backdrop compositions; ");
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{What} over {Exchanges} whole exchanges after the first {Opening.Exchanges} ({Hits} hits, {Criticals} critical, {Frames} frames): {WallMicroseconds:F2} us wall{(ThreadCpuMicroseconds is double c ? $", {c:F2} us CPU" : "")} per frame; {Bytes} bytes allocated in all ({FramesThatAllocated} frames allocated, the most {MostInAFrame} B), {Gen0Collections} gen-0 collections; {MadeText(Made)}wall {Times}{(MainThreadTimes is FrameTimeSummary m ? $"; main-thread CPU {m}" : "")}; slowest frames (ms, main-thread CPU where known; exchange, frames from the pick): {string.Join(", ", Slowest)}. Before them, {Opening}");
 }
 
 /// <summary>
 /// Plays whole exchanges of a single-player battle frame by frame, as the window steps them: the turn with
 /// its countdown, the player's pick half a second in, the computer's turn, both attacks (hits and, with the
-/// dinosaurs' luck, criticals), the return. The first two exchanges warm up; each measured frame's wall
-/// time and bytes are kept.
+/// dinosaurs' luck, criticals), the return. The battle's first two exchanges are reported on their own
+/// (the first hit of every battle falls in them); the figures of the rest are the steady ones.
 /// </summary>
 public static partial class ExchangeRun
 {
+    private const int OpeningExchanges = 2;
+    private const int Kept = 6;
+
     private struct TimeSpec
     {
         public long Seconds;
@@ -47,7 +72,58 @@ public static partial class ExchangeRun
         }
     }
 
-    public static ExchangeFigures Play(string what, World world, Action step, Action<DinoStatus, int> pick, int exchanges, float luck = 50)
+    /// <summary>Main-thread CPU of the step and the drawing of a frame, read as the frame loop enters each part.</summary>
+    private sealed class PhaseClock : IFrameObserver
+    {
+        private double _at;
+        private FramePhase _in = FramePhase.Done;
+
+        public double Step;
+        public double Draw;
+
+        public void Clear() => Step = Draw = 0;
+
+        public void PhaseBegins(FramePhase phase)
+        {
+            var now = ThreadSeconds() ?? 0;
+            if (_in == FramePhase.Step)
+            {
+                Step += now - _at;
+            }
+            else if (_in == FramePhase.Draw)
+            {
+                Draw += now - _at;
+            }
+            _in = phase;
+            _at = now;
+        }
+    }
+
+    /// <summary>The slowest frames of a stretch, slowest first, in a buffer made up front.</summary>
+    private sealed class Slowest
+    {
+        private readonly SlowFrame[] _kept = new SlowFrame[Kept];
+
+        public void Offer(in SlowFrame frame)
+        {
+            for (var at = 0; at < _kept.Length; at++)
+            {
+                if (_kept[at].Seconds < frame.Seconds)
+                {
+                    Array.Copy(_kept, at, _kept, at + 1, _kept.Length - at - 1);
+                    _kept[at] = frame;
+                    return;
+                }
+            }
+        }
+
+        public IReadOnlyList<SlowFrame> List() => [.. _kept.Where(x => x.Seconds > 0)];
+    }
+
+    /// <param name="opening">The battle's first exchanges, reported on their own.</param>
+    /// <param name="judgeAgainst">The steady median to judge the opening by when this run plays no steady exchanges.</param>
+    public static ExchangeFigures Play(string what, World world, Action step, Action<DinoStatus, int> pick, int exchanges, float luck = 50,
+        FrameLoop? loop = null, Func<RenderWork>? work = null, int opening = OpeningExchanges, double? judgeAgainst = null)
     {
         var referee = world.FindComponent<GameManagerControl>() ?? throw new InvalidOperationException("No battle is on.");
         var player = referee.DinoStatusScript[0];
@@ -66,16 +142,26 @@ public static partial class ExchangeRun
         }
         var times = new FrameTimes(exchanges * 60 * 30);
         var cpuTimes = new FrameTimes(exchanges * 60 * 30);
+        var openingTimes = new FrameTimes(Math.Max(1, opening) * 60 * 30);
+        var openingCosts = new double[Math.Max(1, opening) * 60 * 30];
         var threadClock = ThreadSeconds() is not null;
-        var measuring = false;
-        long bytes = 0;
-        var allocating = 0;
+        var steady = false;
+        long bytes = 0, openingBytes = 0;
+        int allocating = 0, openingAllocating = 0;
         long most = 0;
-        // The slowest few, with where in the exchange they fell (frames counted from the pick).
-        var slowest = new (double Seconds, double Wall, int AtFrame, long Bytes)[6];
+        var slowest = new Slowest();
+        var openingSlowest = new Slowest();
         var sincePick = 0;
+        var exchange = 0;
+        var phases = loop is not null && threadClock ? new PhaseClock() : null;
+        if (phases is not null)
+        {
+            loop!.Observer = phases;
+        }
         void Frame()
         {
+            phases?.Clear();
+            var w0 = work?.Invoke() ?? default;
             var c0 = threadClock ? ThreadSeconds() ?? 0 : 0;
             var t0 = SystemClock.Timestamp();
             var b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -83,21 +169,28 @@ public static partial class ExchangeRun
             var b = GC.GetAllocatedBytesForCurrentThread() - b0;
             var t = SystemClock.SecondsBetween(t0, SystemClock.Timestamp());
             var c = threadClock ? (ThreadSeconds() ?? 0) - c0 : 0;
-            if (measuring)
+            // By the main thread's CPU where it can be read: a frame the machine preempted is not slow of itself.
+            var cost = threadClock ? c : t;
+            var frame = new SlowFrame(cost, t, exchange, sincePick, b, phases?.Step, phases?.Draw, (work?.Invoke() ?? default) - w0);
+            if (steady)
             {
                 times.Add(t);
                 cpuTimes.Add(c);
                 bytes += b;
                 allocating += b > 0 ? 1 : 0;
                 most = Math.Max(most, b);
-                // By the main thread's CPU where it can be read: a frame the machine preempted is not slow of itself.
-                var cost = threadClock ? c : t;
-                var at = Array.FindIndex(slowest, x => x.Seconds < cost);
-                if (at >= 0)
+                slowest.Offer(frame);
+            }
+            else
+            {
+                if (openingTimes.Count < openingCosts.Length)
                 {
-                    Array.Copy(slowest, at, slowest, at + 1, slowest.Length - at - 1);
-                    slowest[at] = (cost, t, sincePick, b);
+                    openingCosts[openingTimes.Count] = cost;
                 }
+                openingTimes.Add(cost);
+                openingBytes += b;
+                openingAllocating += b > 0 ? 1 : 0;
+                openingSlowest.Offer(frame);
             }
             sincePick++;
         }
@@ -106,41 +199,67 @@ public static partial class ExchangeRun
         long? cpu0 = null;
         var gc0 = 0;
         long wall0 = 0;
-        for (var e = 0; e < exchanges + 2; e++)
+        var work0 = work?.Invoke() ?? default;
+        RenderWork? openingWork = null;
+        var (openingHits, openingCriticals) = (0, 0);
+        try
         {
-            if (e == 2)
+            // Each round waits for the player's turn (playing out the exchange before it), then picks.
+            for (var e = 0; ; e++)
             {
-                hits = criticals = 0;
-                measuring = true;
-                gc0 = GC.CollectionCount(0);
-                frames0 = world.Time.FrameCount;
-                cpu0 = ThreadCpu.Nanoseconds();
-                wall0 = SystemClock.Timestamp();
-            }
-            for (var f = 0; !player.pnl_ui_mind.ActiveInHierarchy; f++)
-            {
-                if (f > 60 * 60)
+                for (var f = 0; !player.pnl_ui_mind.ActiveInHierarchy; f++)
                 {
-                    throw new InvalidOperationException("The player's turn did not come.");
+                    if (f > 60 * 60)
+                    {
+                        throw new InvalidOperationException("The player's turn did not come.");
+                    }
+                    Frame();
                 }
-                Frame();
+                if (e == opening)
+                {
+                    (openingHits, openingCriticals) = (hits, criticals);
+                    hits = criticals = 0;
+                    openingWork = work is null ? null : work() - work0;
+                    work0 = work?.Invoke() ?? default;
+                    steady = true;
+                    gc0 = GC.CollectionCount(0);
+                    frames0 = world.Time.FrameCount;
+                    cpu0 = ThreadCpu.Nanoseconds();
+                    wall0 = SystemClock.Timestamp();
+                }
+                if (e == opening + exchanges)
+                {
+                    break;
+                }
+                for (var f = 0; f < 30; f++)
+                {
+                    Frame();
+                }
+                pick(player, e % 3);
+                sincePick = 0;
+                exchange = e + 1;
             }
-            for (var f = 0; f < 30; f++)
+        }
+        finally
+        {
+            if (phases is not null)
             {
-                Frame();
+                loop!.Observer = null;
             }
-            pick(player, e % 3);
-            sincePick = 0;
         }
         var wall = SystemClock.SecondsBetween(wall0, SystemClock.Timestamp());
         var cpu1 = ThreadCpu.Nanoseconds();
         var frames = world.Time.FrameCount - frames0;
-        if (world.Log.ExceptionCount > 0 || frames == 0)
+        if (world.Log.ExceptionCount > 0 || frames + openingTimes.Count == 0)
         {
             throw new InvalidOperationException("The exchanges logged an exception or ran no frame.");
         }
-        return new ExchangeFigures(what, exchanges, hits, criticals, frames, wall * 1e6 / frames, cpu0 is long a && cpu1 is long b ? (b - a) / 1e3 / frames : null,
-            bytes, allocating, most, GC.CollectionCount(0) - gc0, times.Summary(), threadClock ? cpuTimes.Summary() : null,
-            string.Join(", ", slowest.Where(x => x.Seconds > 0).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Seconds * 1e3:F2} ({x.Wall * 1e3:F1} wall) at {x.AtFrame}{(x.Bytes > 0 ? $", {x.Bytes} B" : "")}"))));
+        var cpuSummary = threadClock ? cpuTimes.Summary() : (FrameTimeSummary?)null;
+        var steadyMedian = judgeAgainst ?? (cpuSummary ?? times.Summary()).Median;
+        var openingSummary = openingTimes.Summary();
+        var over = openingCosts.AsSpan(0, Math.Min(openingTimes.Count, openingCosts.Length)).ToArray().Count(x => x > 2 * steadyMedian);
+        return new ExchangeFigures(what, exchanges, hits, criticals, frames, wall * 1e6 / Math.Max(1, frames), cpu0 is long a && cpu1 is long b ? (b - a) / 1e3 / Math.Max(1, frames) : null,
+            bytes, allocating, most, GC.CollectionCount(0) - gc0, times.Summary(), cpuSummary, work is null ? null : work() - work0, slowest.List(),
+            new OpeningFigures(opening, openingHits, openingCriticals, openingSummary.Frames, openingSummary.Max, openingSummary.Median, over, openingBytes, openingAllocating, openingWork, openingSlowest.List()));
     }
 }
