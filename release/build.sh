@@ -50,6 +50,10 @@ zip_folder() { # zip_folder <parent folder> <entry> <archive>
 # ---- Linux -------------------------------------------------------------------------------------
 name=roarshambo-$version-linux-x64
 publish linux-x64 "$work/$name"
+# The published game paints its pictures once here, so that a player's first start reads them instead.
+# (Only this system's build can run here: the other archives paint at their first start.)
+"$work/$name/Roarshambo" --bake-pictures "$work/$name/pictures.cache" >"$work/bake-linux-x64.log" 2>&1 \
+  || { cat "$work/bake-linux-x64.log"; exit 1; }
 for size in 16 24 32 48 64 128 256 512; do
   mkdir -p "$work/$name/icons/hicolor/${size}x${size}/apps"
   cp "$work/icons/roarshambo-$size.png" "$work/$name/icons/hicolor/${size}x${size}/apps/roarshambo.png"

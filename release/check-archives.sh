@@ -42,6 +42,7 @@ if [ -f "$dist/$a" ]; then
   [ -x "$d/Roarshambo" ] || fail "$a: Roarshambo is missing or not executable"
   expect "$a" "$d/Roarshambo" format elf; expect "$a" "$d/Roarshambo" cpu x86_64
   expect "$a" "$d/libraylib.so" cpu x86_64
+  [ -s "$d/pictures.cache" ] || fail "$a: pictures.cache (the painted pictures for the first start) is missing"
   [ -x "$d/install-desktop-entry.sh" ] && [ -s "$d/INSTALL.txt" ] || fail "$a: the install note or script is missing"
   grep -q '^Icon=roarshambo$' "$d/roarshambo.desktop" 2>/dev/null || fail "$a: roarshambo.desktop is missing or names no icon"
   for size in 16 32 48 64 128 256 512; do

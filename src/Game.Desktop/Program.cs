@@ -123,12 +123,14 @@ public static class Program
         var autoplay = new Option<int?>("--autoplay") { Hidden = true };
         var bind = new Option<string?>("--bind") { Hidden = true };
         var record = new Option<string?>("--record") { Hidden = true };
+        // The build's own step: the picture file it puts beside the game.
+        var bakePictures = new Option<string?>("--bake-pictures") { Hidden = true };
 
         var root = new RootCommand("Roarshambo: two dinosaurs duel with scissors, rock and paper.")
         {
-            headless, seconds, seed, dataDir, content, battle, side, adFillRate, adsOffline, builtInFont, verbose, replay, host, join, autoplay, bind, record,
+            headless, seconds, seed, dataDir, content, battle, side, adFillRate, adsOffline, builtInFont, verbose, replay, host, join, autoplay, bind, record, bakePictures,
         };
-        root.SetAction(parse => Play(new PlayArguments
+        root.SetAction(parse => parse.GetValue(bakePictures) is { } bake ? BakePictures(bake) : Play(new PlayArguments
         {
             Headless = parse.GetValue(headless),
             Seconds = parse.GetValue(seconds),
@@ -220,7 +222,7 @@ public static class Program
         var artFile = drawn && !throwaway && folder is not null ? Path.Combine(folder, Game.art.GameArt.FileName) : null;
         if (artFile is not null)
         {
-            Game.art.GameArt.ReadFrom(artFile, log);
+            Game.art.GameArt.ReadFrom(artFile, Path.Combine(AppContext.BaseDirectory, Game.art.GameArt.FileName), log);
         }
         var warm = drawn ? Task.Run(Game.art.GameArt.WarmForWindow) : Task.CompletedTask;
         GameContent content;
@@ -297,6 +299,12 @@ public static class Program
         }
         stop.Finished();
         return code;
+    }
+
+    private static int BakePictures(string path)
+    {
+        using var log = new Log();
+        return Game.art.GameArt.Bake(path, log) ? ExitCode.Ok : ExitCode.Failure;
     }
 
     /// <summary>The start and first frames of this run's first scene on a throwaway world: nothing is kept, shown or saved.</summary>

@@ -61,4 +61,57 @@ public sealed class PictureFileStartTests
         run.Complaints.ShouldHaveSingleItem(run.ToString()).ShouldContain("The pictures could not be saved for the next start");
         File.Exists(Path.Combine(data.Path, "settings.json")).ShouldBeTrue("the saves are written as ever");
     }
+
+    /// <summary>The game's files in a folder of their own, so a copy of the pictures can sit beside it.</summary>
+    private static string CopyOfTheBuild(string target)
+    {
+        var source = AppContext.BaseDirectory;
+        foreach (var dir in Directory.EnumerateDirectories(source, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(target, Path.GetRelativePath(source, dir)));
+        }
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            if (Path.GetFileName(file) != Game.art.GameArt.FileName)
+            {
+                File.Copy(file, Path.Combine(target, Path.GetRelativePath(source, file)));
+            }
+        }
+        return target;
+    }
+
+    [SkippableFact]
+    public void TheCopyBesideTheGameServesAFirstStartADamagedOneIsPaintedOverAndTheDataFoldersOwnWins()
+    {
+        WindowFixture.SkipUnlessAWindowCanOpen();
+        using var scratch = new TempFolder("roarshambo-beside-");
+        var game = Path.Combine(CopyOfTheBuild(scratch.Combine("build")), ChildProcess.Player);
+        var beside = Path.Combine(Path.GetDirectoryName(game)!, Game.art.GameArt.FileName);
+        var data = scratch.Combine("data");
+        ProcessResult Play() => ChildProcess.Run(game, ["--data-dir", data, "--seconds", "1", "--verbose"], timeoutSeconds: 120);
+
+        var bake = ChildProcess.Run(game, ["--bake-pictures", beside], timeoutSeconds: 120);
+        bake.ExitCode.ShouldBe(0, bake.ToString());
+        File.Exists(beside).ShouldBeTrue(bake.ToString());
+
+        var first = Play();
+        first.ExitCode.ShouldBe(0, first.ToString());
+        first.StdOut.ShouldContain("Pictures read from the copy beside the game (pictures.cache in the data folder: no file yet)", customMessage: first.ToString());
+        first.StdOut.ShouldContain("(0 pictures painted", customMessage: first.ToString());
+        File.Exists(Path.Combine(data, Game.art.GameArt.FileName)).ShouldBeFalse("nothing was painted, so nothing is saved");
+
+        var shipped = File.ReadAllBytes(beside);
+        shipped[shipped.Length / 3] ^= 0x21;
+        File.WriteAllBytes(beside, shipped);
+        var damaged = Play();
+        damaged.ExitCode.ShouldBe(0, damaged.ToString());
+        damaged.Complaints.ShouldBeEmpty(damaged.ToString());
+        damaged.StdOut.ShouldContain("Pictures are painted afresh (pictures.cache: no file yet; beside the game: damaged (checksum))", customMessage: damaged.ToString());
+        damaged.StdOut.ShouldContain("Pictures saved for the next start", customMessage: damaged.ToString());
+
+        var later = Play();
+        later.StdOut.ShouldNotContain("Pictures", Case.Sensitive, later.ToString());
+        later.StdOut.ShouldContain("(0 pictures painted", customMessage: later.ToString());
+    }
 }

@@ -185,8 +185,9 @@ public static class ProcessBench
     /// Start-up to the first drawn menu frame against a separate bare program (bench/BareWindow: the window
     /// library alone opening the same 1280x720 window and drawing one frame), fresh processes run in turn,
     /// on every core and, where taskset exists, on four. The game is the player's executable started as a
-    /// player starts it (no arguments; its data folder through the environment), cold (no picture file: it
-    /// paints and saves the pictures) and warm (it reads the file the cold start saved). Wall seconds from
+    /// player starts it (no arguments; its data folder through the environment), cold (no picture file in
+    /// its data folder: it reads the copy beside the game, or without one paints and saves the pictures) and
+    /// warm (it reads the file in its data folder). Wall seconds from
     /// each process's creation, and the processor time it had used by then.
     /// </summary>
     public static IEnumerable<string> Startup(int runs = 5)
@@ -210,6 +211,12 @@ public static class ProcessBench
                     {
                         cold.Add(c);
                     }
+                    var beside = Path.Combine(AppContext.BaseDirectory, GameArt.FileName);
+                    if (!File.Exists(pictures) && File.Exists(beside))
+                    {
+                        // Read from beside the game, nothing was painted, so nothing saved: a later start holds what an earlier one saved.
+                        File.Copy(beside, pictures);
+                    }
                     if (File.Exists(pictures) && GameFirstFrame(cores, folder) is { } w)
                     {
                         warm.Add(w);
@@ -229,7 +236,7 @@ public static class ProcessBench
                 string Figures(List<(double Wall, double Cpu)> runs) => string.Create(CultureInfo.InvariantCulture,
                     $"{Median(runs.Select(x => x.Wall)) * 1000:F0} ms (range {runs.Min(x => x.Wall) * 1000:F0}-{runs.Max(x => x.Wall) * 1000:F0}), {Median(runs.Select(x => x.Cpu)):F2} CPU-s, {Median(runs.Select(x => x.Wall)) / bm:F2}x bare");
                 yield return string.Create(CultureInfo.InvariantCulture,
-                    $"start-up to the first drawn frame on {on} ({(SelfContained ? "self-contained ReadyToRun build" : "plain build through dotnet")}), {bare.Count} rounds of fresh processes in turn (medians): game menu cold (no picture file) {Figures(cold)}; warm (picture file read) {Figures(warm)}; "
+                    $"start-up to the first drawn frame on {on} ({(SelfContained ? "self-contained ReadyToRun build" : "plain build through dotnet")}), {bare.Count} rounds of fresh processes in turn (medians): game menu cold ({Cold}) {Figures(cold)}; warm (picture file in the data folder read) {Figures(warm)}; "
                     + $"bare program {bm * 1000:F0} ms ({bare.Min(x => x.Wall) * 1000:F0}-{bare.Max(x => x.Wall) * 1000:F0}), {Median(bare.Select(x => x.Cpu)):F2} CPU-s");
             }
         }
@@ -253,6 +260,11 @@ public static class ProcessBench
 
     /// <summary>The bare start-up program, built beside the tools.</summary>
     public static string BareWindowPath => Path.Combine(AppContext.BaseDirectory, "Roarshambo.BareWindow.dll");
+
+    /// <summary>What a cold start has: a first start reads the copy a build put beside the game, else it paints.</summary>
+    private static string Cold => File.Exists(Path.Combine(AppContext.BaseDirectory, GameArt.FileName))
+        ? "first start: no picture file in the data folder, the copy beside the game read"
+        : "no picture file anywhere: painted";
 
     /// <summary>The player's executable, built beside the tools.</summary>
     public static string GamePath => Path.Combine(AppContext.BaseDirectory, "Roarshambo.dll");

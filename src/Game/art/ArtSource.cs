@@ -27,14 +27,14 @@ internal static class ArtSource
         return paint();
     });
 
-    public static void ReadFrom(string path, Log log)
+    public static void ReadFrom(string path, string? beside, Log log)
     {
         lock (_settleLock)
         {
             _saving = true;
         }
         _windowOpened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _file = Task.Run(() => ReadFile(path, log));
+        _file = Task.Run(() => ReadFile(path, beside, log));
     }
 
     private static TaskCompletionSource<bool> _windowOpened = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -63,14 +63,22 @@ internal static class ArtSource
 
     private static bool _saving;
 
-    private static Dictionary<string, Picture>? ReadFile(string path, Log log)
+    private static Dictionary<string, Picture>? ReadFile(string path, string? beside, Log log)
     {
         var pictures = PictureFile.Read(path, GameArt.Version, out var problem);
-        StartTimes.OfThisProcess.Mark("file-read");
-        if (pictures is null)
+        if (pictures is null && beside is not null && File.Exists(beside))
+        {
+            // The copy the release ships serves a first start, and any start whose own copy is unusable.
+            pictures = PictureFile.Read(beside, GameArt.Version, out var besideProblem);
+            log.Info(pictures is null
+                ? $"Pictures are painted afresh ({Path.GetFileName(path)}: {problem}; beside the game: {besideProblem})."
+                : $"Pictures read from the copy beside the game ({Path.GetFileName(path)} in the data folder: {problem}).");
+        }
+        else if (pictures is null)
         {
             log.Info($"Pictures are painted afresh ({Path.GetFileName(path)}: {problem}).");
         }
+        StartTimes.OfThisProcess.Mark("file-read");
         return pictures;
     }
 

@@ -128,10 +128,32 @@ public static class GameArt
     public const string FileName = "pictures.cache";
 
     /// <summary>
-    /// Starts reading the pictures from the file an earlier start wrote, if it holds this art; every picture
-    /// made after this call comes from the file when it is there. Call before any picture is used.
+    /// Starts reading the pictures from the file an earlier start wrote, if it holds this art, else from the
+    /// read-only copy <paramref name="beside"/> the game (a release ships one); every picture made after this
+    /// call comes from the file when it is there. Call before any picture is used.
     /// </summary>
-    public static void ReadFrom(string path, Log log) => ArtSource.ReadFrom(path, log);
+    public static void ReadFrom(string path, string? beside, Log log) => ArtSource.ReadFrom(path, beside, log);
+
+    /// <summary>
+    /// Paints every picture, readies it for upload and writes the set to <paramref name="path"/>: the copy a
+    /// build puts beside the game, so that its first start reads instead of painting.
+    /// </summary>
+    public static bool Bake(string path, Log log)
+    {
+        WarmForWindow();
+        try
+        {
+            var all = Everything().ToArray();
+            PictureFile.Write(path, Version, all);
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"{all.Length} pictures written to {path}."));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            log.Error($"The pictures could not be written to {path} ({ex.Message}).");
+            return false;
+        }
+    }
 
     /// <summary>Nothing read by <see cref="ReadFrom"/> will be written back this run (the data folder is not this game's to write).</summary>
     public static void WillNotSave() => ArtSource.WillNotSave();
