@@ -104,8 +104,14 @@ public sealed record GameContent(
 {
     public const string DefaultDisplayName = "content/game.json";
 
+    private Lazy<string>? _hash;
+
     /// <summary>Fingerprint of the content text (SHA-256, hex): records and network peers must have the same.</summary>
-    public string Hash { get; init; } = "";
+    public string Hash
+    {
+        get => _hash?.Value ?? "";
+        init => _hash = new Lazy<string>(value);
+    }
     public const long MaxFileBytes = 1024 * 1024;
 
     /// <summary>Keys the advertising code owns; no content key may take one of them.</summary>
@@ -144,8 +150,12 @@ public sealed record GameContent(
         }
         using (doc)
         {
-            var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
-            return Read(new ContentReader(name), doc.RootElement) with { Hash = hash };
+            var content = Read(new ContentReader(name), doc.RootElement);
+            // Only battles' records and network peers need the fingerprint; the first hashing also loads the
+            // system's cryptography library, which a start need not wait for.
+            var hash = new Lazy<string>(() => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text))));
+            ThreadPool.UnsafeQueueUserWorkItem(h => _ = h.Value, hash, preferLocal: false);
+            return content with { _hash = hash };
         }
     }
 
