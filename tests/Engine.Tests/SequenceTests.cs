@@ -302,10 +302,12 @@ public class SequenceTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         owner.Steps.Capacity = 64;
-        // Once to have the code compiled (the runtime may allocate while it does), then measured.
+        // Once to have the code compiled (the runtime may allocate while it does), then measured. The
+        // runtime's own work can still land in one round on a loaded machine (208 B once in a full suite):
+        // the best of three, as a start that allocates would show in every round.
         Round();
-        var bytes = Round();
+        var bytes = new[] { Round(), Round(), Round() };
         owner.Steps.Count.ShouldBe(60);
-        bytes.ShouldBe(0);
+        bytes.Min().ShouldBe(0, $"bytes allocated by 20 starts in each of three rounds: {string.Join(", ", bytes)}");
     }
 }
