@@ -27,7 +27,9 @@ public static partial class OwnDisplay
                 return;
             }
             // The server picks a free number and writes it to standard output; the shell around it ends it
-            // once this process is gone, even when it was killed.
+            // once this process is gone, even when it was killed. Without -noreset the server starts afresh
+            // whenever its last client leaves, refusing connections meanwhile: a game's display check is
+            // often that last client, and its window's connection came right after.
             var info = new ProcessStartInfo("/bin/sh")
             {
                 RedirectStandardOutput = true,
@@ -36,7 +38,7 @@ public static partial class OwnDisplay
                 UseShellExecute = false,
             };
             info.ArgumentList.Add("-c");
-            info.ArgumentList.Add("Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -maxclients 1024 2>/dev/null & x=$!; "
+            info.ArgumentList.Add("Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset -maxclients 1024 2>/dev/null & x=$!; "
                 + "while kill -0 \"$1\" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null");
             info.ArgumentList.Add("sh");
             info.ArgumentList.Add(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
