@@ -58,13 +58,16 @@ internal sealed partial class RaylibRenderer
     /// <summary>Window pixels the last backdrop's calls left out because later ones covered them (tests check there are some).</summary>
     internal long PixelsLeftOut { get; private set; }
 
+    /// <summary>Of those, the pixels left out under later opaque calls (the rest lay in clear rows of pictures).</summary>
+    internal long PixelsUnderCover { get; private set; }
+
     /// <summary>
     /// Every layer of a backdrop drawn the way the game's window draws it when the view moves (the benchmark's
     /// replay does the same work).
     /// </summary>
     internal void DrawBackdropLayerByLayer(Backdrop backdrop, in WorldView view, EColor under)
     {
-        PixelsLeftOut = 0;
+        PixelsLeftOut = PixelsUnderCover = 0;
         DrawLayers(backdrop, view, under, BackdropLayers.All);
     }
 
@@ -229,37 +232,100 @@ internal sealed partial class RaylibRenderer
             return;
         }
         var first = _callClipCount;
-        var left = 0L;
+        var clearRows = ClearRows(call, out var band);
+        var boxArea = (long)(x1 - x0) * (y1 - y0);
+        var drawn = 0L;
+        // A run of strips drawn with one clip: from the highest painted row, less the rows hidden in all of them.
         var runX = x0;
-        var (runTop, runBottom) = Rows(_cover.Hidden(x0, Math.Min(x0 + StripWidth, x1)), y0, y1);
-        for (var x = Math.Min(x0 + StripWidth, x1); x < x1; x += StripWidth)
+        var runW = Math.Min(StripWidth, x1 - x0);
+        var runTop = PaintedFrom(band, clearRows, x0, x0 + runW, y0);
+        var (runHidTop, runHidBottom) = Rows(_cover.Hidden(x0, x0 + runW), runTop, y1);
+        var runSeparate = Drawn(runTop, runHidTop, runHidBottom, y1) * runW;
+        for (var x = x0 + runW; x < x1; x += StripWidth)
         {
             var w = Math.Min(StripWidth, x1 - x);
-            var (top, bottom) = Rows(_cover.Hidden(x, x + w), y0, y1);
-            var bothTop = Math.Max(runTop, top);
-            var bothBottom = Math.Min(runBottom, bottom);
-            var both = Math.Max(0, bothBottom - bothTop);
-            var loss = (long)(Math.Max(0, runBottom - runTop) - both) * (x - runX) + (long)(Math.Max(0, bottom - top) - both) * w;
-            if (loss <= MergeLoss)
+            var top = PaintedFrom(band, clearRows, x, x + w, y0);
+            var (hidTop, hidBottom) = Rows(_cover.Hidden(x, x + w), top, y1);
+            var separate = Drawn(top, hidTop, hidBottom, y1) * w;
+            var bothTop = Math.Min(runTop, top);
+            var (bothHidTop, bothHidBottom) = Rows((Math.Max(runHidTop, hidTop), Math.Min(runHidBottom, hidBottom)), bothTop, y1);
+            var merged = Drawn(bothTop, bothHidTop, bothHidBottom, y1) * (x + w - runX);
+            if (merged - runSeparate - separate <= MergeLoss)
             {
-                (runTop, runBottom) = both > 0 ? (bothTop, bothBottom) : (0, 0);
+                (runTop, runHidTop, runHidBottom, runSeparate) = (bothTop, bothHidTop, bothHidBottom, merged);
                 continue;
             }
-            left += Emit(runX, x, runTop, runBottom, y0, y1);
-            runX = x;
-            (runTop, runBottom) = (top, bottom);
+            drawn += Emit(runX, x, runTop, runHidTop, runHidBottom, y1);
+            (runX, runTop, runHidTop, runHidBottom, runSeparate) = (x, top, hidTop, hidBottom, separate);
         }
-        left += Emit(runX, x1, runTop, runBottom, y0, y1);
-        PixelsLeftOut += left;
+        drawn += Emit(runX, x1, runTop, runHidTop, runHidBottom, y1);
+        PixelsLeftOut += boxArea - drawn;
         var count = _callClipCount - first;
-        if (count == 1 && left == 0)
+        if (count == 1 && drawn == boxArea)
         {
-            // Nothing hidden: drawn without a clip of its own.
+            // Nothing left out: drawn without a clip of its own.
             _callClipCount = first;
             return;
         }
         call.FirstClip = first;
         call.Clips = count;
+    }
+
+    private static long Drawn(int top, int hiddenTop, int hiddenBottom, int y1) => Math.Max(0, y1 - top) - Math.Max(0, hiddenBottom - hiddenTop);
+
+    /// <summary>The picture's clear rows per texel column, and where its quad lies; null when it has none to skip.</summary>
+    private ushort[]? ClearRows(in LayerCall call, out ClearBand band)
+    {
+        band = default;
+        if (call.Kind != CallKind.Picture || call.Rotation != 0 || call.Rect.Width <= 0 || call.Rect.Height <= 0
+            || call.Picture!.BackendHandle is not PictureTexture { ClearAbove: { } rows } handle || handle.Texture.Mipmaps > 1)
+        {
+            return null;
+        }
+        band = new ClearBand(_view.ToWindow(call.Rect), handle.Texture.Width, handle.Texture.Height, call.Flip);
+        return rows;
+    }
+
+    private readonly record struct ClearBand(RectF Quad, int TextureWidth, int TextureHeight, bool Flip);
+
+    /// <summary>The first row of columns [x0, x1) the picture may paint: above it every texel read is fully clear.</summary>
+    private static int PaintedFrom(in ClearBand band, ushort[]? clear, int x0, int x1, int y0)
+    {
+        if (clear is null)
+        {
+            return y0;
+        }
+        var r = band.Quad;
+        var rowPixels = r.Height / band.TextureHeight;
+        var from = int.MaxValue;
+        for (var c = x0; c < x1; c++)
+        {
+            var (k0, k1) = TexelColumns(c, r, band.TextureWidth, band.Flip);
+            int first = band.TextureHeight;
+            for (var k = k0; k <= k1; k++)
+            {
+                first = Math.Min(first, clear[k]);
+            }
+            // Both texel rows read lie above the first painted one, with a texel and a pixel to spare.
+            from = Math.Min(from, (int)MathF.Floor(r.Y + (first - 0.5f - TexelMargin) * rowPixels - 0.5f - PixelMargin));
+            if (from <= y0)
+            {
+                return y0;
+            }
+        }
+        return from;
+    }
+
+    /// <summary>The texel columns filtering reads for window column c (the two around it, one more either side for rounding).</summary>
+    private static (int K0, int K1) TexelColumns(int c, RectF quad, int textureWidth, bool flip)
+    {
+        var u = (c + 0.5f - quad.X) * (textureWidth / quad.Width);
+        if (flip)
+        {
+            u = textureWidth - u;
+        }
+        var k = (int)MathF.Floor(u - 0.5f);
+        return (Math.Clamp(k - 1, 0, textureWidth - 1), Math.Clamp(k + 2, 0, textureWidth - 1));
     }
 
     private static (int Top, int Bottom) Rows((int Top, int Bottom) hidden, int y0, int y1)
@@ -269,17 +335,18 @@ internal sealed partial class RaylibRenderer
         return top < bottom ? (top, bottom) : (0, 0);
     }
 
-    /// <summary>Columns [x0, x1) of the box less the hidden rows; returns the pixels left out.</summary>
-    private long Emit(int x0, int x1, int hiddenTop, int hiddenBottom, int y0, int y1)
+    /// <summary>Columns [x0, x1) from row top down, less the hidden rows; returns the pixels drawn.</summary>
+    private long Emit(int x0, int x1, int top, int hiddenTop, int hiddenBottom, int y1)
     {
         if (hiddenTop >= hiddenBottom)
         {
-            AddClip(x0, y0, x1, y1);
-            return 0;
+            AddClip(x0, top, x1, y1);
+            return (long)(x1 - x0) * Math.Max(0, y1 - top);
         }
-        AddClip(x0, y0, x1, hiddenTop);
+        AddClip(x0, top, x1, hiddenTop);
         AddClip(x0, hiddenBottom, x1, y1);
-        return (long)(x1 - x0) * (hiddenBottom - hiddenTop);
+        PixelsUnderCover += (long)(x1 - x0) * (hiddenBottom - hiddenTop);
+        return (long)(x1 - x0) * Drawn(top, hiddenTop, hiddenBottom, y1);
     }
 
     private void AddClip(int x0, int y0, int x1, int y1)
@@ -328,18 +395,10 @@ internal sealed partial class RaylibRenderer
         }
         var tw = handle.Texture.Width;
         var th = handle.Texture.Height;
-        var texelsPerPixel = tw / r.Width;
         var rowPixels = r.Height / th;
         for (var c = c0; c <= c1; c++)
         {
-            var u = (c + 0.5f - r.X) * texelsPerPixel;
-            if (call.Flip)
-            {
-                u = tw - u;
-            }
-            // Filtering reads the two texel columns around u; one more either side for rounding.
-            var k0 = Math.Clamp((int)MathF.Floor(u - 0.5f) - 1, 0, tw - 1);
-            var k1 = Math.Clamp((int)MathF.Floor(u - 0.5f) + 2, 0, tw - 1);
+            var (k0, k1) = TexelColumns(c, r, tw, call.Flip);
             var from = 0;
             for (var k = k0; k <= k1; k++)
             {
@@ -364,6 +423,35 @@ internal sealed partial class RaylibRenderer
         _clipDepth--;
         var top = _clipDepth > 0 ? _clips[Math.Min(_clipDepth, MaxClipDepth) - 1] : _view.CanvasArea;
         ApplyScissor(top);
+    }
+
+    /// <summary>Per texel column, how many rows from the top are wholly clear; null when no column starts clear.</summary>
+    private static ushort[]? ClearRows(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || height > ushort.MaxValue || rgba.Length < width * height * 4)
+        {
+            return null;
+        }
+        var any = false;
+        for (var x = 0; x < width && !any; x++)
+        {
+            any = rgba[x * 4 + 3] == 0;
+        }
+        if (!any)
+        {
+            return null;
+        }
+        var rows = new ushort[width];
+        for (var x = 0; x < width; x++)
+        {
+            var y = 0;
+            while (y < height && rgba[(y * width + x) * 4 + 3] == 0)
+            {
+                y++;
+            }
+            rows[x] = (ushort)y;
+        }
+        return rows;
     }
 
     /// <summary>Per texel column, the first row of the run of opaque rows that reaches the bottom; null when no column ends opaque.</summary>

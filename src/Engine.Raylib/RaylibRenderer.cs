@@ -46,6 +46,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
         /// <summary>Per texel column, the row from which it is opaque down to the bottom (null: no column is).</summary>
         public ushort[]? OpaqueFrom;
+
+        /// <summary>Per texel column, the rows at the top with nothing in them (null: no column has any).</summary>
+        public ushort[]? ClearAbove;
     }
 
     public RaylibRenderer(Log log, bool mipmaps, bool builtInFont = false)
@@ -503,7 +506,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void DrawBackdrop(Backdrop backdrop, in WorldView view, EColor under)
     {
         LastBackdropReused = false;
-        PixelsLeftOut = 0;
+        PixelsLeftOut = PixelsUnderCover = 0;
         var key = backdrop.StillKey(view);
         var repeated = key == _lastKey;
         _lastKey = key;
@@ -727,7 +730,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var handle = new PictureTexture { Texture = tex, Owner = this, Opaque = AllOpaque(pixels), OpaqueFrom = OpaqueRows(pixels, picture.Width, picture.Height) };
+        var handle = new PictureTexture { Texture = tex, Owner = this, Opaque = AllOpaque(pixels), OpaqueFrom = OpaqueRows(pixels, picture.Width, picture.Height), ClearAbove = ClearRows(pixels, picture.Width, picture.Height) };
         // The texture holds them now; the picture makes them again should anything ask.
         picture.ReleasePixels();
         _releasedBytes += pixels.Length;

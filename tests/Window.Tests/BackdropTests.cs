@@ -128,7 +128,8 @@ public sealed class BackdropTests(WindowFixture fixture)
             Renderer.Compositions.ShouldBe(composed);
             Renderer.LastBackdropReused.ShouldBeFalse();
             // What nearer layers cover is left out of farther ones: most of the sky, mountains and hills.
-            Renderer.PixelsLeftOut.ShouldBeGreaterThan(1280L * 720, "pixels of farther layers left out under nearer ones");
+            Renderer.PixelsUnderCover.ShouldBeGreaterThan(1280L * 720, "pixels of farther layers left out under nearer ones");
+            Renderer.PixelsLeftOut.ShouldBeGreaterThan(Renderer.PixelsUnderCover + 1280L * 100, "and the clear bands above the skylines");
             // Opaque pictures and fills still go without blending here.
             ShouldMatchDrawingEverything(app, "the menu");
         });
@@ -187,7 +188,7 @@ public sealed class BackdropTests(WindowFixture fixture)
     [InlineData(1280, 720, 1f, (byte)255, true, true)] // mirrored tiles read their texel columns the other way
     [InlineData(1100, 720, 1f, (byte)255, false, true)] // scaled down, between bars
     [InlineData(1280, 720, -1.5f, (byte)255, false, true)] // gaps between tiles: the sky shows through them
-    [InlineData(1280, 720, 1f, (byte)254, false, false)] // barely see-through: nothing may be left out
+    [InlineData(1280, 720, 1f, (byte)254, false, false)] // barely see-through: nothing is covered
     public void FartherLayersAreLeftOutOnlyWhereNearerOnesCoverThem(int width, int height, float overlap, byte alpha, bool flip, bool leavesOut)
     {
         SkipWithoutDisplay();
@@ -215,19 +216,21 @@ public sealed class BackdropTests(WindowFixture fixture)
                 }
                 var all = Frame(hide: false);
                 var hidden = Frame(hide: true);
-                var leftOut = Renderer.PixelsLeftOut;
+                var (leftOut, underCover) = (Renderer.PixelsLeftOut, Renderer.PixelsUnderCover);
                 hidden.Length.ShouldBe(all.Length);
                 var first = all.AsSpan().CommonPrefixLength(hidden);
                 first = first == all.Length ? -1 : first;
                 first.ShouldBe(-1, $"a differing byte at x {first / 4 % width}, y {first / 4 / width}");
                 if (leavesOut)
                 {
-                    leftOut.ShouldBeGreaterThan((long)width * height / 4);
+                    underCover.ShouldBeGreaterThan((long)width * height / 4);
                 }
                 else
                 {
-                    leftOut.ShouldBe(0);
+                    underCover.ShouldBe(0);
                 }
+                // The clear band above each skyline is never drawn, see-through or not.
+                leftOut.ShouldBeGreaterThan(underCover + width * 10);
             }
             finally
             {
