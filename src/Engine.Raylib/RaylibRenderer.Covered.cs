@@ -31,8 +31,11 @@ internal sealed partial class RaylibRenderer
     /// <summary>Columns checked together for what is hidden; neighbours are merged while that draws little more.</summary>
     private const int StripWidth = 16;
 
-    /// <summary>Pixels drawn needlessly that are cheaper than one more clipped draw (a batch flush and a scissor).</summary>
-    private const int MergeLoss = 4096;
+    /// <summary>
+    /// Pixels drawn needlessly that cost less than one more clipped draw: a batch flush and a scissor cost the
+    /// software rasteriser's caller about a quarter of a millisecond, about what this many pixels cost its threads.
+    /// </summary>
+    private const int MergeLoss = 16384;
 
     /// <summary>Keeps a picture's covering edge this many of its texels and window pixels below where it turns opaque.</summary>
     private const float TexelMargin = 1f;
@@ -48,6 +51,7 @@ internal sealed partial class RaylibRenderer
     private RectF[] _callClips = new RectF[256];
     private int _callClipCount;
     private bool _recording;
+    private long _planUnderCover;
 
     /// <summary>
     /// Leave out of a backdrop's calls what later opaque calls paint over. Off in a multisampled window, where
@@ -232,6 +236,7 @@ internal sealed partial class RaylibRenderer
             return;
         }
         var first = _callClipCount;
+        _planUnderCover = 0;
         var clearRows = ClearRows(call, out var band);
         var boxArea = (long)(x1 - x0) * (y1 - y0);
         var drawn = 0L;
@@ -259,14 +264,15 @@ internal sealed partial class RaylibRenderer
             (runX, runTop, runHidTop, runHidBottom, runSeparate) = (x, top, hidTop, hidBottom, separate);
         }
         drawn += Emit(runX, x1, runTop, runHidTop, runHidBottom, y1);
-        PixelsLeftOut += boxArea - drawn;
         var count = _callClipCount - first;
-        if (count == 1 && drawn == boxArea)
+        if (count > 0 && boxArea - drawn <= MergeLoss)
         {
-            // Nothing left out: drawn without a clip of its own.
+            // Too little left out to be worth clipping: drawn whole.
             _callClipCount = first;
             return;
         }
+        PixelsLeftOut += boxArea - drawn;
+        PixelsUnderCover += _planUnderCover;
         call.FirstClip = first;
         call.Clips = count;
     }
@@ -296,24 +302,17 @@ internal sealed partial class RaylibRenderer
             return y0;
         }
         var r = band.Quad;
-        var rowPixels = r.Height / band.TextureHeight;
-        var from = int.MaxValue;
-        for (var c = x0; c < x1; c++)
+        // The texels read across the strip run from those at its first column to those at its last.
+        var (a0, a1) = TexelColumns(x0, r, band.TextureWidth, band.Flip);
+        var (b0, b1) = TexelColumns(x1 - 1, r, band.TextureWidth, band.Flip);
+        int first = band.TextureHeight;
+        for (var k = Math.Min(a0, b0); k <= Math.Max(a1, b1); k++)
         {
-            var (k0, k1) = TexelColumns(c, r, band.TextureWidth, band.Flip);
-            int first = band.TextureHeight;
-            for (var k = k0; k <= k1; k++)
-            {
-                first = Math.Min(first, clear[k]);
-            }
-            // Both texel rows read lie above the first painted one, with a texel and a pixel to spare.
-            from = Math.Min(from, (int)MathF.Floor(r.Y + (first - 0.5f - TexelMargin) * rowPixels - 0.5f - PixelMargin));
-            if (from <= y0)
-            {
-                return y0;
-            }
+            first = Math.Min(first, clear[k]);
         }
-        return from;
+        // Both texel rows read lie above the first painted one, with a texel and a pixel to spare.
+        var from = (int)MathF.Floor(r.Y + (first - 0.5f - TexelMargin) * (r.Height / band.TextureHeight) - 0.5f - PixelMargin);
+        return Math.Max(from, y0);
     }
 
     /// <summary>The texel columns filtering reads for window column c (the two around it, one more either side for rounding).</summary>
@@ -345,7 +344,7 @@ internal sealed partial class RaylibRenderer
         }
         AddClip(x0, top, x1, hiddenTop);
         AddClip(x0, hiddenBottom, x1, y1);
-        PixelsUnderCover += (long)(x1 - x0) * (hiddenBottom - hiddenTop);
+        _planUnderCover += (long)(x1 - x0) * (hiddenBottom - hiddenTop);
         return (long)(x1 - x0) * Drawn(top, hiddenTop, hiddenBottom, y1);
     }
 

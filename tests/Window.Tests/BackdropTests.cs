@@ -216,7 +216,7 @@ public sealed class BackdropTests(WindowFixture fixture)
                 }
                 var all = Frame(hide: false);
                 var hidden = Frame(hide: true);
-                var (leftOut, underCover) = (Renderer.PixelsLeftOut, Renderer.PixelsUnderCover);
+                var underCover = Renderer.PixelsUnderCover;
                 hidden.Length.ShouldBe(all.Length);
                 var first = all.AsSpan().CommonPrefixLength(hidden);
                 first = first == all.Length ? -1 : first;
@@ -229,8 +229,6 @@ public sealed class BackdropTests(WindowFixture fixture)
                 {
                     underCover.ShouldBe(0);
                 }
-                // The clear band above each skyline is never drawn, see-through or not.
-                leftOut.ShouldBeGreaterThan(underCover + width * 10);
             }
             finally
             {
