@@ -9,9 +9,15 @@ namespace Roarshambo.Engine.Raylib;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    /// <summary>Null when the display opens (or when the check does not apply), else a one-line reason.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when the display opens (or when the check does not apply), else a one-line reason. The check's
+    /// connection stays open (<paramref name="held"/>, for <see cref="Release"/>) while the window opens: an X
+    /// server whose last client leaves starts afresh and refuses connections meanwhile, and the check is often
+    /// its only client just before the window's own.
+    /// </summary>
+    public static string? Problem(out nint held)
     {
+        held = 0;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -54,16 +60,50 @@ internal static unsafe class DisplayProbe
                         return $"The display {display} offers no OpenGL (its X server lacks the GLX extension), so no window can be drawn; run with --headless to play without a window.";
                     }
                 }
+                held = handle;
+                handle = 0;
+                // The library stays loaded with the connection; Release lets go of both.
+                _heldLibrary = x11;
+                x11 = 0;
                 return null;
             }
             finally
             {
-                ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
+                if (handle != 0)
+                {
+                    ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
+                }
             }
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            if (x11 != 0)
+            {
+                NativeLibrary.Free(x11);
+            }
+        }
+    }
+
+    private static nint _heldLibrary;
+
+    /// <summary>Closes the connection <see cref="Problem"/> held.</summary>
+    public static void Release(nint held)
+    {
+        var x11 = _heldLibrary;
+        _heldLibrary = 0;
+        if (held != 0 && x11 != 0)
+        {
+            try
+            {
+                if (NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                {
+                    ((delegate* unmanaged[Cdecl]<nint, int>)close)(held);
+                }
+            }
+            finally
+            {
+                NativeLibrary.Free(x11);
+            }
         }
     }
 }

@@ -111,7 +111,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public static RaylibBackend? TryOpen(WindowOptions options, out string problem)
     {
         problem = "";
-        if (DisplayProbe.Problem() is { } unreachable)
+        if (DisplayProbe.Problem(out var held) is { } unreachable)
         {
             problem = unreachable;
             return null;
@@ -124,6 +124,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         {
             problem = $"The window library could not be loaded ({ex.GetBaseException().Message}).";
             return null;
+        }
+        finally
+        {
+            DisplayProbe.Release(held);
         }
     }
 
