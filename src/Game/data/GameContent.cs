@@ -151,9 +151,8 @@ public sealed record GameContent(
         using (doc)
         {
             var content = Read(new ContentReader(name), doc.RootElement);
-            // Only battles' records and network peers need the fingerprint; the first hashing also loads the
-            // system's cryptography library, which a start need not wait for.
-            var hash = new Lazy<string>(() => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text))));
+            // Only battles' records and network peers need the fingerprint, so a start need not wait for it.
+            var hash = new Lazy<string>(() => Convert.ToHexStringLower(Roarshambo.Engine.Storage.Sha256.HashData(System.Text.Encoding.UTF8.GetBytes(text))));
             ThreadPool.UnsafeQueueUserWorkItem(h => _ = h.Value, hash, preferLocal: false);
             return content with { _hash = hash };
         }
