@@ -14,7 +14,7 @@ public static class SoundFile
     /// <summary>The highest sample rate a file may name; anything above it is damage.</summary>
     public const int MaxSampleRate = 384_000;
 
-    private static readonly MadeFileKind _kind = new("RSSNDS\r\n", 1, "sound");
+    private static readonly MadeFileKind _kind = new("RSSNDS\r\n", 2, "sound");
 
     /// <summary>One sound: its name, its rate and its samples.</summary>
     public sealed record Entry(string Name, int SampleRate, float[] Samples);

@@ -12,7 +12,7 @@ public static class PictureFile
     /// <summary>Neither written nor read past this size: the file can never fill the disk or memory.</summary>
     public const long MaxBytes = 64L << 20;
 
-    private static readonly MadeFileKind _kind = new("RSPICS\r\n", 1, "picture");
+    private static readonly MadeFileKind _kind = new("RSPICS\r\n", 2, "picture");
 
     /// <summary>
     /// The pictures in the file at <paramref name="path"/> by name, or null with the reason when there is

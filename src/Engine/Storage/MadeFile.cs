@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Roarshambo.Engine.Storage;
@@ -19,7 +19,10 @@ public sealed record MadeFileKind(string Magic, int Format, string Holds)
 /// </summary>
 public static class MadeFile
 {
-    private const int HashBytes = 32;
+    // A 128-bit checksum, not a cryptographic hash: it only has to catch damage. Anyone who can change the
+    // file can as easily compute any unkeyed hash again, and every field is checked on reading anyway. The
+    // runtime's SHA-256 also loads the system crypto library, about 5 MB resident for the whole run.
+    private const int HashBytes = 16;
 
     /// <summary>What the header and the checksum take besides the version text.</summary>
     public const long Overhead = 64 + HashBytes;
@@ -41,7 +44,7 @@ public static class MadeFile
                 problem = $"{file.Length} bytes, more than the {maxBytes} allowed";
                 return null;
             }
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var hash = new XxHash128();
             var reader = new Reader(file, hash, file.Length - HashBytes);
             Span<byte> magic = stackalloc byte[8];
             reader.Fill(magic);
@@ -116,7 +119,7 @@ public static class MadeFile
         {
             using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var hash = new XxHash128();
                 var writer = new Writer(file, hash);
                 writer.Bytes(kind.MagicBytes);
                 writer.Int(kind.Format);
@@ -143,9 +146,9 @@ public static class MadeFile
     public sealed class Reader
     {
         private readonly Stream _stream;
-        private readonly IncrementalHash _hash;
+        private readonly XxHash128 _hash;
 
-        internal Reader(Stream stream, IncrementalHash hash, long body)
+        internal Reader(Stream stream, XxHash128 hash, long body)
         {
             _stream = stream;
             _hash = hash;
@@ -165,7 +168,7 @@ public static class MadeFile
                 throw new EndOfStreamException();
             }
             _stream.ReadExactly(into);
-            _hash.AppendData(into);
+            _hash.Append(into);
             Left -= into.Length;
         }
 
@@ -210,9 +213,9 @@ public static class MadeFile
     public sealed class Writer
     {
         private readonly Stream _stream;
-        private readonly IncrementalHash _hash;
+        private readonly XxHash128 _hash;
 
-        internal Writer(Stream stream, IncrementalHash hash)
+        internal Writer(Stream stream, XxHash128 hash)
         {
             _stream = stream;
             _hash = hash;
@@ -224,7 +227,7 @@ public static class MadeFile
         public void Bytes(ReadOnlySpan<byte> bytes)
         {
             _stream.Write(bytes);
-            _hash.AppendData(bytes);
+            _hash.Append(bytes);
         }
 
         public void Floats(ReadOnlySpan<float> values)
