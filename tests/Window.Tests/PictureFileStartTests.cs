@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Text;
+
 namespace Roarshambo.Window.Tests;
 
 /// <summary>
@@ -113,5 +116,46 @@ public sealed class PictureFileStartTests
         var later = Play();
         later.StdOut.ShouldNotContain("Pictures", Case.Sensitive, later.ToString());
         later.StdOut.ShouldContain("(0 pictures painted", customMessage: later.ToString());
+    }
+
+    /// <summary>
+    /// Neither the picture file (read or written) nor the content's fingerprint loads the system's crypto
+    /// library, about 5 MB resident for the whole run: a cold and a warm window start have none mapped.
+    /// </summary>
+    [SkippableFact]
+    public void AWindowStartColdOrWarmMapsNoCryptoLibrary()
+    {
+        WindowFixture.SkipUnlessAWindowCanOpen();
+        Skip.IfNot(OperatingSystem.IsLinux(), "reads the running game's memory map from /proc");
+        using var data = new TempFolder("roarshambo-pictures-");
+        foreach (var (start, ready) in new[] { ("cold", "Pictures saved for the next start"), ("warm", "First frame drawn") })
+        {
+            using var p = Process.Start(ChildProcess.Info(ChildProcess.Player, ["--data-dir", data.Path, "--seconds", "60", "--verbose"]))!;
+            _ = p.StandardError.ReadToEndAsync();
+            // A game that never gets there is stopped, which ends the reading below.
+            using var limit = new Timer(_ => p.Kill(entireProcessTree: true), null, TimeSpan.FromSeconds(120), Timeout.InfiniteTimeSpan);
+            var said = new StringBuilder();
+            string? maps = null;
+            try
+            {
+                while (p.StandardOutput.ReadLine() is { } line)
+                {
+                    said.AppendLine(line);
+                    if (line.Contains(ready, StringComparison.Ordinal))
+                    {
+                        maps = File.ReadAllText($"/proc/{p.Id}/maps");
+                        break;
+                    }
+                }
+            }
+            finally
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+            maps.ShouldNotBeNull($"the {start} start never said \"{ready}\":\n{said}");
+            maps.ShouldNotContain("libcrypto", Case.Sensitive, $"{start} start");
+            maps.ShouldNotContain("System.Security.Cryptography", Case.Sensitive, $"{start} start");
+        }
     }
 }
