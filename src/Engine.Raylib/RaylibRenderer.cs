@@ -95,6 +95,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Blended();
         _clipDepth = 0;
         Raylib.EndScissorMode();
+        _releasedBytes += Picture.TakeLetGo();
         if (_releasedBytes >= CollectAfterReleasing)
         {
             // Pixel and sample arrays are large objects, collected only with the oldest generation, which a
@@ -105,7 +106,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var paused = GC.GetTotalPauseDuration();
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Pixels and samples let go once uploaded to the window and the sound output ({released / 1048576.0:F1} MB; {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms collecting)."));
+                $"Pixels and samples let go once uploaded to the window and the sound output, or saved ({released / 1048576.0:F1} MB; {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms collecting)."));
         }
     }
 

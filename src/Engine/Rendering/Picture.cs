@@ -50,6 +50,18 @@ public sealed class Picture
 
     public string Name { get; }
 
+    private static long _letGoElsewhere;
+
+    /// <summary>
+    /// Counts large arrays another thread has let go of (copies kept for saving a file) toward the
+    /// window's next collection, which gives their memory back; without it a game that allocates
+    /// nothing in play may keep them resident for good. Call once nothing reaches them any more.
+    /// </summary>
+    public static void LetGo(long bytes) => Interlocked.Add(ref _letGoElsewhere, bytes);
+
+    /// <summary>What <see cref="LetGo"/> counted since the last call; the window's thread.</summary>
+    internal static long TakeLetGo() => Volatile.Read(ref _letGoElsewhere) == 0 ? 0 : Interlocked.Exchange(ref _letGoElsewhere, 0);
+
     public int Width => Made()._width;
 
     public int Height => Made()._height;

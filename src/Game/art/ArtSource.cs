@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Roarshambo.Engine.Diagnostics;
 using Roarshambo.Engine.Rendering;
 
@@ -114,9 +115,18 @@ internal static class ArtSource
         {
             return;
         }
+        // Counted once the method that held the copies has returned, so the collection finds them unreachable.
+        Picture.LetGo(Save(path, pictures, log));
+    }
+
+    /// <summary>Writes the file; the bytes of pixel copies it let go of, saved or not.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long Save(string path, IEnumerable<Picture> pictures, Log log)
+    {
+        var kept = Interlocked.Exchange(ref _toSave, null);
+        var all = kept ?? pictures.ToArray();
         try
         {
-            var all = Interlocked.Exchange(ref _toSave, null) ?? pictures.ToArray();
             PictureFile.Write(path, GameArt.Version, all);
             log.Info(string.Create(CultureInfo.InvariantCulture, $"Pictures saved for the next start ({all.Length} in {Path.GetFileName(path)})."));
         }
@@ -124,5 +134,6 @@ internal static class ArtSource
         {
             log.Warning($"The pictures could not be saved for the next start ({ex.Message}); they are painted again then.");
         }
+        return kept is null ? 0 : kept.Sum(p => (long)p.Width * p.Height * 4);
     }
 }
