@@ -121,8 +121,8 @@ public sealed class PictureFileStartTests
     /// <summary>
     /// Neither the picture file (read or written) nor the content's fingerprint loads the system's crypto
     /// library, about 5 MB resident for the whole run: a cold and a warm window start have none mapped.
-    /// A cold start collects after it saved the pictures, so the copies it kept for the file do not stay
-    /// resident in a game that allocates nothing more.
+    /// A cold start collects once it has saved the pictures, counting the copies it kept for the file
+    /// (about the file's size), so they do not stay resident in a game that allocates nothing more.
     /// </summary>
     [SkippableFact]
     public void AWindowStartColdOrWarmMapsNoCryptoLibrary()
@@ -130,7 +130,15 @@ public sealed class PictureFileStartTests
         WindowFixture.SkipUnlessAWindowCanOpen();
         Skip.IfNot(OperatingSystem.IsLinux(), "reads the running game's memory map from /proc");
         using var data = new TempFolder("roarshambo-pictures-");
-        foreach (var (start, lines) in new[] { ("cold", new[] { "Pictures saved for the next start", "ms collecting" }), ("warm", ["First frame drawn"]) })
+        var file = Path.Combine(data.Path, Game.art.GameArt.FileName);
+        var collection = new System.Text.RegularExpressions.Regex(@"\(([0-9.]+) MB; [0-9]+ ms collecting\)");
+        bool SavedAndCollected(string said)
+        {
+            var saved = said.IndexOf("Pictures saved for the next start", StringComparison.Ordinal);
+            return saved >= 0 && collection.Matches(said[saved..]).Any(m =>
+                double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > new FileInfo(file).Length / 1048576.0 * 0.9);
+        }
+        foreach (var (start, ready) in new (string, Func<string, bool>)[] { ("cold", SavedAndCollected), ("warm", s => s.Contains("First frame drawn", StringComparison.Ordinal)) })
         {
             using var p = Process.Start(ChildProcess.Info(ChildProcess.Player, ["--data-dir", data.Path, "--seconds", "30", "--verbose"]))!;
             _ = p.StandardError.ReadToEndAsync();
@@ -138,14 +146,12 @@ public sealed class PictureFileStartTests
             using var limit = new Timer(_ => p.Kill(entireProcessTree: true), null, TimeSpan.FromSeconds(120), Timeout.InfiniteTimeSpan);
             var said = new StringBuilder();
             string? maps = null;
-            var next = 0;
             try
             {
                 while (p.StandardOutput.ReadLine() is { } line)
                 {
                     said.AppendLine(line);
-                    next += line.Contains(lines[next], StringComparison.Ordinal) ? 1 : 0;
-                    if (next == lines.Length)
+                    if (ready(said.ToString()))
                     {
                         maps = File.ReadAllText($"/proc/{p.Id}/maps");
                         break;
@@ -157,16 +163,7 @@ public sealed class PictureFileStartTests
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
             }
-            maps.ShouldNotBeNull($"the {start} start never said, in this order, \"{string.Join("\", \"", lines)}\":\n{said}");
-            if (start == "cold")
-            {
-                // Whether the save ended before or after the pixels uploaded were let go, the collection
-                // after it counts the copies kept for the file (about the file's size).
-                var collected = said.ToString()[said.ToString().IndexOf(lines[0], StringComparison.Ordinal)..];
-                var mb = double.Parse(System.Text.RegularExpressions.Regex.Match(collected, @"\(([0-9.]+) MB; [0-9]+ ms collecting").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-                var fileMb = new FileInfo(Path.Combine(data.Path, Game.art.GameArt.FileName)).Length / 1048576.0;
-                mb.ShouldBeGreaterThan(fileMb * 0.9, said.ToString());
-            }
+            maps.ShouldNotBeNull($"the {start} start never got there:\n{said}");
             maps.ShouldNotContain("libcrypto", Case.Sensitive, $"{start} start");
             maps.ShouldNotContain("System.Security.Cryptography", Case.Sensitive, $"{start} start");
         }
