@@ -54,6 +54,7 @@ internal sealed unsafe class TextSystem : IDisposable
     private float[] _advance = [];
     private byte* _ttf;
     private int _ttfLength;
+    private bool _ownsTtf;
     private int _fallbackIndex;
     private Font _builtIn;
     private long _stamp;
@@ -101,12 +102,8 @@ internal sealed unsafe class TextSystem : IDisposable
 
     public TextSystem(Log log, bool builtInOnly = false)
     {
-        var bytes = builtInOnly ? null : ShippedFont();
-        if (bytes is not null)
+        if (!builtInOnly && OpenShippedFont())
         {
-            _ttf = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-            _ttfLength = bytes.Length;
-            bytes.CopyTo(new Span<byte>(_ttf, bytes.Length));
             if (ReadAdvances())
             {
                 FontFile = ShippedFontName;
@@ -567,16 +564,28 @@ internal sealed unsafe class TextSystem : IDisposable
         return true;
     }
 
-    private static byte[]? ShippedFont()
+    /// <summary>
+    /// The shipped font where the loaded assembly holds it, read in place: a copy would keep the whole
+    /// file resident where the rasteriser only ever touches the few glyphs it draws.
+    /// </summary>
+    private bool OpenShippedFont()
     {
         using var stream = typeof(TextSystem).Assembly.GetManifestResourceStream(ShippedFontResource);
-        if (stream is null)
+        if (stream is null || stream.Length is 0 or > int.MaxValue)
         {
-            return null;
+            return false;
         }
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
+        _ttfLength = (int)stream.Length;
+        if (stream is UnmanagedMemoryStream mapped)
+        {
+            // Resources of an assembly in the default context stay mapped for the whole run.
+            _ttf = mapped.PositionPointer;
+            return true;
+        }
+        _ttf = (byte*)NativeMemory.Alloc((nuint)_ttfLength);
+        _ownsTtf = true;
+        stream.ReadExactly(new Span<byte>(_ttf, _ttfLength));
+        return true;
     }
 
     private static int[] BuildCodepoints()
@@ -611,12 +620,13 @@ internal sealed unsafe class TextSystem : IDisposable
 
     private void FreeTtf()
     {
-        if (_ttf != null)
+        if (_ownsTtf)
         {
             NativeMemory.Free(_ttf);
-            _ttf = null;
-            _ttfLength = 0;
+            _ownsTtf = false;
         }
+        _ttf = null;
+        _ttfLength = 0;
     }
 
     public void Dispose()
