@@ -71,6 +71,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     private static bool _shotRedirected;
     // Set while the library opens its window: its warnings wait here, to be logged or to name a failure.
     private static Opening? _opening;
+    // A window opened before its store was (see OpenEarly), waiting for TryOpen to take it over.
+    private static (WindowOptions Options, bool Ready, string Problem)? _early;
 
     private readonly WindowOptions _options;
     private readonly RaylibRenderer _renderer;
@@ -105,20 +107,81 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     }
 
     /// <summary>
+    /// Starts opening the window before the store it is placed from is open: hidden, at the default size,
+    /// without multisampling, held to the display's rate. Most of a start is this call, so a start makes it
+    /// while other threads load and check everything else. <see cref="TryOpen"/> takes the window over (and
+    /// reports what went wrong here), or closes it and opens anew where it asks for something else;
+    /// <see cref="AbandonEarly"/> closes it unseen. Never throws.
+    /// </summary>
+    public static void OpenEarly(Log log, Action<string>? endAfterFailedOpening = null)
+    {
+        var options = new WindowOptions { Store = SettingsStore.InMemory(log), Log = log, EndAfterFailedOpening = endAfterFailedOpening };
+        if (DisplayProbe.Problem(out var held) is { } unreachable)
+        {
+            _early = (options, false, unreachable);
+            return;
+        }
+        try
+        {
+            Listen(options.Log);
+            StartTimes.OfThisProcess.Mark("window-asked");
+            var ready = InitWindow(options, (WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight), antialias: false);
+            StartTimes.OfThisProcess.Mark("window-ready");
+            _early = (options, ready, ready ? "" : NotOpened);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
+        {
+            _early = (options, false, $"The window library could not be loaded ({ex.GetBaseException().Message}).");
+        }
+        finally
+        {
+            DisplayProbe.Release(held);
+        }
+    }
+
+    /// <summary>Closes a window <see cref="OpenEarly"/> opened that nobody took over (the start stopped before it needed one).</summary>
+    public static void AbandonEarly()
+    {
+        if (_early is { Ready: true } && Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+        _early = null;
+    }
+
+    private const string NotOpened = "The window could not be opened (no usable display or OpenGL driver); run with --headless to play without a window.";
+
+    private static void Listen(Log log)
+    {
+        _callbackLog = log;
+        Raylib.SetTraceLogCallback(&OnNativeLog);
+        // Every file the library would write goes through us, its own F12 capture included (see OnLibrarySave).
+        Raylib.SetSaveFileDataCallback(&OnLibrarySave);
+    }
+
+    /// <summary>
     /// Opens the window, or returns null with a one-line reason (no display, no OpenGL, the library
     /// missing) without throwing.
     /// </summary>
     public static RaylibBackend? TryOpen(WindowOptions options, out string problem)
     {
         problem = "";
-        if (DisplayProbe.Problem(out var held) is { } unreachable)
+        var early = _early;
+        _early = null;
+        if (early is { Ready: false })
+        {
+            problem = early.Value.Problem;
+            return null;
+        }
+        nint held = 0;
+        if (early is null && DisplayProbe.Problem(out held) is { } unreachable)
         {
             problem = unreachable;
             return null;
         }
         try
         {
-            return Open(options, out problem);
+            return Open(options, early?.Options, out problem);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
         {
@@ -131,14 +194,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
     }
 
-    private static RaylibBackend? Open(WindowOptions options, out string problem)
+    private static RaylibBackend? Open(WindowOptions options, WindowOptions? openedEarly, out string problem)
     {
         problem = "";
-        _callbackLog = options.Log;
-        Raylib.SetTraceLogCallback(&OnNativeLog);
-
-        // Every file the library would write goes through us, its own F12 capture included (see OnLibrarySave).
-        Raylib.SetSaveFileDataCallback(&OnLibrarySave);
+        Listen(options.Log);
 
         var saved = options.FixedSize is null ? WindowPlacement.Load(options.Store) : null;
         var size = options.FixedSize ?? (saved is { } s ? (s.Width, s.Height) : (WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight));
@@ -148,8 +207,25 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         var remember = options.FixedSize is null;
         var known = remember && options.Store.HasKey(WindowPlacement.MultisampleKey) ? options.Store.GetInt(WindowPlacement.MultisampleKey) : -1;
         var antialias = options.Antialias && known == 1;
-        StartTimes.OfThisProcess.Mark("window-asked");
-        var ready = InitWindow(options, size, antialias);
+        bool ready;
+        if (openedEarly is not null && !antialias && options.Uncapped == openedEarly.Uncapped && options.Title == openedEarly.Title)
+        {
+            // The early window is what was asked for, but for its size, which a hidden window may change.
+            ready = Raylib.IsWindowReady();
+            if (ready && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != size)
+            {
+                Raylib.SetWindowSize(size.Width, size.Height);
+            }
+        }
+        else
+        {
+            if (openedEarly is not null && Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+            StartTimes.OfThisProcess.Mark("window-asked");
+            ready = InitWindow(options, size, antialias);
+        }
         StartTimes.OfThisProcess.Mark("window-ready");
         var software = IsSoftwareRenderer(_glRenderer);
         if (ready && options.Antialias && known == -1 && !software)
@@ -173,7 +249,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
         if (!Raylib.IsWindowReady())
         {
-            problem = "The window could not be opened (no usable display or OpenGL driver); run with --headless to play without a window.";
+            problem = NotOpened;
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -162,7 +162,7 @@ public static class Program
 
     /// <summary>Plays: in the window, or headless for <see cref="PlayArguments.Seconds"/> of game time.</summary>
     public static int Play(PlayArguments a) =>
-        Start(a, (options, store, log, folder) =>
+        Start(a, earlyWindow: !a.Headless, run: (options, store, log, folder) =>
         {
             if (a.Replay is string path)
             {
@@ -195,7 +195,11 @@ public static class Program
     /// stops with its exit code before the saved values are opened, so they cannot be damaged.
     /// </summary>
     /// <param name="throwaway">A tool's run on a throwaway store: no data folder is opened, locked or logged into.</param>
-    public static int Start(PlayArguments a, Func<GameOptions, SettingsStore, Log, string, int> run, bool window = true, bool throwaway = false)
+    /// <param name="earlyWindow">
+    /// The run opens the game's own window: it starts opening (hidden) before anything else, while the
+    /// content loads and the start is rehearsed on other threads, and is closed unseen if the start stops first.
+    /// </param>
+    public static int Start(PlayArguments a, Func<GameOptions, SettingsStore, Log, string, int> run, bool window = true, bool throwaway = false, bool earlyWindow = false)
     {
         StartTimes.OfThisProcess.Mark("parsed");
         // A release build keeps the console quiet: the log file has every line.
@@ -225,21 +229,28 @@ public static class Program
             Game.art.GameArt.ReadFrom(artFile, Path.Combine(AppContext.BaseDirectory, Game.art.GameArt.FileName), log);
         }
         var warm = drawn ? Task.Run(Game.art.GameArt.WarmForWindow) : Task.CompletedTask;
+        // Most of a window start is the window opening. Meanwhile another thread starts the game once on a
+        // throwaway world that draws into nothing, so the code the real start and its first frame run is
+        // compiled by the time they run it. Bad content still stops the start before the store is opened.
+        Task<GameContent>? loading = null;
+        if (drawn && earlyWindow && folder is not null)
+        {
+            loading = Task.Run(() => LoadContent(a));
+            _ = loading.ContinueWith(t => Rehearse(a, t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            RaylibBackend.OpenEarly(log, EndAfterFailedOpening);
+        }
         GameContent content;
         try
         {
-            content = a.Content is null ? GameContent.LoadDefault() : GameContent.Load(a.Content);
+            content = loading is not null ? loading.GetAwaiter().GetResult() : LoadContent(a);
         }
         catch (ContentException ex)
         {
+            RaylibBackend.AbandonEarly();
             Console.Error.WriteLine(ex.Message);
             return ExitCode.BadContent;
         }
-        StartTimes.OfThisProcess.Mark("content");
-        // Most of a window start is the window opening. Meanwhile another thread starts the game once on a
-        // throwaway world that draws into nothing, so the code the real start and its first frame run is
-        // compiled by the time they run it.
-        if (drawn && folder is not null)
+        if (drawn && loading is null && folder is not null)
         {
             _ = Task.Run(() => Rehearse(a, content));
         }
@@ -255,6 +266,7 @@ public static class Program
         }
         catch (StoreLockedException ex)
         {
+            RaylibBackend.AbandonEarly();
             Console.Error.WriteLine(ex.Message);
             return ExitCode.DataFolderInUse;
         }
@@ -288,6 +300,8 @@ public static class Program
                 SaveSounds = store.IsPersistent,
             };
             code = run(options, store, log, folder);
+            // A run that stopped before its window (a replay it could not read) leaves none behind.
+            RaylibBackend.AbandonEarly();
         }
         // A run that never opened its window has nothing to save.
         Game.art.GameArt.WindowOpening(false);
@@ -299,6 +313,21 @@ public static class Program
         }
         stop.Finished();
         return code;
+    }
+
+    private static GameContent LoadContent(PlayArguments a)
+    {
+        var content = a.Content is null ? GameContent.LoadDefault() : GameContent.Load(a.Content);
+        StartTimes.OfThisProcess.Mark("content");
+        return content;
+    }
+
+    /// <summary>The window library failed inside its opening, which cannot be returned into: one line and the no-display exit.</summary>
+    private static void EndAfterFailedOpening(string problem)
+    {
+        Game.art.GameArt.WindowOpening(false);
+        Console.Error.WriteLine(problem);
+        Environment.Exit(ExitCode.NoDisplay);
     }
 
     private static int BakePictures(string path)
@@ -372,12 +401,7 @@ public static class Program
                 Path.Combine(AppContext.BaseDirectory, "content", GamepadMappings.FileName),
                 .. store.IsPersistent ? [Path.Combine(folder, GamepadMappings.FileName)] : Array.Empty<string>(),
             ],
-            EndAfterFailedOpening = problem =>
-            {
-                Game.art.GameArt.WindowOpening(false);
-                Console.Error.WriteLine(problem);
-                Environment.Exit(ExitCode.NoDisplay);
-            },
+            EndAfterFailedOpening = EndAfterFailedOpening,
         }, out var problem);
         Game.art.GameArt.WindowOpening(backend is not null);
         if (backend is null)

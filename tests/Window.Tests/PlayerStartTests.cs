@@ -59,4 +59,22 @@ public sealed class PlayerStartTests
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd().Split('\n');
     }
+
+    [SkippableFact]
+    public void AWindowStartWithBadContentStopsInOneLineBeforeTheDataFolderIsTouched()
+    {
+        WindowFixture.SkipUnlessAWindowCanOpen();
+        using var scratch = new TempFolder("roarshambo-player-");
+        var bad = scratch.Combine("bad.json");
+        File.WriteAllText(bad, "{ \"statuses\": [] }");
+        var data = scratch.Combine("data");
+
+        // The window starts opening before the content is read: it must close unseen and leave no trace.
+        var run = ChildProcess.Run(ChildProcess.Player, ["--data-dir", data, "--content", bad, "--seconds", "5"], timeoutSeconds: 120);
+
+        run.ExitCode.ShouldBe(Desktop.Program.ExitCode.BadContent, run.ToString());
+        run.ErrLines.ShouldHaveSingleItem(run.ToString()).ShouldStartWith(bad);
+        run.ShowsAStackTrace.ShouldBeFalse(run.ToString());
+        Directory.Exists(data).ShouldBeFalse(run.ToString());
+    }
 }
