@@ -88,7 +88,8 @@ public sealed class WindowLossTests
         for (var i = 0; i < 240 && window is null && !game.HasExited; i++)
         {
             Thread.Sleep(250);
-            window = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            // Shown, not merely made: the game opens its window hidden long before it is ready for keys.
+            window = Xdotool("search", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         }
         if (window is null && game.WaitForExit(5_000))
         {
