@@ -236,7 +236,8 @@ public static class Program
         if (drawn && earlyWindow && folder is not null)
         {
             loading = Task.Run(() => LoadContent(a));
-            _ = loading.ContinueWith(t => Rehearse(a, t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            _ = Task.Run(WindowCode.Prepare);
+            _ = loading.ContinueWith(t => Rehearse(a, t.Result, prepareWindow: false), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             RaylibBackend.OpenEarly(log, EndAfterFailedOpening);
         }
         GameContent content;
@@ -252,7 +253,7 @@ public static class Program
         }
         if (drawn && loading is null && folder is not null)
         {
-            _ = Task.Run(() => Rehearse(a, content));
+            _ = Task.Run(() => Rehearse(a, content, prepareWindow: true));
         }
         if (folder is null)
         {
@@ -337,11 +338,14 @@ public static class Program
     }
 
     /// <summary>The start and first frames of this run's first scene on a throwaway world: nothing is kept, shown or saved.</summary>
-    private static void Rehearse(PlayArguments a, GameContent content)
+    private static void Rehearse(PlayArguments a, GameContent content, bool prepareWindow)
     {
         try
         {
-            WindowCode.Prepare();
+            if (prepareWindow)
+            {
+                WindowCode.Prepare();
+            }
             using var log = new Log { EchoToConsole = false };
             using var store = SettingsStore.InMemory(log);
             // Built without a renderer, so the rehearsal does not wait for the pictures; it draws once built.
