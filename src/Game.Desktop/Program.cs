@@ -73,6 +73,9 @@ public sealed record WindowRun
 
     /// <summary>Runs the opened game and returns the exit code; null plays it until the window closes.</summary>
     public Func<GameApp, RaylibBackend, int>? Body { get; init; }
+
+    /// <summary>Once the first frame is drawn, another thread plays a battle's first exchanges on a throwaway world (<see cref="Rehearsal.Battle"/>).</summary>
+    public bool RehearseBattle { get; init; } = true;
 }
 
 /// <summary>The player's command line: play in a window, or run headless.</summary>
@@ -418,11 +421,49 @@ public static class Program
         using var app = GameApp.Create(options with { AdScheduler = adClock }, backend, store, log);
         app.World.Services.Add<IWindowControl>(backend);
         StartTimes.OfThisProcess.Mark("world");
+        // After the first frame, so it does not compete with the start: the first battle's hits then find
+        // their code compiled instead of compiling it in the frame the player is watching.
+        if (tool.RehearseBattle && options.Content is { } content)
+        {
+            app.Loop.EndOfFrame.Add(new AfterFirstFrame(() => Task.Run(() => RehearseBattle(content, log))));
+        }
         if (tool.Body is { } body)
         {
             return body(app, backend);
         }
         return PlayInWindow(a, app, backend, store, log);
+    }
+
+    private static void RehearseBattle(GameContent content, Log log)
+    {
+        try
+        {
+            var t0 = SystemClock.Timestamp();
+            var played = Rehearsal.Battle(content);
+            log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"A battle rehearsed on another thread in {SystemClock.SecondsBetween(t0, SystemClock.Timestamp()) * 1e3:F0} ms: {played.Exchanges} exchanges, {played.Hits} hits ({played.Criticals} critical){(played.Clean ? "" : ", with a fault")}."));
+        }
+#pragma warning disable CA1031 // whatever goes wrong here only costs the first battle its head start
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+    }
+
+    /// <summary>Runs an action once, at the end of the step of the first frame after one was drawn.</summary>
+    private sealed class AfterFirstFrame(Action action) : IEndOfFrame
+    {
+        private Action? _action = action;
+
+        public void EndFrame(Engine.Timing.GameTime time)
+        {
+            if (_action is not null && time.FrameCount > 1)
+            {
+                var run = _action;
+                _action = null;
+                run();
+            }
+        }
     }
 
     /// <summary>Plays until the window closes, the game quits or the time is up.</summary>

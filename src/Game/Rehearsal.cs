@@ -1,0 +1,81 @@
+using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
+using Roarshambo.Engine.Storage;
+using Roarshambo.Game.battle;
+using Roarshambo.Game.data;
+using Roarshambo.Game.scenes;
+
+namespace Roarshambo.Game;
+
+/// <summary>
+/// Plays the start of a single-player battle on a throwaway world without drawing it: exchanges with
+/// critical and normal hits, and the skills that are ready. Run on another thread while the player is still in
+/// the menu, it leaves the code of a battle's first hits compiled, so the first battle's hit frames cost what
+/// later ones do (the compiling a first hit paid for was in its step, not its drawing). Nothing is kept, shown,
+/// heard or saved, and it shares no state with the real world.
+/// </summary>
+public static class Rehearsal
+{
+    /// <summary>Frames at most, so a battle that never reaches its turns cannot keep a thread busy.</summary>
+    public const int MaxFrames = 60 * 60;
+
+    /// <summary>What a rehearsal met: whole exchanges played, hits of each kind, and whether it logged no fault.</summary>
+    public readonly record struct Result(int Exchanges, int Hits, int Criticals, int Frames, bool Clean);
+
+    /// <summary>Plays it (a rehearsal cut short costs only the head start).</summary>
+    public static Result Battle(GameContent content)
+    {
+        using var log = new Log { EchoToConsole = false };
+        using var store = SettingsStore.InMemory(log);
+        using var backend = new HeadlessBackend(sound: false);
+        using var app = GameApp.Create(new GameOptions { Seed = 1, Content = content, Battle = new DirectBattleRequest(0, 0) }, backend, store, log);
+        var (frames, exchanges, hits, criticals) = (0, 0, 0, 0);
+        Result Done() => new(exchanges, hits, criticals, frames, log.ExceptionCount == 0);
+        bool Frame()
+        {
+            app.Loop.RunFrame(1.0 / 60);
+            return ++frames < MaxFrames;
+        }
+        if (!Frame() || app.World.FindComponent<GameManagerControl>() is not { } referee)
+        {
+            return Done();
+        }
+        var player = referee.DinoStatusScript[0];
+        foreach (var dino in referee.DinoStatusScript)
+        {
+            dino.max_hit_point = dino.hit_point = 1e7f;
+            dino.HitShown += critical =>
+            {
+                hits++;
+                criticals += critical ? 1 : 0;
+            };
+        }
+        // Critical hits first, then normal ones; the last round only plays out the exchange before it.
+        float[] luck = [100, 0, 0, 0];
+        for (var round = 0; round < luck.Length; round++)
+        {
+            while (!player.pnl_ui_mind.ActiveInHierarchy)
+            {
+                if (!Frame())
+                {
+                    return Done();
+                }
+            }
+            exchanges = round;
+            if (round == luck.Length - 1)
+            {
+                break;
+            }
+            foreach (var dino in referee.DinoStatusScript)
+            {
+                dino.luck = luck[round];
+            }
+            for (var skill = 0; skill < player.DinoSkill.Count; skill++)
+            {
+                referee.SubmitSkill(player.Side, skill);
+            }
+            referee.SubmitCommand(player.Side, round % 3, timedOut: false);
+        }
+        return Done();
+    }
+}
