@@ -23,6 +23,16 @@ public class SoundTests
     }
 
     [Fact]
+    public void AGameWithASoundDeviceHandsItEveryClipAtStartAndOnlyTheTunesAreMeantToLoop()
+    {
+        // A tune not marked would be copied as a one-shot sound and synthesised again when its loop starts.
+        GameSounds.All().Where(c => c.Loops).Select(c => c.Name).ShouldBe(["menu_tune", "battle_tune"]);
+        using var game = new Roarshambo.TestSupport.GameHarness(new Roarshambo.Game.GameOptions { Seed = 3 });
+        var output = game.Backend.RecordedAudio;
+        output.Prepared.ShouldBe(GameSounds.All().Select(c => c.Name));
+    }
+
+    [Fact]
     public void ATuneUnderTheLoudestEffectStaysBelowFullScaleAtFullVolume()
     {
         // The device adds voices up, so the mixer's headroom has to cover the loudest pair the game plays.
