@@ -29,6 +29,7 @@ public sealed class SoundFileStartTests
         cold.StdOut.ShouldContain("sound: on", customMessage: cold.ToString());
         cold.StdOut.ShouldContain("Sounds are synthesised afresh (sounds.cache: no file yet)", customMessage: cold.ToString());
         cold.StdOut.ShouldContain("Sounds saved for the next start (11 in sounds.cache)", customMessage: cold.ToString());
+        cold.StdOut.ShouldContain("(11 synthesised, 0 read from sounds.cache)", customMessage: cold.ToString());
         cold.StdOut.ShouldContain("11 sounds synthesised)", customMessage: cold.ToString());
         var saved = File.ReadAllBytes(file);
 
@@ -36,7 +37,9 @@ public sealed class SoundFileStartTests
         var warm = Start(data.Path, device.Environment);
         warm.ExitCode.ShouldBe(0, warm.ToString());
         warm.Complaints.ShouldBeEmpty(warm.ToString());
-        warm.StdOut.ShouldNotContain("Sounds", Case.Sensitive, warm.ToString());
+        warm.StdOut.ShouldContain("(0 synthesised, 11 read from sounds.cache)", customMessage: warm.ToString());
+        warm.StdOut.ShouldNotContain("Sounds are", Case.Sensitive, warm.ToString());
+        warm.StdOut.ShouldNotContain("Sounds saved", Case.Sensitive, warm.ToString());
         warm.StdOut.ShouldContain("0 sounds synthesised)", customMessage: warm.ToString());
         // The menu's tune, read from the file, copied into the device and let go of, is heard nearly all along.
         device.Loud.ShouldBeGreaterThan((long)((Seconds - 1.5) * 48000 * 2), $"{device.Bytes} bytes played, {device.Loud} samples not silent");

@@ -103,8 +103,13 @@ public static class GameSounds
             return;
         }
         var before = SoundSource.Synthesised;
+        var readBefore = SoundSource.Read;
+        var started = Engine.Hosting.SystemClock.Timestamp();
         SoundSource.ReadFrom(file, save, log);
         Warm();
+        var synthesised = SoundSource.Synthesised - before;
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Sounds made in {Engine.Hosting.SystemClock.SecondsBetween(started, Engine.Hosting.SystemClock.Timestamp()) * 1000:F0} ms ({synthesised} synthesised, {SoundSource.Read - readBefore} read from {Path.GetFileName(file)})."));
         SoundSource.WriteIfSynthesised(file, All(), before, log);
     }
 

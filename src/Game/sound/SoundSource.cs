@@ -17,6 +17,11 @@ internal static class SoundSource
 
     public static int Synthesised => Volatile.Read(ref _synthesised);
 
+    private static int _read;
+
+    /// <summary>How many clips came from a sound file in this process.</summary>
+    public static int Read => Volatile.Read(ref _read);
+
     public static float[] Make(string name, int sampleRate, Func<float[]> synthesise)
     {
         float[] samples;
@@ -24,6 +29,7 @@ internal static class SoundSource
         if (_file?.Result is { } file && file.TryGetValue(name, out var ready) && ready.SampleRate == sampleRate)
         {
             samples = ready.Samples;
+            Interlocked.Increment(ref _read);
         }
         else
         {
