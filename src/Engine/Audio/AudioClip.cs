@@ -55,7 +55,16 @@ public sealed class AudioClip
         get
         {
             var count = Volatile.Read(ref _sampleCount);
-            return count >= 0 ? count : Samples.Length;
+            if (count >= 0)
+            {
+                return count;
+            }
+            // Asked while another thread makes the samples, which the device may let go of before this
+            // thread gets the lock: the count is known then, and nothing is synthesised twice.
+            lock (_lock)
+            {
+                return _sampleCount >= 0 ? _sampleCount : Make().Length;
+            }
         }
     }
 
