@@ -22,15 +22,19 @@ public static partial class OwnDisplay
         lock (_gate)
         {
             if (_server is not null || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                || Environment.GetEnvironmentVariable("ROARSHAMBO_TEST_DISPLAY") == "shared" || !File.Exists("/usr/bin/Xvfb"))
+                || Environment.GetEnvironmentVariable("ROARSHAMBO_TEST_DISPLAY") == "shared" || !File.Exists("/usr/bin/Xvfb")
+                || !File.Exists("/usr/bin/setpriv"))
             {
                 return;
             }
-            // The server picks a free number and writes it to standard output; the shell around it ends it
-            // once this process is gone, even when it was killed. Without -noreset the server starts afresh
-            // whenever its last client leaves, refusing connections meanwhile: a game's display check is
-            // often that last client, and its window's connection came right after.
-            var info = new ProcessStartInfo("/bin/sh")
+            // The server picks a free number and writes it to standard output. It must not outlive this
+            // process however that ends: the shell around it ends it once this process is gone (checked each
+            // second), and the server is killed the moment that shell dies, so stopping means killing the
+            // shell alone. Descriptors this process inherited (a lock, a runner's pipe) are closed for the
+            // server, which would otherwise hold them open. Without -noreset the server starts afresh whenever
+            // its last client leaves, refusing connections meanwhile: a game's display check is often that
+            // last client, and its window's connection came right after.
+            var info = new ProcessStartInfo("/bin/bash")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -38,9 +42,10 @@ public static partial class OwnDisplay
                 UseShellExecute = false,
             };
             info.ArgumentList.Add("-c");
-            info.ArgumentList.Add("Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset -maxclients 1024 2>/dev/null & x=$!; "
+            info.ArgumentList.Add("for fd in $(ls /proc/$$/fd); do if [ \"$fd\" -gt 2 ]; then eval \"exec $fd>&-\"; fi; done 2>/dev/null; "
+                + "setpriv --pdeathsig KILL Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset -maxclients 1024 2>/dev/null & x=$!; "
                 + "while kill -0 \"$1\" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null");
-            info.ArgumentList.Add("sh");
+            info.ArgumentList.Add("bash");
             info.ArgumentList.Add(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Process? server = null;
             try
@@ -49,7 +54,7 @@ public static partial class OwnDisplay
                 var number = server.StandardOutput.ReadLineAsync();
                 if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result, out var n) || !WaitForSocket(n))
                 {
-                    server.Kill(entireProcessTree: true);
+                    server.Kill();
                     server.Dispose();
                     return;
                 }
@@ -89,7 +94,9 @@ public static partial class OwnDisplay
         {
             try
             {
-                _server?.Kill(entireProcessTree: true);
+                // Not the whole tree: that stops each process before killing it, and a process exiting
+                // meanwhile left the shell stopped and the server running. The server dies with its shell.
+                _server?.Kill();
             }
             catch (InvalidOperationException)
             {
