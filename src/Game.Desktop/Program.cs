@@ -341,27 +341,24 @@ public static class Program
     }
 
     /// <summary>The start and first frames of this run's first scene on a throwaway world: nothing is kept, shown or saved.</summary>
-    private static void Rehearse(PlayArguments a, GameContent content, bool prepareWindow)
+    private static void Rehearse(PlayArguments a, GameContent content, bool prepareWindow) => ForAHeadStart(() =>
+    {
+        if (prepareWindow)
+        {
+            WindowCode.Prepare();
+        }
+        Rehearsal.Start(new GameOptions { Content = content, Battle = a.Battle, StartScene = a.StartScene, MoreScenes = a.MoreScenes });
+        StartTimes.OfThisProcess.Mark("rehearsed");
+    });
+
+    /// <summary>Work that only gives the real game a head start: whatever goes wrong in it costs only that.</summary>
+    private static void ForAHeadStart(Action work)
     {
         try
         {
-            if (prepareWindow)
-            {
-                WindowCode.Prepare();
-            }
-            using var log = new Log { EchoToConsole = false };
-            using var store = SettingsStore.InMemory(log);
-            // Built without a renderer, so the rehearsal does not wait for the pictures; it draws once built.
-            using var backend = new HeadlessBackend(sound: false);
-            using var app = GameApp.Create(new GameOptions { Seed = 1, Content = content, Battle = a.Battle, StartScene = a.StartScene, MoreScenes = a.MoreScenes }, backend, store, log);
-            backend.Renderer = backend.Recorder;
-            for (var i = 0; i < 3; i++)
-            {
-                app.Loop.RunFrame(1.0 / 60);
-            }
-            StartTimes.OfThisProcess.Mark("rehearsed");
+            work();
         }
-#pragma warning disable CA1031 // whatever goes wrong here only costs the real start its head start
+#pragma warning disable CA1031 // a fault in a head start must not stop the game
         catch (Exception)
 #pragma warning restore CA1031
         {
@@ -434,21 +431,13 @@ public static class Program
         return PlayInWindow(a, app, backend, store, log);
     }
 
-    private static void RehearseBattle(GameContent content, Log log)
+    private static void RehearseBattle(GameContent content, Log log) => ForAHeadStart(() =>
     {
-        try
-        {
-            var t0 = SystemClock.Timestamp();
-            var played = Rehearsal.Battle(content);
-            log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"A battle rehearsed on another thread in {SystemClock.SecondsBetween(t0, SystemClock.Timestamp()) * 1e3:F0} ms: {played.Exchanges} exchanges, {played.Hits} hits ({played.Criticals} critical){(played.Clean ? "" : ", with a fault")}."));
-        }
-#pragma warning disable CA1031 // whatever goes wrong here only costs the first battle its head start
-        catch (Exception)
-#pragma warning restore CA1031
-        {
-        }
-    }
+        var t0 = SystemClock.Timestamp();
+        var played = Rehearsal.Battle(content);
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"A battle rehearsed on another thread in {SystemClock.SecondsBetween(t0, SystemClock.Timestamp()) * 1e3:F0} ms: {played.Exchanges} exchanges, {played.Hits} hits ({played.Criticals} critical){(played.Clean ? "" : ", with a fault")}."));
+    });
 
     /// <summary>Runs an action once, at the end of the step of the first frame after one was drawn.</summary>
     private sealed class AfterFirstFrame(Action action) : IEndOfFrame

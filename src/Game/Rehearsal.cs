@@ -8,11 +8,9 @@ using Roarshambo.Game.scenes;
 namespace Roarshambo.Game;
 
 /// <summary>
-/// Plays the start of a single-player battle on a throwaway world without drawing it: exchanges with
-/// critical and normal hits, and the skills that are ready. Run on another thread while the player is still in
-/// the menu, it leaves the code of a battle's first hits compiled, so the first battle's hit frames cost what
-/// later ones do (the compiling a first hit paid for was in its step, not its drawing). Nothing is kept, shown,
-/// heard or saved, and it shares no state with the real world.
+/// Plays part of the game on a throwaway world on another thread, so the code the real world is about to run
+/// is compiled by then: the start while the window opens, a battle's first hits while the player is still in
+/// the menu. Nothing is kept, shown, heard or saved, and a rehearsal shares no state with the real world.
 /// </summary>
 public static class Rehearsal
 {
@@ -22,13 +20,39 @@ public static class Rehearsal
     /// <summary>What a rehearsal met: whole exchanges played, hits of each kind, and whether it logged no fault.</summary>
     public readonly record struct Result(int Exchanges, int Hits, int Criticals, int Frames, bool Clean);
 
-    /// <summary>Plays it (a rehearsal cut short costs only the head start).</summary>
-    public static Result Battle(GameContent content)
+    /// <summary>
+    /// The first frames of the start <paramref name="options"/> ask for, drawn into nothing. The world is
+    /// built without a renderer, so it does not wait for the pictures, and draws once built.
+    /// </summary>
+    public static void Start(GameOptions options) => InThrowawayWorld(options, (app, backend, _) =>
+    {
+        backend.Renderer = backend.Recorder;
+        for (var i = 0; i < 3; i++)
+        {
+            app.Loop.RunFrame(1.0 / 60);
+        }
+        return 0;
+    });
+
+    /// <summary>
+    /// A single-player battle's first exchanges without drawing them: critical and normal hits, and the skills
+    /// that are ready, so the first battle's hit frames cost what later ones do (the compiling a first hit paid
+    /// for was in its step, not its drawing). A rehearsal cut short costs only the head start.
+    /// </summary>
+    public static Result Battle(GameContent content) =>
+        InThrowawayWorld(new GameOptions { Content = content, Battle = new DirectBattleRequest(0, 0) }, PlayBattle);
+
+    private static T InThrowawayWorld<T>(GameOptions options, Func<GameApp, HeadlessBackend, Log, T> play)
     {
         using var log = new Log { EchoToConsole = false };
         using var store = SettingsStore.InMemory(log);
         using var backend = new HeadlessBackend(sound: false);
-        using var app = GameApp.Create(new GameOptions { Seed = 1, Content = content, Battle = new DirectBattleRequest(0, 0) }, backend, store, log);
+        using var app = GameApp.Create(options with { Seed = 1 }, backend, store, log);
+        return play(app, backend, log);
+    }
+
+    private static Result PlayBattle(GameApp app, HeadlessBackend _, Log log)
+    {
         var (frames, exchanges, hits, criticals) = (0, 0, 0, 0);
         Result Done() => new(exchanges, hits, criticals, frames, log.ExceptionCount == 0);
         bool Frame()
