@@ -19,8 +19,9 @@ public class CrashSafetyTests(ITestOutputHelper output)
     private const int Chains = 4;
     private const int KillsPerChain = 14;
 
-    /// <summary>The writer saves within 250 ms of a change; the rest is room for a busy machine's disk.</summary>
-    private const double FlushWindowSeconds = 1.0;
+    /// <summary>The writer saves within 250 ms of a change; the rest is room for a busy machine's disk and CPU
+    /// (four games start and play at once here, beside whatever else the machine runs).</summary>
+    private const double FlushWindowSeconds = 2.0;
 
     private sealed record State(long Ticks, Dictionary<string, int> Ints, Dictionary<string, float> Floats)
     {

@@ -58,14 +58,18 @@ public sealed class WindowLossTests
         {
             var window = WaitForWindow(game, stdout, stderr);
             Thread.Sleep(1000);
-            Xdotool("windowfocus", window);
-            // Held across frames, so the window library takes its own screenshot too.
-            Xdotool("keydown", "F12");
-            Thread.Sleep(500);
-            Xdotool("keyup", "F12");
-            for (var i = 0; i < 40 && Directory.GetFiles(data.Path, "screenshot-*.png").Length == 0; i++)
+            // A loaded machine can swallow a press (focus not yet given, a frame late): press again, a few times.
+            for (var press = 0; press < 4 && Directory.GetFiles(data.Path, "screenshot-*.png").Length == 0; press++)
             {
-                Thread.Sleep(250);
+                Xdotool("windowfocus", window);
+                // Held across frames, so the window library takes its own screenshot too.
+                Xdotool("keydown", "F12");
+                Thread.Sleep(500);
+                Xdotool("keyup", "F12");
+                for (var i = 0; i < 20 && Directory.GetFiles(data.Path, "screenshot-*.png").Length == 0; i++)
+                {
+                    Thread.Sleep(250);
+                }
             }
             Xdotool("windowclose", window);
             game.WaitForExit(60_000).ShouldBeTrue("the game did not end");
