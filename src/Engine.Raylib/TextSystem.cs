@@ -91,15 +91,6 @@ internal sealed unsafe class TextSystem : IDisposable
         public short OffsetX, OffsetY;
     }
 
-    /// <summary>Measurement cached on a text block until its text changes.</summary>
-    private sealed class MeasureCache
-    {
-        public TextSystem? Owner;
-        public int Version = -1;
-        public float Size;
-        public Vector2 Result;
-    }
-
     public TextSystem(Log log, bool builtInOnly = false)
     {
         if (!builtInOnly && OpenShippedFont())
@@ -139,16 +130,12 @@ internal sealed unsafe class TextSystem : IDisposable
 
     public Vector2 Measure(TextBlock text, float size)
     {
-        if (text.BackendCache is not MeasureCache cache)
-        {
-            cache = new MeasureCache();
-            text.BackendCache = cache;
-        }
-        if (cache.Owner == this && cache.Version == text.Version && cache.Size == size)
+        ref var cache = ref text.Measurement;
+        if (cache.By == this && cache.Version == text.Version && cache.Size == size)
         {
             return cache.Result;
         }
-        cache.Owner = this;
+        cache.By = this;
         cache.Version = text.Version;
         cache.Size = size;
         cache.Result = MeasureUncached(text.Utf8, size);

@@ -8,9 +8,11 @@ namespace Roarshambo.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _triggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _fireCounts = new(StringComparer.Ordinal);
+    // Room for a character's parameters from the start: its first attack or walk then adds a name without growing.
+    private const int Room = 8;
+    private readonly Dictionary<string, bool> _bools = new(Room, StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _triggers = new(Room, StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _fireCounts = new(Room, StringComparer.Ordinal);
 
     /// <summary>Raised when a trigger is set, with its name.</summary>
     public event Action<string>? TriggerSet;

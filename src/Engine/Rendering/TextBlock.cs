@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Roarshambo.Engine.Rendering;
@@ -76,8 +77,20 @@ public sealed class TextBlock
     /// <summary>Changes whenever the text changes; lets measurers cache.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Host-side cache slot (measurements, glyph runs).</summary>
-    public object? BackendCache { get; set; }
+    /// <summary>The last measurement, kept by whoever measured (a renderer) until the text or the size changes.</summary>
+    internal ref TextMeasurement Measurement => ref _measurement;
+
+    // In the block, not an object of the measurer's: a text's first measurement allocates nothing.
+    private TextMeasurement _measurement;
 
     public override string ToString() => Text;
+}
+
+/// <summary>A text's size as one measurer found it, at one version of the text and one font size.</summary>
+internal struct TextMeasurement
+{
+    public object? By;
+    public int Version;
+    public float Size;
+    public Vector2 Result;
 }

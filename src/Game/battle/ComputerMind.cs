@@ -22,10 +22,12 @@ public sealed class ComputerMind : Component
         DinoStatusScript.DinoControlScript.ComputerMindScript = this;
     }
 
-    // Every computer turn: made once, started again each time.
-    public void ThinkAction() => StartSequence(_think ??= new StepSequence(nameof(DelaySkillChoosing), DelaySkillChoosing));
+    // Every computer turn: made with the mind, started again each time.
+    private readonly StepSequence _think;
 
-    private StepSequence? _think;
+    public ComputerMind() => _think = new StepSequence(nameof(DelaySkillChoosing), DelaySkillChoosing);
+
+    public void ThinkAction() => StartSequence(_think);
 
     private Wait? DelaySkillChoosing(int step)
     {

@@ -34,10 +34,12 @@ public sealed partial class DinoStatus
         pnl_skill_host.SetActive(false);
     }
 
-    // Shown every exchange: made once, started again each time.
-    public StepSequence ShowChoosenChoises() => _showChosen ??= new StepSequence(nameof(ShowChoosenChoises), ShowChosenStep);
+    // Shown every exchange: made with the dinosaur (see the constructor), started again each time.
+    public StepSequence ShowChoosenChoises() => _showChosen;
 
-    private StepSequence? _showChosen;
+    private readonly StepSequence _showChosen;
+
+    public DinoStatus() => _showChosen = new StepSequence(nameof(ShowChoosenChoises), ShowChosenStep);
 
     private Wait? ShowChosenStep(int step)
     {

@@ -51,6 +51,11 @@ public sealed partial class DinoStatus
                 b.Bind(skill_actions[position]);
             }
         }
+        // A spare buff for every skill, so the battle's first skills allocate nothing either.
+        while (_endedBuffs.Count < DinoSkill.Count)
+        {
+            _endedBuffs.Push(new BuffBaseClass());
+        }
     }
 
     /// <summary>A press by a person or by the computer: click, cool the skill down, and receive the buff.</summary>

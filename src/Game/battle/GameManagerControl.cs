@@ -168,7 +168,7 @@ public sealed partial class GameManagerControl : Component
             Stepped?.Invoke(new RefereeEvent(RefereeStep.ActionTime, -1));
             GameUIControlScript.ShowPauseButton(false);
             GameUIControlScript.ChangeGuideText("Fight");
-            StartSequence(_actionBattle ??= new StepSequence(nameof(SetActionBattle), SetActionBattle));
+            StartSequence(_actionBattle);
             World.Log.Info("Set Player Turn");
             return;
         }
@@ -242,8 +242,10 @@ public sealed partial class GameManagerControl : Component
         return winner;
     }
 
-    // Every exchange: made once, started again each time.
-    private StepSequence? _actionBattle;
+    // Every exchange: made with the referee, started again each time (a battle's first exchange allocates nothing).
+    private readonly StepSequence _actionBattle;
+
+    public GameManagerControl() => _actionBattle = new StepSequence(nameof(SetActionBattle), SetActionBattle);
 
     private Wait? SetActionBattle(int step)
     {
@@ -259,7 +261,7 @@ public sealed partial class GameManagerControl : Component
                 // Over the network the other side's command is known only once both have committed and revealed.
                 if (!CommandsKnown())
                 {
-                    _actionBattle!.Repeat();
+                    _actionBattle.Repeat();
                     return Wait.NextFrame;
                 }
                 foreach (var dino in DinoStatusScript)

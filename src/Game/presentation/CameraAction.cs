@@ -75,11 +75,13 @@ public sealed class CameraAction : Component, IBattleCamera
     {
         targetOrtho = ortho;
         targetXPos = x;
-        StartSequence(_stopAction ??= new StepSequence(nameof(StopAction), StopAction));
+        StartSequence(_stopAction);
     }
 
-    // Asked for several times an exchange: made once, started again each time.
-    private StepSequence? _stopAction;
+    // Asked for several times an exchange: made with the camera, started again each time.
+    private readonly StepSequence _stopAction;
+
+    public CameraAction() => _stopAction = new StepSequence(nameof(StopAction), StopAction);
 
     private Wait? StopAction(int step)
     {

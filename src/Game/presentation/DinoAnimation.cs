@@ -39,8 +39,15 @@ public sealed class DinoAnimation : Component, IDinoMotion
     private Vector2 _walkTarget;
     private int _walk;
     private int _afterWalk;
-    private StepSequence? _battleStart;
-    private StepSequence? _battleAfter;
+    private readonly StepSequence _battleStart;
+    private readonly StepSequence _battleAfter;
+
+    // Made with the dinosaur, not at its first exchange: a battle's first run-up then allocates nothing either.
+    public DinoAnimation()
+    {
+        _battleStart = new StepSequence(nameof(PlayAnimBattleStart), BattleStartStep);
+        _battleAfter = new StepSequence(nameof(PlayAnimBattleAfter), BattleAfterStep);
+    }
 
     /// <summary>Where the dinosaur stood when the battle began; every exchange brings it back here.</summary>
     public Vector2 Home => _homeKnown ? _home : Transform.LocalPosition;
@@ -164,7 +171,7 @@ public sealed class DinoAnimation : Component, IDinoMotion
 
     /// <summary>The run-up and hit: walk 2.55 s, stand 0.5 s, attack, 0.5 s later the hit reaction.</summary>
     // Both run every exchange: made once, started again each time.
-    public StepSequence PlayAnimBattleStart() => _battleStart ??= new StepSequence(nameof(PlayAnimBattleStart), BattleStartStep);
+    public StepSequence PlayAnimBattleStart() => _battleStart;
 
     private Wait? BattleStartStep(int step)
     {
@@ -196,7 +203,7 @@ public sealed class DinoAnimation : Component, IDinoMotion
     }
 
     /// <summary>The return: after 1 s walk back for as long as the run-up took, then idle.</summary>
-    public StepSequence PlayAnimBattleAfter() => _battleAfter ??= new StepSequence(nameof(PlayAnimBattleAfter), BattleAfterStep);
+    public StepSequence PlayAnimBattleAfter() => _battleAfter;
 
     private Wait? BattleAfterStep(int step)
     {

@@ -98,6 +98,8 @@ public static class BattleScene
         var cam = obj.AddComponent<Camera>();
         cam.Background = Palette.Sky;
         world.MainCamera = cam;
+        // Made with the camera rather than at the first hit.
+        obj.AddComponent<CameraShake>();
         var action = obj.AddComponent<CameraAction>();
         action.zoomSpeed = c.ZoomSpeed;
         action.smoothSpeedOrtho = c.SmoothSpeedOrtho;
