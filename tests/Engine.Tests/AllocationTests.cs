@@ -90,6 +90,72 @@ public class AllocationTests
         host.StepSeconds(2);
         (GC.GetAllocatedBytesForCurrentThread() - before).ShouldBe(0);
     }
+
+    /// <summary>
+    /// Parts made with a scene (a new battle's buttons and characters) do their first things without
+    /// allocating: what they need is made with them, not at first use mid-play.
+    /// </summary>
+    [Fact]
+    public void ANewButtonsFirstClickAndANewAnimatorsFirstParametersAllocateNothing()
+    {
+        using var host = TestKit.Host();
+        var world = host.World;
+        var canvas = world.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var clicks = 0;
+        Button NewButton()
+        {
+            var b = world.CreateObject("button", canvas).AddComponent<Button>();
+            b.Rect = new RectF(0, 0, 100, 60);
+            b.AddListener(() => clicks++);
+            b.AddListener(() => clicks++);
+            return b;
+        }
+        // A character's usual parameters: its walks, idle and end poses, and its attack, hurt and skill triggers.
+        string[] bools = ["isIdle", "isWalkFront", "isWalkBack", "isWin", "isDead"];
+        string[] triggers = ["isAttack", "isHurtMed", "isSkill"];
+        void Pose(Animator a)
+        {
+            foreach (var name in bools)
+            {
+                a.SetBool(name, true);
+                a.SetBool(name, false);
+            }
+            foreach (var name in triggers)
+            {
+                a.SetTrigger(name);
+                a.ConsumeTrigger(name).ShouldBeTrue();
+                a.SetTrigger(name);
+            }
+        }
+        host.Step();
+        // Each once on other objects first, so only what a new one makes is counted.
+        NewButton().Click().ShouldBeTrue();
+        Pose(world.CreateObject("warm").AddComponent<Animator>());
+
+        var button = NewButton();
+        var animator = world.CreateObject("dino").AddComponent<Animator>();
+        var cases = new (string What, Action Act)[]
+        {
+            ("a new button's first click", () => button.Click().ShouldBeTrue()),
+            ("a new animator's first bools and triggers", () => Pose(animator)),
+        };
+        var allocated = new List<string>();
+        foreach (var (what, act) in cases)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            act();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0)
+            {
+                allocated.Add($"{what}: {bytes} B");
+            }
+        }
+        allocated.ShouldBeEmpty();
+        clicks.ShouldBe(4);
+        animator.FireCount("isAttack").ShouldBe(2);
+        animator.GetBool("isWalkBack").ShouldBeFalse();
+    }
 }
 
 internal static class AlsoExtension

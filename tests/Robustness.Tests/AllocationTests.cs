@@ -1,7 +1,9 @@
+using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.UI;
 using Roarshambo.Game;
 using Roarshambo.Game.ads;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.context;
 using Roarshambo.Game.data;
 using Roarshambo.Game.scenes;
 
@@ -119,6 +121,115 @@ public class AllocationTests
         criticals.ShouldBe(luck > 0 ? 12 : 0);
         skills.ShouldBeGreaterThan(0, "the computer used skills while measured");
         (logLines - lines).ShouldBeGreaterThan(0, "the exchanges logged lines");
+        run.Check().ShouldBeNull();
+    }
+
+    /// <summary>
+    /// One battle seen from the player's side: its referee, the hits and skills shown, and whole exchanges
+    /// played with the player's presses queued as input, so a press counts in the frame that handles it.
+    /// </summary>
+    private sealed class Duel
+    {
+        private readonly GameRun _run;
+        private readonly DinoStatus _player;
+
+        public Duel(GameRun run, float luck)
+        {
+            _run = run;
+            Referee = run.World.FindComponent<GameManagerControl>()!;
+            _player = Referee.DinoStatusScript[0];
+            run.Host.StepUntil(() => Referee.Turn == 0 && _player.pnl_ui_mind.ActiveInHierarchy, 20).ShouldBeTrue("the battle's first turn comes");
+            foreach (var dino in Referee.DinoStatusScript)
+            {
+                dino.max_hit_point = dino.hit_point = 1e6f;
+                dino.luck = dino.start_statuses[StatusIndex.Luck] = luck;
+                dino.HitShown += critical =>
+                {
+                    Hits++;
+                    Criticals += critical ? 1 : 0;
+                };
+                dino.Feedback += f => BuffsStarted += f.Kind == FeedbackKind.BuffStarted ? 1 : 0;
+            }
+        }
+
+        public GameManagerControl Referee { get; }
+
+        public int Hits { get; private set; }
+
+        public int Criticals { get; private set; }
+
+        public int BuffsStarted { get; private set; }
+
+        /// <summary>The player's skills, then the command, then every frame up to the next turn: the bytes and the frames that allocated.</summary>
+        public (long Bytes, List<string> Frames) Exchange(int command, params int[] skills)
+        {
+            var presses = skills.Select(s => Press(_player.pnl_skill_host.GetChild(s).RequireComponent<Button>()))
+                .Append(Press(_player.pnl_ui_mind.GetChild(command).RequireComponent<Button>())).ToList();
+            var frames = new List<string>(64);
+            var total = 0L;
+            void Frame(string what)
+            {
+                var bytes = BytesOver(_run, 1);
+                total += bytes;
+                if (bytes > 0)
+                {
+                    frames.Add($"{what} (game time {_run.World.Time.Time:F2} s): {bytes} B");
+                }
+            }
+            for (var i = 0; i < presses.Count; i++)
+            {
+                var (button, press) = presses[i];
+                var clicks = button.ClickCount;
+                _run.Backend.Queue(press);
+                Frame($"press {i}");
+                button.ClickCount.ShouldBe(clicks + 1, $"press {i} reached its button");
+            }
+            for (var frame = 0; !_player.pnl_ui_mind.ActiveInHierarchy; frame++)
+            {
+                frame.ShouldBeLessThan(60 * 30, "the next turn comes");
+                Frame($"frame {frame}");
+            }
+            return (total, frames);
+        }
+
+        // Made before the frame that handles it: the test's own input is not the game's bytes.
+        private static (Button, Action<InputState>) Press(Button button)
+        {
+            var at = button.ScreenRect.Center;
+            return (button, input =>
+            {
+                input.Pointer = at;
+                input.PressPointer();
+                input.ReleasePointer();
+            });
+        }
+    }
+
+    [Theory]
+    [InlineData(100f, "every hit critical")]
+    [InlineData(0f, "no hit critical")]
+    public void ALaterBattlesFirstExchangesAllocateNothing(float luck, string what)
+    {
+        using var run = new GameRun(new GameOptions { Seed = 3, Battle = new DirectBattleRequest(0, 0) });
+        run.Step();
+        // The process's first battle meets everything for the first time; the same two exchanges warm it.
+        var first = new Duel(run, luck);
+        first.Exchange(0, 1, 2);
+        first.Exchange(1);
+
+        // A new battle has new components, and what they made on first use they would make again.
+        run.World.Services.Add(new DirectBattleRequest(0, 0));
+        run.World.LoadScene(SceneId.Battle);
+        run.Step();
+        var second = new Duel(run, luck);
+        second.Referee.ShouldNotBeSameAs(first.Referee);
+        var (skilled, skilledFrames) = second.Exchange(0, 1, 2);
+        var (plain, plainFrames) = second.Exchange(1);
+
+        (skilled + plain).ShouldBe(0, $"{what}: {string.Join("; ", skilledFrames.Select(f => "exchange 1, " + f).Concat(plainFrames.Select(f => "exchange 2, " + f)))}");
+        second.Hits.ShouldBe(4);
+        second.Criticals.ShouldBe(luck > 0 ? 4 : 0);
+        second.BuffsStarted.ShouldBeGreaterThanOrEqualTo(2, "the player's luck and claw");
         run.Check().ShouldBeNull();
     }
 

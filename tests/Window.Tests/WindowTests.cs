@@ -248,6 +248,40 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     [SkippableFact]
+    public void MeasuringATextAllocatesNothingEvenTheFirstTimeAndFollowsItsChanges()
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var w = Open(1280, 720);
+            var renderer = w.Backend.Renderer!;
+            renderer.Measure(new TextBlock("warm"), 20);
+            // A new scene's texts are measured for the first time in its first frames.
+            var block = new TextBlock("-15");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var first = renderer.Measure(block, 40);
+            (GC.GetAllocatedBytesForCurrentThread() - before).ShouldBe(0, "bytes of a text's first measurement");
+
+            // What is kept must never be a stale measurement: a change of text or size is measured anew.
+            var cases = new (string What, Action Change, float Size, Func<Vector2, bool> Fits)[]
+            {
+                ("the same text and size", () => { }, 40, m => m == first),
+                ("twice the size", () => { }, 80, m => MathF.Abs(m.X - 2 * first.X) < 2 && m.Y > first.Y),
+                ("a longer text set from characters", () => block.Set("-1500"), 40, m => m.X > first.X * 1.4f),
+                ("back to the first text", () => block.Text = "-15", 40, m => m == first),
+                ("a second line", () => block.Text = "-15\n-15", 40, m => m.X == first.X && m.Y > first.Y * 1.5f),
+            };
+            foreach (var (what, change, size, fits) in cases)
+            {
+                change();
+                var measured = renderer.Measure(block, size);
+                fits(measured).ShouldBeTrue($"{what}: measured {measured} (first {first})");
+                renderer.Measure(new TextBlock(block.Text), size).ShouldBe(measured, $"{what}: as a fresh block measures it");
+            }
+        });
+    }
+
+    [SkippableFact]
     public void TrianglesOfEitherWindingAreDrawn()
     {
         SkipWithoutDisplay();

@@ -18,8 +18,8 @@ public sealed record ButtonLook(Color Normal, Color Hover, Color Pressed, Color 
 public sealed class Button : UiElementComponent
 {
     private readonly List<Action> _listeners = [];
+    // Taken when the listeners change (mostly as the scene is built), so a button's first click allocates nothing.
     private Action[] _snapshot = [];
-    private bool _dirty;
 
     public Button() => BlocksInput = true;
 
@@ -73,19 +73,19 @@ public sealed class Button : UiElementComponent
     public void AddListener(Action listener)
     {
         _listeners.Add(listener);
-        _dirty = true;
+        _snapshot = [.. _listeners];
     }
 
     public void RemoveListener(Action listener)
     {
         _listeners.Remove(listener);
-        _dirty = true;
+        _snapshot = [.. _listeners];
     }
 
     public void RemoveAllListeners()
     {
         _listeners.Clear();
-        _dirty = true;
+        _snapshot = [];
     }
 
     public int ListenerCount => _listeners.Count;
@@ -143,11 +143,6 @@ public sealed class Button : UiElementComponent
         {
             return false;
         }
-        if (_dirty)
-        {
-            _snapshot = _listeners.ToArray();
-            _dirty = false;
-        }
         ClickCount++;
         SinceClick = 0;
         var world = World;
@@ -156,7 +151,7 @@ public sealed class Button : UiElementComponent
         {
             // One listener may remove another during the click; the removed one no longer runs.
             // Listeners added during the click run from the next click on.
-            if (_dirty && !_listeners.Contains(listener))
+            if (!ReferenceEquals(_snapshot, snapshot) && !_listeners.Contains(listener))
             {
                 continue;
             }
