@@ -1,7 +1,11 @@
 #!/usr/bin/env python3
 """Reads what the release checks need from an executable or library, without running it:
 its format and CPU, for Mach-O the minimum macOS version and whether it carries a code signature,
-for PE the subsystem (2 = windowed) and whether it has icon and version resources."""
+for PE the subsystem (2 = windowed) and whether it has icon and version resources; for the game's
+executable the picture version it accepts (from the runtime settings bundled in it), and for a picture
+file the version it was made for."""
+import json
+import re
 import struct
 import sys
 
@@ -54,16 +58,34 @@ def elf(d):
     return {"format": "elf", "cpu": ELF_MACHINE.get(machine, str(machine))}
 
 
+def picture_version(d):
+    """What GameArt.Version will be in a single-file build: the stamp and the bundled runtime's version."""
+    stamp = re.search(rb'"Roarshambo\.PictureVersion": "([^"]+)"', d)
+    runtime = re.search(rb'"includedFrameworks": \[\s*\{\s*"name": "Microsoft\.NETCore\.App",\s*"version": "([^"]+)"', d)
+    return f"{stamp[1].decode()} runtime={runtime[1].decode()}" if stamp and runtime else None
+
+
+def pictures(d):
+    # The made file's header: magic, format, then the version as a length-prefixed UTF-8 text.
+    fmt, length = struct.unpack_from("<ii", d, 8)
+    return {"format": "pictures", "layout": fmt, "version": d[16:16 + length].decode()}
+
+
 def inspect(path):
     with open(path, "rb") as f:
         d = f.read()
     if d[:4] == b"\xcf\xfa\xed\xfe":
-        return macho(d)
-    if d[:2] == b"MZ":
-        return pe(d)
-    if d[:4] == b"\x7fELF":
-        return elf(d)
-    return {"format": "unknown"}
+        info = macho(d)
+    elif d[:2] == b"MZ":
+        info = pe(d)
+    elif d[:4] == b"\x7fELF":
+        info = elf(d)
+    elif d[:8] == b"RSPICS\r\n":
+        return pictures(d)
+    else:
+        return {"format": "unknown"}
+    info["picture_version"] = picture_version(d)
+    return info
 
 
 if __name__ == "__main__":

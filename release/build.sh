@@ -51,9 +51,13 @@ zip_folder() { # zip_folder <parent folder> <entry> <archive>
 name=roarshambo-$version-linux-x64
 publish linux-x64 "$work/$name"
 # The published game paints its pictures once here, so that a player's first start reads them instead.
-# (Only this system's build can run here: the other archives paint at their first start.)
-"$work/$name/Roarshambo" --bake-pictures "$work/$name/pictures.cache" >"$work/bake-linux-x64.log" 2>&1 \
+# Only this system's build runs here; the file is made for the game and engine assemblies as compiled,
+# which every system's build shares, so the same file goes into every archive (check-archives.sh checks
+# that each executable accepts it).
+pictures=$work/pictures.cache
+"$work/$name/Roarshambo" --bake-pictures "$pictures" >"$work/bake-linux-x64.log" 2>&1 \
   || { cat "$work/bake-linux-x64.log"; exit 1; }
+cp "$pictures" "$work/$name/pictures.cache"
 for size in 16 24 32 48 64 128 256 512; do
   mkdir -p "$work/$name/icons/hicolor/${size}x${size}/apps"
   cp "$work/icons/roarshambo-$size.png" "$work/$name/icons/hicolor/${size}x${size}/apps/roarshambo.png"
@@ -66,6 +70,7 @@ tar -C "$work" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
 # ---- Windows -----------------------------------------------------------------------------------
 name=roarshambo-$version-win-x64
 publish win-x64 "$work/$name"
+cp "$pictures" "$work/$name/pictures.cache"
 zip_folder "$work" "$name" "$dist/$name.zip"
 
 # ---- macOS -------------------------------------------------------------------------------------
@@ -75,6 +80,7 @@ for rid in osx-arm64 osx-x64; do
   app=$work/$name/Roarshambo.app
   mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
   cp -R "$work/$rid-files/." "$app/Contents/MacOS/"
+  cp "$pictures" "$app/Contents/MacOS/pictures.cache"
   cp "$work/icons/roarshambo.icns" "$app/Contents/Resources/roarshambo.icns"
   # The oldest macOS the bundle runs on is the newest that the executable or the window library asks for.
   minos=$( { python3 release/binfo.py "$app/Contents/MacOS/Roarshambo" minos; python3 release/binfo.py "$app/Contents/MacOS/libraylib.dylib" minos; } | sort -V | tail -n 1)
@@ -90,6 +96,13 @@ done
 # ---- checks ------------------------------------------------------------------------------------
 say "checking the archives"
 bash release/check-archives.sh "$dist" "$version"
+
+if [ "${RELEASE_SKIP_PLAY:-0}" != 1 ] && [ -n "${DISPLAY:-}" ]; then
+  say "a first start of the Linux archive reads the pictures beside it"
+  first=$( (cd / && "$work/roarshambo-$version-linux-x64/Roarshambo" --data-dir "$work/first-start-data" --seconds 1 --verbose) 2>&1 ) \
+    || { echo "$first"; exit 1; }
+  grep -q "(0 pictures painted" <<<"$first" || { echo "   it painted instead:"; grep -i picture <<<"$first"; exit 1; }
+fi
 
 if [ "${RELEASE_SKIP_PLAY:-0}" != 1 ]; then
   say "playing the trimmed build: screenshot tour and random play"

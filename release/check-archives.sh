@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Unpacks each release archive into a scratch folder and checks what a player's machine needs is
 # there: the executable and the window library for the right system and CPU, the game's files, the
-# licences, no debugging files; the Windows program windowed with icon and version; the macOS bundle.
+# licences, no debugging files, the painted pictures each executable accepts; the Windows program
+# windowed with icon and version; the macOS bundle.
 # Usage: check-archives.sh DIST VERSION
 set -euo pipefail
 dist=$1
@@ -34,6 +35,23 @@ expect() { # expect <archive> <file> <key> <value>
   [ "$got" = "$4" ] || fail "$1: $(basename "$2") $3 is '$got', not '$4'"
 }
 
+# The pictures a first start reads instead of painting: the executable beside them must accept their
+# version, and every archive carries the same file as Linux's (the one the release script saw read).
+linux_pictures=
+pictures_for() { # pictures_for <archive> <executable> <pictures file>
+  [ -s "$3" ] || { fail "$1: pictures.cache (the painted pictures for the first start) is missing"; return; }
+  local made accepted
+  made=$(info "$3" version)
+  accepted=$(info "$2" picture_version)
+  [ -n "$accepted" ] || fail "$1: $(basename "$2") names no picture version in its runtime settings"
+  [ "$made" = "$accepted" ] || fail "$1: pictures.cache was made for '$made', $(basename "$2") accepts '$accepted'"
+  if [ -z "$linux_pictures" ]; then
+    linux_pictures=$3
+  elif ! cmp -s "$linux_pictures" "$3"; then
+    fail "$1: pictures.cache differs from the Linux archive's"
+  fi
+}
+
 # Linux
 a=roarshambo-$version-linux-x64.tar.gz
 if [ -f "$dist/$a" ]; then
@@ -42,7 +60,7 @@ if [ -f "$dist/$a" ]; then
   [ -x "$d/Roarshambo" ] || fail "$a: Roarshambo is missing or not executable"
   expect "$a" "$d/Roarshambo" format elf; expect "$a" "$d/Roarshambo" cpu x86_64
   expect "$a" "$d/libraylib.so" cpu x86_64
-  [ -s "$d/pictures.cache" ] || fail "$a: pictures.cache (the painted pictures for the first start) is missing"
+  pictures_for "$a" "$d/Roarshambo" "$d/pictures.cache"
   [ -x "$d/install-desktop-entry.sh" ] && [ -s "$d/INSTALL.txt" ] || fail "$a: the install note or script is missing"
   grep -q '^Icon=roarshambo$' "$d/roarshambo.desktop" 2>/dev/null || fail "$a: roarshambo.desktop is missing or names no icon"
   for size in 16 32 48 64 128 256 512; do
@@ -64,6 +82,7 @@ if [ -f "$dist/$a" ]; then
   expect "$a" "$d/Roarshambo.exe" icon True
   expect "$a" "$d/Roarshambo.exe" version_info True
   expect "$a" "$d/raylib.dll" cpu x86_64
+  pictures_for "$a" "$d/Roarshambo.exe" "$d/pictures.cache"
   common_files "$d" "$a"; no_debug_files "$d" "$a"
   echo "   $a: $(du -sh "$dist/$a" | cut -f1) packed"
 else
@@ -82,6 +101,7 @@ for rid in osx-arm64 osx-x64; do
     expect "$a" "$m/Roarshambo" cpu "$cpu"; expect "$a" "$m/libraylib.dylib" cpu "$cpu"
     # Apple silicon runs nothing without at least an ad-hoc signature.
     [ "$rid" != osx-arm64 ] || expect "$a" "$m/Roarshambo" signed True
+    pictures_for "$a" "$m/Roarshambo" "$m/pictures.cache"
     [ -s "$app/Contents/Resources/roarshambo.icns" ] || fail "$a: the .icns icon is missing"
     plist=$app/Contents/Info.plist
     minos=$({ info "$m/Roarshambo" minos; info "$m/libraylib.dylib" minos; } | sort -V | tail -n 1)

@@ -118,10 +118,18 @@ public static class GameArt
     public static IReadOnlyList<Picture> WindowIcons => _windowIcons;
 
     /// <summary>
-    /// The version of the art a picture file must be made by: the builds of the code that paints and bleeds
-    /// it (a deterministic build gives the same source the same id), so a file can never show old art.
+    /// The version of the art a picture file must be made by: what decides its pixels. The game's
+    /// executables stamp the hashes of the game and engine assemblies as compiled (the same for every
+    /// system's build of one source, trimmed or not); elsewhere (tests) the loaded assemblies' build ids
+    /// stand in. The runtime's version joins either, since its maths paints too.
     /// </summary>
     public static string Version { get; } = string.Create(CultureInfo.InvariantCulture,
+        $"{(AppContext.GetData(VersionSetting) as string is { Length: > 0 } stamped ? stamped : BuildIds)} runtime={Environment.Version}");
+
+    /// <summary>The runtime setting the executables' build stamps <see cref="Version"/> into.</summary>
+    public const string VersionSetting = "Roarshambo.PictureVersion";
+
+    private static string BuildIds => string.Create(CultureInfo.InvariantCulture,
         $"{typeof(GameArt).Assembly.ManifestModule.ModuleVersionId:N} {typeof(Picture).Assembly.ManifestModule.ModuleVersionId:N}");
 
     /// <summary>The picture file's name in the data folder.</summary>
