@@ -24,6 +24,23 @@ export WINEPREFIX="$out/prefix" WINEDEBUG=-all DOTNET_EnableWriteXorExecute=0
 wineboot -i >"$out/wineboot.log" 2>&1 || true
 data=$(find "$WINEPREFIX/drive_c/users" -maxdepth 1 -mindepth 1 -type d ! -name Public | head -n 1)/AppData/Local/Roarshambo
 
+# The release paints the pictures once, on Linux, for every archive: the Windows build's own painting
+# must give the same bytes.
+echo "== the pictures painted by the Windows build"
+timeout 300 wine "$out/game/Roarshambo.exe" --bake-pictures "$(winepath -w "$out/pictures-windows.cache")" >"$out/bake.log" 2>&1 \
+  || { cat "$out/bake.log"; exit 1; }
+if [ -f dist/work/pictures.cache ]; then
+  if cmp -s dist/work/pictures.cache "$out/pictures-windows.cache"; then
+    echo "   the same bytes as the release's (dist/work/pictures.cache, painted by the Linux build)"
+  else
+    echo "   NOT the same as the release's dist/work/pictures.cache:"
+    python3 release/binfo.py "$out/pictures-windows.cache"
+    python3 release/binfo.py dist/work/pictures.cache
+  fi
+else
+  echo "   $(python3 release/binfo.py "$out/pictures-windows.cache") (no release built to compare with)"
+fi
+
 echo "== headless, twice, in the per-user data folder (%LOCALAPPDATA%\\Roarshambo)"
 for run in 1 2; do
   code=0

@@ -5,10 +5,12 @@ using Raylib_cs;
 // The start-up yardstick: the least a program on the same window library does to show a 1280x720 window
 // with one drawn frame. Nothing of the game's is in it: no engine, no command line, no runtime settings.
 // With a number of seconds it goes on drawing that long and then prints its resident memory, the
-// yardstick for the game's memory in steady play.
+// yardstick for the game's memory in steady play. With "sound" it also opens the sound device, as a
+// game with sound does (the device's thread and buffers, the system's sound library), and plays nothing.
 unsafe
 {
     var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 0;
+    var sound = args.Contains("sound");
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     fixed (byte* title = "bare window\0"u8)
     {
@@ -18,6 +20,15 @@ unsafe
     {
         Console.Error.WriteLine("No window could be opened.");
         return 3;
+    }
+    if (sound)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Console.Error.WriteLine("No sound device could be opened.");
+            sound = false;
+        }
     }
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
@@ -39,6 +50,10 @@ unsafe
         }
         self.Refresh();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory {self.WorkingSet64 / 1048576.0:F1} MB"));
+    }
+    if (sound)
+    {
+        Raylib.CloseAudioDevice();
     }
     Raylib.CloseWindow();
     return 0;
