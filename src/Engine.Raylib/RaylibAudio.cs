@@ -12,8 +12,9 @@ using Raylib = Raylib_cs.Raylib;
 /// Sound through the window library. One-shot voices play aliases of a clip's sound (the samples are
 /// uploaded once; several aliases play at once); looping voices stream the clip as music from a WAV copy
 /// in native memory, which the library loops without a gap. Each clip gets only the form it is played in,
-/// and lets go of its own samples once the form it is meant for exists. With no sound device every call
-/// is a no-op.
+/// and lets go of its own samples once the form it is meant for exists. A tune asked for while another
+/// thread still makes it (the start's warm-up) starts once it is made, rather than holding up the frame
+/// that asked (the first one). With no sound device every call is a no-op.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioOutput
 {
@@ -35,6 +36,9 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         public bool IsMusic;
         public Music Music;
         public long StartedAt;
+        // A tune waiting for its samples, and the volume to start it at.
+        public AudioClip? Waiting;
+        public float Volume;
     }
 
     private sealed class ClipData
@@ -82,34 +86,33 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        if (!IsAvailable || _disposed || clip.SampleCount == 0)
+        if (!IsAvailable || _disposed)
         {
             return -1;
         }
-        var data = loop ? ForLoop(clip) : ForOneShot(clip);
-        var slot = FreeSlot();
-        var id = (++_generation << SlotBits) | slot;
-        if (_generation >= int.MaxValue >> (SlotBits + 1))
-        {
-            _generation = 0;
-        }
-        ref var v = ref _voices[slot];
-        v = new Voice { Id = id, Clip = data, StartedAt = ++_started, Alias = -1 };
         volume = Clamp01(volume);
+        if (loop && !clip.IsMade && clip.IsBeingMade)
+        {
+            var waiting = NewVoice();
+            ref var w = ref _voices[waiting & (SlotCount - 1)];
+            w.Waiting = clip;
+            w.Volume = volume;
+            return waiting;
+        }
+        if (clip.SampleCount == 0)
+        {
+            return -1;
+        }
         if (loop)
         {
-            v.IsMusic = true;
-            v.Music = Raylib.LoadMusicStreamFromMemory(WavType(), data.Wav, data.WavLength);
-            if (v.Music.FrameCount == 0)
-            {
-                v = default;
-                return -1;
-            }
-            v.Music.Looping = true;
-            Raylib.SetMusicVolume(v.Music, volume);
-            Raylib.PlayMusicStream(v.Music);
-            return id;
+            var tune = ForLoop(clip);
+            var voice = NewVoice();
+            return StartTune(voice & (SlotCount - 1), tune, volume) ? voice : -1;
         }
+        var data = ForOneShot(clip);
+        var id = NewVoice();
+        ref var v = ref _voices[id & (SlotCount - 1)];
+        v.Clip = data;
         var alias = FreeAlias(data);
         data.AliasOwner[alias] = id;
         v.Alias = alias;
@@ -117,6 +120,37 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         Raylib.SetSoundVolume(sound, volume);
         Raylib.PlaySound(sound);
         return id;
+    }
+
+    /// <summary>A free slot (or the oldest voice's) holding a new voice id, nothing else set.</summary>
+    private int NewVoice()
+    {
+        var slot = FreeSlot();
+        var id = (++_generation << SlotBits) | slot;
+        if (_generation >= int.MaxValue >> (SlotBits + 1))
+        {
+            _generation = 0;
+        }
+        _voices[slot] = new Voice { Id = id, StartedAt = ++_started, Alias = -1 };
+        return id;
+    }
+
+    /// <summary>Streams the clip's WAV copy looping in the slot's voice; false (the slot freed) when it cannot.</summary>
+    private bool StartTune(int slot, ClipData data, float volume)
+    {
+        ref var v = ref _voices[slot];
+        v.Clip = data;
+        v.IsMusic = true;
+        v.Music = Raylib.LoadMusicStreamFromMemory(WavType(), data.Wav, data.WavLength);
+        if (v.Music.FrameCount == 0)
+        {
+            v = default;
+            return false;
+        }
+        v.Music.Looping = true;
+        Raylib.SetMusicVolume(v.Music, volume);
+        Raylib.PlayMusicStream(v.Music);
+        return true;
     }
 
     public void Stop(int voice)
@@ -136,7 +170,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             return false;
         }
         ref var v = ref _voices[slot];
-        return v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Clip!.Aliases[v.Alias]);
+        // A tune waiting for its samples counts as playing: it starts as soon as they are made.
+        return v.Waiting is not null || (v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Clip!.Aliases[v.Alias]));
     }
 
     public void SetVolume(int voice, float volume)
@@ -147,7 +182,11 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             return;
         }
         ref var v = ref _voices[slot];
-        if (v.IsMusic)
+        if (v.Waiting is not null)
+        {
+            v.Volume = Clamp01(volume);
+        }
+        else if (v.IsMusic)
         {
             Raylib.SetMusicVolume(v.Music, Clamp01(volume));
         }
@@ -168,6 +207,23 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             ref var v = ref _voices[i];
             if (v.Id == 0)
             {
+                continue;
+            }
+            if (v.Waiting is { } tune)
+            {
+                // Made by now, or nobody is making it any more (it failed there): this thread makes it.
+                if (tune.IsMade || !tune.IsBeingMade)
+                {
+                    var (id, volume, started) = (v.Id, v.Volume, v.StartedAt);
+                    // Freed first: a clip that cannot be made leaves no half-made voice behind.
+                    v = default;
+                    if (tune.SampleCount > 0)
+                    {
+                        var data = ForLoop(tune);
+                        _voices[i] = new Voice { Id = id, StartedAt = started, Alias = -1 };
+                        StartTune(i, data, volume);
+                    }
+                }
                 continue;
             }
             if (v.IsMusic)
@@ -279,12 +335,13 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         {
             return;
         }
+        // A tune still waiting for its samples holds nothing of the library's yet.
         if (v.IsMusic)
         {
             Raylib.StopMusicStream(v.Music);
             Raylib.UnloadMusicStream(v.Music);
         }
-        else
+        else if (v.Waiting is null)
         {
             Raylib.StopSound(v.Clip!.Aliases[v.Alias]);
             v.Clip.AliasOwner[v.Alias] = 0;

@@ -61,4 +61,35 @@ public class AudioClipTests
         made.ShouldBe(2);
         given.Samples.ShouldBe([0.5f, 0.5f]);
     }
+
+    /// <summary>
+    /// A tune asked for while the start's warm-up makes it waits for it instead of holding up the frame, so
+    /// "being made" must be true exactly while a maker runs, and false again when the maker fails (or the
+    /// tune would wait for ever).
+    /// </summary>
+    [Fact]
+    public void AClipIsBeingMadeOnlyWhileAThreadMakesIt()
+    {
+        using var making = new ManualResetEventSlim();
+        using var finish = new ManualResetEventSlim();
+        var fail = true;
+        var clip = new AudioClip("tune", () =>
+        {
+            making.Set();
+            finish.Wait();
+            return fail ? throw new InvalidOperationException("no tune") : new float[96];
+        }, 48000);
+        clip.IsBeingMade.ShouldBeFalse("nobody has asked yet");
+
+        var maker = Task.Run(() => clip.SampleCount);
+        making.Wait(TimeSpan.FromSeconds(30)).ShouldBeTrue();
+        (clip.IsBeingMade, clip.IsMade).ShouldBe((true, false));
+        finish.Set();
+        Should.Throw<InvalidOperationException>(maker);
+        (clip.IsBeingMade, clip.IsMade).ShouldBe((false, false), "a maker that failed leaves the clip to whoever asks next");
+
+        fail = false;
+        clip.SampleCount.ShouldBe(96);
+        (clip.IsBeingMade, clip.IsMade).ShouldBe((false, true));
+    }
 }

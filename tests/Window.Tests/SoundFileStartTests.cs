@@ -31,6 +31,9 @@ public sealed class SoundFileStartTests
         cold.StdOut.ShouldContain("Sounds saved for the next start (11 in sounds.cache)", customMessage: cold.ToString());
         cold.StdOut.ShouldContain("(11 synthesised, 0 read from sounds.cache)", customMessage: cold.ToString());
         cold.StdOut.ShouldContain("11 sounds synthesised)", customMessage: cold.ToString());
+        // The menu asks for its tune while the warm-up still synthesises it: the tune starts once made, a
+        // few frames in, rather than holding up the first frame; it must still be heard for most of the run.
+        device.Loud.ShouldBeGreaterThan((long)((Seconds - 2.5) * 48000 * 2), $"{device.Bytes} bytes played, {device.Loud} samples not silent");
         var saved = File.ReadAllBytes(file);
 
         device.Reset();

@@ -12,6 +12,7 @@ public sealed class AudioClip
     private readonly Func<float[]>? _make;
     private volatile float[]? _samples;
     private int _sampleCount = -1;
+    private volatile bool _making;
 
     public AudioClip(string name, float[] samples, int sampleRate = 48000)
         : this(name, sampleRate, null)
@@ -43,6 +44,12 @@ public sealed class AudioClip
 
     /// <summary>True once the samples were made (always, unless made on first use and not yet asked for).</summary>
     public bool IsMade => Volatile.Read(ref _sampleCount) >= 0;
+
+    /// <summary>
+    /// True while some thread is making the samples: one that asks now waits for it, so a player that need
+    /// not start at once (a tune) can start a few frames later instead.
+    /// </summary>
+    public bool IsBeingMade => _making;
 
     /// <summary>Whether the samples are held in memory now (not yet made, or let go once the device holds them, they are not).</summary>
     public bool HoldsSamples => _samples is not null;
@@ -99,10 +106,18 @@ public sealed class AudioClip
             {
                 return made;
             }
-            var samples = _make!();
-            _samples = samples;
-            Volatile.Write(ref _sampleCount, samples.Length);
-            return samples;
+            _making = true;
+            try
+            {
+                var samples = _make!();
+                _samples = samples;
+                Volatile.Write(ref _sampleCount, samples.Length);
+                return samples;
+            }
+            finally
+            {
+                _making = false;
+            }
         }
     }
 
