@@ -32,6 +32,8 @@ timeout 300 wine "$out/game/Roarshambo.exe" --bake-pictures "$(winepath -w "$out
 if [ -f dist/work/pictures.cache ]; then
   if cmp -s dist/work/pictures.cache "$out/pictures-windows.cache"; then
     echo "   the same bytes as the release's (dist/work/pictures.cache, painted by the Linux build)"
+    # As in the archive: the window run below reads it instead of painting ("0 pictures painted").
+    cp dist/work/pictures.cache "$out/game/pictures.cache"
   else
     echo "   NOT the same as the release's dist/work/pictures.cache:"
     python3 release/binfo.py "$out/pictures-windows.cache"
@@ -58,5 +60,5 @@ if [ -n "${DISPLAY:-}" ]; then
     import -window root "$out/window.png" && echo "   screenshot: $out/window.png"
   fi
   wait "$pid" && echo "   window run: exit 0" || echo "   window run: exit $?"
-  grep -E "Window open|error|warning" "$out/window.log" | head -n 5 | sed 's/^/   /' || true
+  grep -E "Window open|pictures painted|error|warning" "$out/window.log" | grep -v "^ALSA lib" | head -n 5 | sed 's/^/   /' || true
 fi
