@@ -96,7 +96,7 @@ public class AllocationTests
     /// allocating: what they need is made with them, not at first use mid-play.
     /// </summary>
     [Fact]
-    public void ANewButtonsFirstClickAndANewAnimatorsFirstParametersAllocateNothing()
+    public void ANewButtonsFirstClickANewAnimatorsFirstParametersAndAWorldsFirstSequencesAllocateNothing()
     {
         using var host = TestKit.Host();
         var world = host.World;
@@ -132,13 +132,30 @@ public class AllocationTests
         // Each once on other objects first, so only what a new one makes is counted.
         NewButton().Click().ShouldBeTrue();
         Pose(world.CreateObject("warm").AddComponent<Animator>());
+        world.CreateObject("warm").AddComponent<Mover>().StartSequence(new StepSequence("once", _ => null)); // names the owner's type
+        host.Step();
 
         var button = NewButton();
         var animator = world.CreateObject("dino").AddComponent<Animator>();
+        // A battle's exchange runs up to a dozen sequences at once, none before in this world.
+        var steps = 0;
+        var owners = Enumerable.Range(0, 12).Select(i => world.CreateObject($"owner{i}").AddComponent<Mover>()).ToList();
+        var sequences = owners.Select(o => new StepSequence("walk", step =>
+        {
+            steps++;
+            return step == 0 ? Wait.Seconds(1) : null;
+        })).ToList();
         var cases = new (string What, Action Act)[]
         {
             ("a new button's first click", () => button.Click().ShouldBeTrue()),
             ("a new animator's first bools and triggers", () => Pose(animator)),
+            ("a world's first dozen sequences at once", () =>
+            {
+                for (var i = 0; i < owners.Count; i++)
+                {
+                    owners[i].StartSequence(sequences[i]);
+                }
+            }),
         };
         var allocated = new List<string>();
         foreach (var (what, act) in cases)
@@ -153,6 +170,8 @@ public class AllocationTests
         }
         allocated.ShouldBeEmpty();
         clicks.ShouldBe(4);
+        steps.ShouldBe(12);
+        world.Sequences.RunningCount.ShouldBe(12);
         animator.FireCount("isAttack").ShouldBe(2);
         animator.GetBool("isWalkBack").ShouldBeFalse();
     }

@@ -92,6 +92,46 @@ public sealed class BattleWindowTests(WindowFixture fixture)
     }
 
     [SkippableFact]
+    public void ABattlesHiddenPicturesAreUploadedInItsIntroNotWhenTheyFirstShow()
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var app = Open();
+            var renderer = (Engine.Raylib.RaylibRenderer)fixture.Backend.Renderer!;
+            Frames(app, 1);
+            var preparer = app.World.FindComponent<ScenePictures>()!;
+            preparer.Done.ShouldBeFalse("the scene's first frame uploads only what it shows");
+            for (var i = 0; i < 60 && !preparer.Done; i++)
+            {
+                Frames(app, 1);
+            }
+            preparer.Done.ShouldBeTrue("every component looked at within a second");
+            var referee = app.World.FindComponent<GameManagerControl>()!;
+            referee.Turn.ShouldBe(-1, "still in the intro");
+
+            // Hidden now and shown later: the turn's command and skill icons, the skills' sparkles, the end panel.
+            var images = new List<UiImage>();
+            var effects = new List<ParticleEffect>();
+            app.World.FindComponents(images);
+            app.World.FindComponents(effects);
+            var held = images.Select(i => i.Picture).Concat(effects.Select(p => p.Look.Picture)).OfType<Picture>().Distinct().ToList();
+            held.Count.ShouldBeGreaterThan(5);
+            held.Where(p => !renderer.HasTexture(p)).Select(p => p.Name).ShouldBeEmpty("pictures of the battle not uploaded in its intro");
+
+            var player = referee.DinoStatusScript[0];
+            var uploads = renderer.PicturesUploaded;
+            for (var i = 0; i < 60 * 8 && !player.pnl_ui_mind.ActiveInHierarchy; i++)
+            {
+                Frames(app, 1);
+            }
+            player.pnl_ui_mind.ActiveInHierarchy.ShouldBeTrue("the first turn came");
+            Frames(app, 1);
+            renderer.PicturesUploaded.ShouldBe(uploads, "pictures uploaded as the first turn showed its panels");
+        });
+    }
+
+    [SkippableFact]
     public void TheBenchmarksReplayOfARecordedBattleFrameDrawsTheSamePixels()
     {
         SkipWithoutDisplay();

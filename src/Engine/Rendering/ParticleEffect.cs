@@ -85,6 +85,15 @@ public sealed class ParticleEffect : WorldDrawable
         }
     }
 
+    // A skill's sparkle may first play several exchanges in.
+    public override void PreparePictures(IRenderer renderer)
+    {
+        if (_look.Picture is not null)
+        {
+            renderer.Prepare(_look.Picture);
+        }
+    }
+
     /// <summary>Emitting (the particles already out finish on their own after Stop).</summary>
     public bool IsEmitting { get; private set; }
 

@@ -12,6 +12,14 @@ public abstract class WorldDrawable : Component
 
     /// <summary>Draws in canvas pixels, using <paramref name="view"/> to place world points.</summary>
     public abstract void Draw(IRenderer renderer, in WorldView view);
+
+    /// <summary>
+    /// Readies every picture this may draw, shown or not yet (<see cref="IRenderer.Prepare"/>). A scene's
+    /// pictures are readied in its first drawn frame, so none is uploaded mid-play when it first shows.
+    /// </summary>
+    public virtual void PreparePictures(IRenderer renderer)
+    {
+    }
 }
 
 /// <summary>A picture placed by its object's transform: size in world units, mirrored by a negative x scale.</summary>
@@ -22,6 +30,14 @@ public sealed class SpriteDrawable : WorldDrawable
     public System.Numerics.Vector2 Size { get; set; } = System.Numerics.Vector2.One;
 
     public Color Tint { get; set; } = Color.White;
+
+    public override void PreparePictures(IRenderer renderer)
+    {
+        if (Picture is not null)
+        {
+            renderer.Prepare(Picture);
+        }
+    }
 
     public override void Draw(IRenderer renderer, in WorldView view)
     {

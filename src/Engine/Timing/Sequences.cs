@@ -49,8 +49,12 @@ internal sealed class SequenceRunner
 public sealed class SequenceScheduler
 {
     private const double Tolerance = 1e-6;
-    private readonly List<SequenceRunner> _running = [];
-    private readonly Stack<SequenceRunner> _pool = new();
+
+    // Runners for as many sequences as a scene runs at once, made with the world: the first battle's
+    // first exchange then takes its runners from the pool too.
+    private const int Room = 16;
+    private readonly List<SequenceRunner> _running = new(Room);
+    private readonly Stack<SequenceRunner> _pool = new(Room);
     private readonly Log _log;
     private readonly GameTime _time;
 
@@ -58,6 +62,10 @@ public sealed class SequenceScheduler
     {
         _log = log;
         _time = time;
+        for (var i = 0; i < Room; i++)
+        {
+            _pool.Push(new SequenceRunner());
+        }
     }
 
     /// <summary>Running sequences, for soak checks.</summary>

@@ -24,7 +24,7 @@ internal static class BenchCommand
         var frames = new Option<int?>("--frames") { Description = "Instead: draw this many frames uncapped in the window, print the time and memory per frame, and exit." }.Within(1, 10_000_000);
         var startup = new Option<bool>("--startup") { Description = "Instead: only the start-up figures (needs a display): cold and warm starts of the game against the bare program, on all cores and on four." };
         var drawn = new Option<bool>("--drawn") { Description = "Instead: only the drawn frames (menu and battle) against their exact replays (needs a display)." };
-        var exchanges = new Option<int?>("--exchanges") { Description = "Instead: play a battle in the window frame by frame, uncapped: its first two exchanges, then this many, then a second battle's first two; print the spread of frame times, what was allocated and what the window made, steady and at each battle's opening." }.Within(1, 1000);
+        var exchanges = new Option<int?>("--exchanges") { Description = "Instead: play a battle in the window frame by frame, uncapped: its first two exchanges, then this many, then a second battle's first two; print the spread of frame times, what was allocated and what the window made, steady, at each battle's opening and in each battle's intro (scene load to first turn)." }.Within(1, 1000);
         var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
         {
             headless, frames, startup, drawn, exchanges,
@@ -132,14 +132,8 @@ internal static class BenchCommand
     {
         app.World.Services.Add(new DirectBattleRequest(0, 0));
         app.World.LoadScene(SceneId.Battle);
-        app.Loop.RunFrame(1.0 / 60);
         // Until the first turn: the battle's opening sets the hit points the run then raises.
-        var turn = false;
-        app.World.FindComponent<GameManagerControl>()!.Stepped += e => turn |= e.Step == RefereeStep.TurnBegan;
-        for (var i = 0; i < 60 * 60 && !turn; i++)
-        {
-            app.Loop.RunFrame(1.0 / 60);
-        }
+        Console.WriteLine($"{what}: {ExchangeRun.Intro(app.World, () => app.Loop.RunFrame(1.0 / 60), app.Loop, () => backend.Work)}");
         return ExchangeRun.Play(what, app.World, () => app.Loop.RunFrame(1.0 / 60),
             (player, command) => player.GameManagerControlScript.SubmitCommand(player.Side, command, timedOut: false), exchanges,
             loop: app.Loop, work: () => backend.Work, judgeAgainst: judgeAgainst);

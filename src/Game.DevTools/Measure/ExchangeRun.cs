@@ -25,6 +25,13 @@ public sealed record OpeningFigures(int Exchanges, int Hits, int Criticals, int 
         $"the battle's first {Exchanges} exchanges ({Hits} hits, {Criticals} critical, {Frames} frames): median {Median * 1e3:F3} ms, worst {Worst * 1e3:F3} ms; {OverTwiceSteadyMedian} frames above 2x the steady median; {Bytes} bytes in {FramesThatAllocated} frames; {ExchangeFigures.MadeText(Made)}slowest: {string.Join(", ", Slowest)}");
 }
 
+/// <summary>A battle's intro, from the frame that builds the scene to the one in which its first turn begins (the turn's panels first drawn).</summary>
+public sealed record IntroFigures(int Frames, SlowFrame Load, SlowFrame Turn, long BytesBetween, int FramesThatAllocatedBetween, RenderWork? Made, IReadOnlyList<SlowFrame> SlowestBetween)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"the battle's intro ({Frames} frames, scene load to first turn): the load frame {Load}; the turn's first frame {Turn}; between them {BytesBetween} bytes in {FramesThatAllocatedBetween} frames; {ExchangeFigures.MadeText(Made)}slowest between: {string.Join(", ", SlowestBetween)}");
+}
+
 /// <summary>What whole exchanges cost frame by frame: the spread of frame times, and what was allocated.</summary>
 public sealed record ExchangeFigures(string What, int Exchanges, int Hits, int Criticals, long Frames, double WallMicroseconds, double? ThreadCpuMicroseconds,
     long Bytes, int FramesThatAllocated, long MostInAFrame, int Gen0Collections, FrameTimeSummary Times, FrameTimeSummary? MainThreadTimes, RenderWork? Made,
@@ -60,7 +67,7 @@ public static partial class ExchangeRun
     private static partial int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>This thread's CPU time in seconds, read without allocating (Linux); null elsewhere.</summary>
-    private static double? ThreadSeconds()
+    internal static double? ThreadSeconds()
     {
         try
         {
@@ -118,6 +125,71 @@ public static partial class ExchangeRun
         }
 
         public IReadOnlyList<SlowFrame> List() => [.. _kept.Where(x => x.Seconds > 0)];
+    }
+
+    /// <summary>
+    /// Steps a battle that has just been asked for, frame by frame, from the frame that builds it to the one
+    /// in which its first turn begins: what the player meets before the exchanges (figures like the exchanges': main-thread CPU where known).
+    /// </summary>
+    public static IntroFigures Intro(World world, Action step, FrameLoop? loop = null, Func<RenderWork>? work = null)
+    {
+        var turn = false;
+        var threadClock = ThreadSeconds() is not null;
+        var phases = loop is not null && threadClock ? new PhaseClock() : null;
+        if (phases is not null)
+        {
+            loop!.Observer = phases;
+        }
+        var work0 = work?.Invoke() ?? default;
+        var slowest = new Slowest();
+        SlowFrame load = default, last = default;
+        long between = 0;
+        int allocating = 0, frames = 0;
+        GameManagerControl? referee = null;
+        try
+        {
+            for (; !turn; frames++)
+            {
+                if (frames > 60 * 60)
+                {
+                    throw new InvalidOperationException("The battle's first turn did not come.");
+                }
+                phases?.Clear();
+                var w0 = work?.Invoke() ?? default;
+                var c0 = ThreadSeconds() ?? 0;
+                var t0 = SystemClock.Timestamp();
+                var b0 = GC.GetAllocatedBytesForCurrentThread();
+                step();
+                var b = GC.GetAllocatedBytesForCurrentThread() - b0;
+                var t = SystemClock.SecondsBetween(t0, SystemClock.Timestamp());
+                var c = threadClock ? (ThreadSeconds() ?? 0) - c0 : t;
+                if (referee is null && world.FindComponent<GameManagerControl>() is { } found)
+                {
+                    referee = found;
+                    referee.Stepped += e => turn |= e.Step == RefereeStep.TurnBegan;
+                }
+                var frame = new SlowFrame(c, t, 0, frames, b, phases?.Step, phases?.Draw, (work?.Invoke() ?? default) - w0);
+                if (frames == 0)
+                {
+                    load = frame;
+                }
+                else if (!turn)
+                {
+                    between += b;
+                    allocating += b > 0 ? 1 : 0;
+                    slowest.Offer(frame);
+                }
+                last = frame;
+            }
+        }
+        finally
+        {
+            if (phases is not null)
+            {
+                loop!.Observer = null;
+            }
+        }
+        return new IntroFigures(frames, load, last, between, allocating, work is null ? null : work() - work0, slowest.List());
     }
 
     /// <param name="opening">The battle's first exchanges, reported on their own.</param>

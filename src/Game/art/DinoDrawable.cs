@@ -388,6 +388,17 @@ public class DinoDrawable : WorldDrawable
 
     private IRenderer? _flashReadyFor;
 
+    // The hurt flash is drawn first on a hit; readied with the first frame, the hit frame costs no more than others.
+    public override void PreparePictures(IRenderer renderer)
+    {
+        _flashReadyFor = renderer;
+        foreach (var part in GameArt.Dino(Species).All)
+        {
+            renderer.Prepare(part.Picture);
+            renderer.Prepare(part.Silhouette);
+        }
+    }
+
     public override void Draw(IRenderer renderer, in WorldView view)
     {
         if (!_posed)
@@ -397,12 +408,7 @@ public class DinoDrawable : WorldDrawable
         var parts = GameArt.Dino(Species);
         if (!ReferenceEquals(_flashReadyFor, renderer))
         {
-            // The hurt flash is drawn first on a hit; readied with the first frame, the hit frame costs no more than others.
-            _flashReadyFor = renderer;
-            foreach (var part in parts.All)
-            {
-                renderer.Prepare(part.Silhouette);
-            }
+            PreparePictures(renderer);
         }
         Span<float> p = stackalloc float[Channels];
         FinalPose(p);

@@ -100,6 +100,8 @@ public static class BattleScene
         world.MainCamera = cam;
         // Made with the camera rather than at the first hit.
         obj.AddComponent<CameraShake>();
+        // The first battle's turn panels, skill sparkles and end panel upload their pictures in the intro, not as they show.
+        obj.AddComponent<ScenePictures>();
         var action = obj.AddComponent<CameraAction>();
         action.zoomSpeed = c.ZoomSpeed;
         action.smoothSpeedOrtho = c.SmoothSpeedOrtho;
