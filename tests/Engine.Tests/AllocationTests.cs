@@ -103,6 +103,8 @@ public class AllocationTests
         var canvas = world.CreateObject("canvas");
         canvas.AddComponent<Canvas>();
         var clicks = 0;
+        var consumed = 0;
+        var clicked = false;
         Button NewButton()
         {
             var b = world.CreateObject("button", canvas).AddComponent<Button>();
@@ -124,7 +126,7 @@ public class AllocationTests
             foreach (var name in triggers)
             {
                 a.SetTrigger(name);
-                a.ConsumeTrigger(name).ShouldBeTrue();
+                consumed += a.ConsumeTrigger(name) ? 1 : 0;
                 a.SetTrigger(name);
             }
         }
@@ -147,7 +149,8 @@ public class AllocationTests
         })).ToList();
         var cases = new (string What, Action Act)[]
         {
-            ("a new button's first click", () => button.Click().ShouldBeTrue()),
+            // No assertion inside: only the part's own bytes are counted.
+            ("a new button's first click", () => clicked = button.Click()),
             ("a new animator's first bools and triggers", () => Pose(animator)),
             ("a world's first dozen sequences at once", () =>
             {
@@ -169,7 +172,9 @@ public class AllocationTests
             }
         }
         allocated.ShouldBeEmpty();
+        clicked.ShouldBeTrue();
         clicks.ShouldBe(4);
+        consumed.ShouldBe(6, "each trigger consumed once per pose");
         steps.ShouldBe(12);
         world.Sequences.RunningCount.ShouldBe(12);
         animator.FireCount("isAttack").ShouldBe(2);
