@@ -33,7 +33,7 @@ public static class WindowCode
         DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
         | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors;
 
-    private static void Prepare([DynamicallyAccessedMembers(Code)] Type type)
+    internal static void Prepare([DynamicallyAccessedMembers(Code)] Type type)
     {
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance
             | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
@@ -45,6 +45,12 @@ public static class WindowCode
             }
             try
             {
+                if (method.IsVirtual)
+                {
+                    // The runtime compiles a virtual method here only once its entry point exists; without
+                    // this every interface method (the renderer's drawing calls) waited for its first call.
+                    _ = method.MethodHandle.GetFunctionPointer();
+                }
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
