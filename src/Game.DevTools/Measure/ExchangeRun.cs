@@ -19,10 +19,13 @@ public readonly record struct SlowFrame(double Seconds, double Wall, int Exchang
 }
 
 /// <summary>The battle's first exchanges against the steady ones' median: what a player meets at every battle's start.</summary>
-public sealed record OpeningFigures(int Exchanges, int Hits, int Criticals, int Frames, double Worst, double Median, int OverTwiceSteadyMedian, long Bytes, int FramesThatAllocated, RenderWork? Made, IReadOnlyList<SlowFrame> Slowest)
+public sealed record OpeningFigures(int Exchanges, int Hits, int Criticals, int Frames, double Worst, double Median, double FirstFramesMean, int OverTwiceSteadyMedian, long Bytes, int FramesThatAllocated, RenderWork? Made, IReadOnlyList<SlowFrame> Slowest)
 {
+    /// <summary>The first turn's frames, where code a battle has not run yet still costs more: compare one battle's with the next's.</summary>
+    public const int FirstFrames = 100;
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"the battle's first {Exchanges} exchanges ({Hits} hits, {Criticals} critical, {Frames} frames): median {Median * 1e3:F3} ms, worst {Worst * 1e3:F3} ms; {OverTwiceSteadyMedian} frames above 2x the steady median; {Bytes} bytes in {FramesThatAllocated} frames; {ExchangeFigures.MadeText(Made)}slowest: {string.Join(", ", Slowest)}");
+        $"the battle's first {Exchanges} exchanges ({Hits} hits, {Criticals} critical, {Frames} frames): median {Median * 1e3:F3} ms, the first {FirstFrames} frames' mean {FirstFramesMean * 1e3:F3} ms, worst {Worst * 1e3:F3} ms; {OverTwiceSteadyMedian} frames above 2x the steady median; {Bytes} bytes in {FramesThatAllocated} frames; {ExchangeFigures.MadeText(Made)}slowest: {string.Join(", ", Slowest)}");
 }
 
 /// <summary>A battle's intro, from the frame that builds the scene to the one in which its first turn begins (the turn's panels first drawn).</summary>
@@ -329,9 +332,12 @@ public static partial class ExchangeRun
         var cpuSummary = threadClock ? cpuTimes.Summary() : (FrameTimeSummary?)null;
         var steadyMedian = judgeAgainst ?? (cpuSummary ?? times.Summary()).Median;
         var openingSummary = openingTimes.Summary();
-        var over = openingCosts.AsSpan(0, Math.Min(openingTimes.Count, openingCosts.Length)).ToArray().Count(x => x > 2 * steadyMedian);
+        var measured = openingCosts.AsSpan(0, Math.Min(openingTimes.Count, openingCosts.Length));
+        var over = measured.ToArray().Count(x => x > 2 * steadyMedian);
+        var first = measured[..Math.Min(measured.Length, OpeningFigures.FirstFrames)].ToArray();
+        var firstMean = first.Length > 0 ? first.Average() : 0;
         return new ExchangeFigures(what, exchanges, hits, criticals, frames, wall * 1e6 / Math.Max(1, frames), cpu0 is long a && cpu1 is long b ? (b - a) / 1e3 / Math.Max(1, frames) : null,
             bytes, allocating, most, GC.CollectionCount(0) - gc0, times.Summary(), cpuSummary, work is null ? null : work() - work0, slowest.List(),
-            new OpeningFigures(opening, openingHits, openingCriticals, openingSummary.Frames, openingSummary.Max, openingSummary.Median, over, openingBytes, openingAllocating, openingWork, openingSlowest.List()));
+            new OpeningFigures(opening, openingHits, openingCriticals, openingSummary.Frames, openingSummary.Max, openingSummary.Median, firstMean, over, openingBytes, openingAllocating, openingWork, openingSlowest.List()));
     }
 }
