@@ -4,6 +4,7 @@ using Roarshambo.Engine.UI;
 using Roarshambo.Game;
 using Roarshambo.Game.art;
 using Roarshambo.Game.battle;
+using Roarshambo.Game.context;
 using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Window.Tests;
@@ -128,6 +129,65 @@ public sealed class BattleWindowTests(WindowFixture fixture)
             player.pnl_ui_mind.ActiveInHierarchy.ShouldBeTrue("the first turn came");
             Frames(app, 1);
             renderer.PicturesUploaded.ShouldBe(uploads, "pictures uploaded as the first turn showed its panels");
+        });
+    }
+
+    [SkippableFact]
+    public void ALaterBattlesFirstExchangeAllocatesNothingInTheWindow()
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var app = Open();
+            // From the turn: the pick, the computer's turn, the run-up, both hits and their numbers, the walk back.
+            (long Bytes, List<string> Frames) Exchange(int command)
+            {
+                var referee = app.World.FindComponent<GameManagerControl>()!;
+                var player = referee.DinoStatusScript[0];
+                // A new battle's panels show until its start hides them; its turn comes after the intro.
+                for (var i = 0; i < 60 * 8 && !(referee.Turn >= 0 && player.pnl_ui_mind.ActiveInHierarchy); i++)
+                {
+                    Frames(app, 1);
+                }
+                foreach (var dino in referee.DinoStatusScript)
+                {
+                    dino.max_hit_point = dino.hit_point = 1e6f;
+                }
+                var button = player.pnl_ui_mind.GetChild(command).GetComponent<Button>()!;
+                var frames = new List<string>(16);
+                var total = 0L;
+                var clicked = false;
+                for (var frame = 0; frame == 0 || !player.pnl_ui_mind.ActiveInHierarchy; frame++)
+                {
+                    if (frame > 60 * 20)
+                    {
+                        throw new InvalidOperationException("the next turn never came");
+                    }
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    if (frame == 0)
+                    {
+                        clicked = button.Click();
+                    }
+                    Frames(app, 1);
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    total += bytes;
+                    if (bytes > 0)
+                    {
+                        frames.Add($"frame {frame}: {bytes} B");
+                    }
+                }
+                clicked.ShouldBeTrue();
+                return (total, frames);
+            }
+            // The process's first battle pays for its first uses.
+            Exchange(0);
+            Exchange(1);
+            app.World.Services.Add(new DirectBattleRequest(0, 0));
+            app.World.LoadScene(SceneId.Battle);
+            Frames(app, 1);
+            var (bytes, frames) = Exchange(0);
+            bytes.ShouldBe(0, string.Join(", ", frames));
+            fixture.Log.ExceptionCount.ShouldBe(0);
         });
     }
 

@@ -320,6 +320,19 @@ public class DinoDrawable : WorldDrawable
         return values[^1];
     }
 
+    // Keyframe times and values of the one-off poses, made once: a span literal here is a new array on every
+    // frame of the pose in an unoptimised build.
+    private static readonly float[] AttackKeys = [0f, 0.25f, 0.45f, 0.6f, 1f];
+    private static readonly float[] AttackLunge = [0f, -0.5f, 1f, 1f, 0f];
+    private static readonly float[] AttackJawFirst = [0f, 22f, 4f, 30f, 0f];
+    private static readonly float[] AttackHeadOther = [0f, -14f, 28f, 24f, 0f];
+    private static readonly float[] AttackJawOther = [0f, 10f, 4f, 8f, 0f];
+    private static readonly float[] HurtKeys = [0f, 0.12f, 0.5f, 1f];
+    private static readonly float[] HurtRecoil = [0f, 1f, 0.6f, 0f];
+    private static readonly float[] SkillKeys = [0f, 0.25f, 0.75f, 1f];
+    private static readonly float[] RoarKeys = [0f, 0.18f, 0.8f, 1f];
+    private static readonly float[] RiseAndFall = [0f, 1f, 1f, 0f];
+
     /// <summary>The pose as drawn this frame: the blended loop plus the one-off poses.</summary>
     private void FinalPose(Span<float> p)
     {
@@ -327,19 +340,19 @@ public class DinoDrawable : WorldDrawable
         if (_attackAge < AttackLength)
         {
             var u = _attackAge / AttackLength;
-            ReadOnlySpan<float> t = [0f, 0.25f, 0.45f, 0.6f, 1f];
-            var lunge = Keys(u, t, [0f, -0.5f, 1f, 1f, 0f]);
+            var t = AttackKeys;
+            var lunge = Keys(u, t, AttackLunge);
             p[RootX] += lunge * 42f;
             p[BodyTurn] += lunge * 12f;
             if (Species == 0)
             {
                 p[HeadTurn] += lunge * 8f;
-                p[JawTurn] += Keys(u, t, [0f, 22f, 4f, 30f, 0f]);
+                p[JawTurn] += Keys(u, t, AttackJawFirst);
             }
             else
             {
-                p[HeadTurn] += Keys(u, t, [0f, -14f, 28f, 24f, 0f]);
-                p[JawTurn] += Keys(u, t, [0f, 10f, 4f, 8f, 0f]);
+                p[HeadTurn] += Keys(u, t, AttackHeadOther);
+                p[JawTurn] += Keys(u, t, AttackJawOther);
             }
             p[TailTurn] += lunge * -10f;
             p[LegNearBackTurn] += lunge * 14f;
@@ -348,8 +361,7 @@ public class DinoDrawable : WorldDrawable
         if (_hurtAge < HurtLength)
         {
             var u = _hurtAge / HurtLength;
-            ReadOnlySpan<float> t = [0f, 0.12f, 0.5f, 1f];
-            var recoil = Keys(u, t, [0f, 1f, 0.6f, 0f]);
+            var recoil = Keys(u, HurtKeys, HurtRecoil);
             var shake = Motion.ReduceMotion ? 0f : MathF.Sin(_hurtAge * 90f) * 5f * (1 - u);
             p[RootX] += -recoil * 26f + shake;
             p[BodyTurn] += -recoil * 11f;
@@ -361,8 +373,7 @@ public class DinoDrawable : WorldDrawable
         if (_skillAge < SkillLength)
         {
             var u = _skillAge / SkillLength;
-            ReadOnlySpan<float> t = [0f, 0.25f, 0.75f, 1f];
-            var rise = Keys(u, t, [0f, 1f, 1f, 0f]);
+            var rise = Keys(u, SkillKeys, RiseAndFall);
             p[RootY] += -MathF.Sin(MathF.PI * u) * 16f;
             p[BodyTurn] += -rise * 12f;
             p[HeadTurn] += -rise * 20f;
@@ -374,8 +385,7 @@ public class DinoDrawable : WorldDrawable
         if (_roarAge < RoarLength)
         {
             var u = _roarAge / RoarLength;
-            ReadOnlySpan<float> t = [0f, 0.18f, 0.8f, 1f];
-            var roar = Keys(u, t, [0f, 1f, 1f, 0f]);
+            var roar = Keys(u, RoarKeys, RiseAndFall);
             var tremble = MathF.Sin(_roarAge * 70f) * 1.6f * roar;
             p[BodyTurn] += -roar * 9f;
             p[HeadTurn] += -roar * 26f + tremble;
