@@ -383,6 +383,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetConfigFlags(flags);
+        NativeHeap.KeepFreedTop();
         // Information lines are read while the window opens (to learn the OpenGL renderer), never logged.
         _glRenderer = "";
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);

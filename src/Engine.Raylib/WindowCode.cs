@@ -27,6 +27,7 @@ public static class WindowCode
         Prepare(typeof(X11KeyNames));
         Prepare(typeof(X11ButtonEdges));
         Prepare(typeof(X11Errors));
+        Prepare(typeof(NativeHeap));
     }
 
     private const DynamicallyAccessedMemberTypes Code =
