@@ -436,7 +436,7 @@ public static class Program
         var t0 = SystemClock.Timestamp();
         var played = Rehearsal.Battle(content);
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"A battle rehearsed on another thread in {SystemClock.SecondsBetween(t0, SystemClock.Timestamp()) * 1e3:F0} ms: {played.Exchanges} exchanges, {played.Hits} hits ({played.Criticals} critical){(played.Clean ? "" : ", with a fault")}."));
+            $"A battle rehearsed on another thread in {SystemClock.SecondsBetween(t0, SystemClock.Timestamp()) * 1e3:F0} ms: {played.Exchanges} exchanges, {played.Hits} hits ({played.Criticals} critical), {played.DrawCalls} drawing calls{(played.Clean ? "" : ", with a fault")}."));
     });
 
     /// <summary>Runs an action once, at the end of the step of the first frame after one was drawn.</summary>

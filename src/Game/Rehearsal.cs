@@ -17,8 +17,10 @@ public static class Rehearsal
     /// <summary>Frames at most, so a battle that never reaches its turns cannot keep a thread busy.</summary>
     public const int MaxFrames = 60 * 60;
 
-    /// <summary>What a rehearsal met: whole exchanges played, hits of each kind, and whether it logged no fault.</summary>
-    public readonly record struct Result(int Exchanges, int Hits, int Criticals, int Frames, bool Clean);
+    private const int TurnShown = 30;
+
+    /// <summary>What a rehearsal met: whole exchanges played, hits of each kind, drawing calls made, and whether it logged no fault.</summary>
+    public readonly record struct Result(int Exchanges, int Hits, int Criticals, int Frames, long DrawCalls, bool Clean);
 
     /// <summary>
     /// The first frames of the start <paramref name="options"/> ask for, drawn into nothing. The world is
@@ -35,9 +37,10 @@ public static class Rehearsal
     });
 
     /// <summary>
-    /// A single-player battle's first exchanges without drawing them: critical and normal hits, and the skills
-    /// that are ready, so the first battle's hit frames cost what later ones do (the compiling a first hit paid
-    /// for was in its step, not its drawing). A rehearsal cut short costs only the head start.
+    /// A single-player battle's first exchanges, drawn into nothing: critical and normal hits, and the skills
+    /// that are ready, so the first battle's frames cost what later ones do. The step is compiled here, and
+    /// the drawing is called often enough that the runtime optimises it before the first battle draws (the
+    /// window's own renderer is not: it needs the window's thread). A rehearsal cut short costs only the head start.
     /// </summary>
     public static Result Battle(GameContent content) =>
         InThrowawayWorld(new GameOptions { Content = content, Battle = new DirectBattleRequest(0, 0) }, PlayBattle);
@@ -51,13 +54,16 @@ public static class Rehearsal
         return play(app, backend, log);
     }
 
-    private static Result PlayBattle(GameApp app, HeadlessBackend _, Log log)
+    private static Result PlayBattle(GameApp app, HeadlessBackend backend, Log log)
     {
         var (frames, exchanges, hits, criticals) = (0, 0, 0, 0);
-        Result Done() => new(exchanges, hits, criticals, frames, log.ExceptionCount == 0);
+        long drawCalls = 0;
+        backend.Renderer = backend.Recorder;
+        Result Done() => new(exchanges, hits, criticals, frames, drawCalls, log.ExceptionCount == 0);
         bool Frame()
         {
             app.Loop.RunFrame(1.0 / 60);
+            drawCalls += backend.Recorder.Calls;
             return ++frames < MaxFrames;
         }
         if (!Frame() || app.World.FindComponent<GameManagerControl>() is not { } referee)
@@ -89,6 +95,14 @@ public static class Rehearsal
             if (round == luck.Length - 1)
             {
                 break;
+            }
+            // Half a second of the turn's panel first, as a player takes: its buttons are drawn often enough to be optimised.
+            for (var shown = 0; shown < TurnShown; shown++)
+            {
+                if (!Frame())
+                {
+                    return Done();
+                }
             }
             foreach (var dino in referee.DinoStatusScript)
             {
