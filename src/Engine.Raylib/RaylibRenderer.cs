@@ -498,7 +498,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     internal bool ComposeBackdrops { get; set; } = true;
 
-    /// <summary>How many times still layers were composed (tests check they are reused).</summary>
+    /// <summary>How many times still layers were composed to the last band (tests check they are reused).</summary>
     internal int Compositions { get; private set; }
 
     /// <summary>Whether the last backdrop drawn was copied from its composed still layers.</summary>
@@ -513,7 +513,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _lastKey = key;
         Span<RectF> moving = stackalloc RectF[MaxMovingAreas];
         var count = ComposeBackdrops && under.A == 255 && _clipDepth == 0 ? backdrop.MovingAreas(view, moving) : -1;
-        var fresh = _hasStill && key == _stillKey && _stillView == _view && _stillUnder == under;
+        var same = _hasStill && key == _stillKey && _stillView == _view && _stillUnder == under;
+        var fresh = same && _stillBands == StillBands;
         // Compose only a view that held for a frame: while the camera moves, composing would cost every frame.
         if (count < 0 || (!fresh && !repeated) || !WorthComposing(moving[..count]))
         {
@@ -524,10 +525,14 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             DrawLayers(backdrop, view, under, BackdropLayers.All);
             return;
         }
-        if (!fresh && !Compose(backdrop, view, under, key))
+        if (!fresh)
         {
-            DrawLayers(backdrop, view, under, BackdropLayers.All);
-            return;
+            _framesWithoutStill = 0;
+            if (!ComposeBand(backdrop, view, under, key, restart: !same) || _stillBands < StillBands)
+            {
+                DrawLayers(backdrop, view, under, BackdropLayers.All);
+                return;
+            }
         }
         CopyStill();
         LastBackdropReused = true;
@@ -552,7 +557,17 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return area <= Camera.CanvasWidth * Camera.CanvasHeight / 3;
     }
 
-    private bool Compose(Backdrop backdrop, in WorldView view, EColor under, long key)
+    /// <summary>
+    /// Bands of rows the still layers are composed in, one a frame. Composing the whole window at once costs
+    /// about a frame's drawing on top of the frame the camera comes to rest in.
+    /// </summary>
+    internal const int StillBands = 4;
+
+    /// <summary>Bands of the composed texture drawn for its key, view and colour so far.</summary>
+    private int _stillBands;
+
+    /// <summary>Composes the next band of still layers (from the first when <paramref name="restart"/>); false when the window cannot.</summary>
+    private bool ComposeBand(Backdrop backdrop, in WorldView view, EColor under, long key, bool restart)
     {
         var width = _view.WindowWidth;
         var height = _view.WindowHeight;
@@ -568,7 +583,20 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 return false;
             }
             _hasStill = true;
+            restart = true;
         }
+        if (restart)
+        {
+            _stillKey = key;
+            _stillView = _view;
+            _stillUnder = under;
+            _stillBands = 0;
+        }
+        var area = _view.CanvasArea;
+        var top = (int)area.Y;
+        var rows = (int)area.Height;
+        var y0 = top + rows * _stillBands / StillBands;
+        var y1 = top + rows * (_stillBands + 1) / StillBands;
         Blended();
         Raylib.EndScissorMode();
         Raylib.BeginTextureMode(_still);
@@ -583,7 +611,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _composing = true;
         var depth = _clipDepth;
         _clipDepth = 0;
-        ApplyScissor(_view.CanvasArea);
+        // Every call again, scissored to the band: inside it, the pixels a whole composition would make.
+        PushWindowClip(new RectF(area.X, y0, area.Width, y1 - y0));
         try
         {
             DrawLayers(backdrop, view, under, BackdropLayers.StillOnly);
@@ -597,10 +626,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _clipDepth = depth;
             ApplyScissor(_view.CanvasArea);
         }
-        _stillKey = key;
-        _stillView = _view;
-        _stillUnder = under;
-        Compositions++;
+        if (++_stillBands == StillBands)
+        {
+            Compositions++;
+        }
         return true;
     }
 

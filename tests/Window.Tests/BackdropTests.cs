@@ -98,10 +98,25 @@ public sealed class BackdropTests(WindowFixture fixture)
                 Renderer.Compositions.ShouldBe(composed, "compositions while nothing but the clouds moved");
                 ShouldMatchDrawingEverything(app, "after the clouds drifted");
 
-                // A new window size needs a new composition at that size.
+                // A new window size needs a new composition at that size, made a band of rows a frame so
+                // that no one frame pays for all of it; meanwhile the frames draw every layer.
                 fixture.Backend.SetWindowSize(width - 200, height);
-                Frames(app, 3);
-                Renderer.Compositions.ShouldBeGreaterThan(composed);
+                for (var f = 0; fixture.Backend.View.WindowWidth != width - 200; f++)
+                {
+                    f.ShouldBeLessThan(120, "frames until the window took its new size");
+                    Frames(app, 1);
+                }
+                // The frame that met the new size composed the first band.
+                Renderer.LastBackdropReused.ShouldBeFalse($"band 1 of {RaylibRenderer.StillBands}");
+                Renderer.Compositions.ShouldBe(composed);
+                for (var band = 2; band < RaylibRenderer.StillBands; band++)
+                {
+                    Frames(app, 1);
+                    Renderer.LastBackdropReused.ShouldBeFalse($"band {band} of {RaylibRenderer.StillBands}");
+                    Renderer.Compositions.ShouldBe(composed, $"band {band} of {RaylibRenderer.StillBands}");
+                }
+                Frames(app, 1);
+                Renderer.Compositions.ShouldBe(composed + 1);
                 Renderer.LastBackdropReused.ShouldBeTrue();
                 ShouldMatchDrawingEverything(app, "after the window was resized");
             }
