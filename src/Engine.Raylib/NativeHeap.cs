@@ -15,17 +15,37 @@ internal static partial class NativeHeap
     public const int KeptFree = 4 << 20;
 
     /// <summary>
-    /// Blocks from this size on are mapped on their own and given back when freed, as the C library starts
-    /// out doing. Setting the trim threshold freezes this where the start-up's frees had moved it, and then
-    /// the big buffers made while the window opens would stay in the heap, some 3.5 MB more resident.
+    /// Blocks from this size on are mapped on their own and unmapped when freed. Left at the C library's
+    /// 128 KB, a busy frame's bigger blocks were mapped and faulted in afresh every frame (~680 faults,
+    /// 3-4 ms); the start-up's big buffers that this keeps in the heap are given back by <see cref="GiveBackFree"/>.
     /// </summary>
-    public const int MappedFrom = 128 << 10;
+    public const int MappedFrom = 32 << 20;
 
     private const int TrimThreshold = -1;
     private const int MmapThreshold = -3;
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int parameter, int value);
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>Gives the heap's free pages back to the system, wherever they lie (after the start-up's uploads).</summary>
+    public static void GiveBackFree()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Only memory kept.
+        }
+    }
 
     /// <summary>Keeps up to <see cref="KeptFree"/> freed at the heap's top; true where the C library took it (glibc).</summary>
     public static bool KeepFreedTop()

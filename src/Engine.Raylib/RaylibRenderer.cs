@@ -105,6 +105,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _releasedBytes = 0;
             var paused = GC.GetTotalPauseDuration();
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            NativeHeap.GiveBackFree();
             _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Pixels and samples let go once uploaded to the window and the sound output, or saved ({released / 1048576.0:F1} MB; {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms collecting)."));
         }
