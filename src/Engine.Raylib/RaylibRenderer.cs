@@ -87,6 +87,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _clipDepth = 0;
         _blendOff = false;
         _text.BeginFrame();
+        _text.PrepareSome(view);
         ApplyScissor(view.CanvasArea);
     }
 
@@ -443,6 +444,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void Prepare(Picture picture) => TextureOf(picture);
+
+    public void PrepareText(string characters, float fromSize, float toSize) => _text.Prepare(characters, fromSize, toSize);
 
     // ---- Blending: an opaque fill or picture covers what is under it, so the rasteriser need not read it.
 

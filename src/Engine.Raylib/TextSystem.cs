@@ -51,6 +51,17 @@ internal sealed unsafe class TextSystem : IDisposable
     private readonly Dictionary<int, int> _indexOf = [];
     private readonly Dictionary<int, Atlas> _atlases = [];
     private readonly Dictionary<int, (long Stamp, int Frames)> _sightings = [];
+
+    /// <summary>Exact atlases made ready for large sizes, handed over only once a size has stayed put as long as drawing asks.</summary>
+    private readonly Dictionary<int, Atlas> _ready = [];
+
+    /// <summary>Text that will be drawn at sizes it has not been yet: its characters and canvas sizes.</summary>
+    private readonly List<(string Characters, float From, float To)> _needs = [];
+
+    /// <summary>Glyphs still to place for <see cref="_needs"/> at the scale they were worked out for.</summary>
+    private readonly Queue<(int Px, bool Ready, int Index)> _toPlace = new();
+
+    private float _preparedScale = float.NaN;
     private float[] _advance = [];
     private byte* _ttf;
     private int _ttfLength;
@@ -121,6 +132,119 @@ internal sealed unsafe class TextSystem : IDisposable
     public string? FontFile { get; }
 
     public void BeginFrame() => _stamp++;
+
+    /// <summary>Glyphs placed for prepared text a frame at most, so getting ready never costs a frame much.</summary>
+    public const int PreparedGlyphsPerFrame = 6;
+
+    /// <summary>
+    /// Readies what drawing <paramref name="characters"/> at any canvas size from <paramref name="from"/> to
+    /// <paramref name="to"/> (an animation passing through them, resting at the end) would make: the atlas each
+    /// pixel size picks and those glyphs in it. The work is done a few glyphs a frame from the next frame on, and
+    /// again after the window's scale changes. Nothing drawn changes: a size gets the atlas it would get anyway.
+    /// </summary>
+    public void Prepare(string characters, float from, float to)
+    {
+        if (FontFile is null || characters.Length == 0 || !(to >= from) || from <= 0)
+        {
+            return;
+        }
+        var need = (characters, from, to);
+        if (!_needs.Contains(need))
+        {
+            _needs.Add(need);
+            _preparedScale = float.NaN;
+        }
+    }
+
+    /// <summary>Glyphs of prepared text still to place (tests wait for none).</summary>
+    internal int PreparePending => _toPlace.Count;
+
+    /// <summary>Does a few glyphs of the prepared text's work; the window renderer calls it once a frame.</summary>
+    public void PrepareSome(in Letterbox view)
+    {
+        if (_needs.Count == 0)
+        {
+            return;
+        }
+        if (view.Scale != _preparedScale)
+        {
+            _preparedScale = view.Scale;
+            _toPlace.Clear();
+            foreach (var unused in _ready.Values)
+            {
+                Unload(unused);
+            }
+            _ready.Clear();
+            foreach (var (characters, from, to) in _needs)
+            {
+                Plan(characters, from * view.Scale, to * view.Scale);
+            }
+        }
+        for (var done = 0; done < PreparedGlyphsPerFrame && _toPlace.TryDequeue(out var job);)
+        {
+            var atlas = job.Ready ? ReadyAtlas(job.Px) : AtlasOf(job.Px);
+            if (atlas.Glyphs[job.Index].State == GlyphState.NotYet)
+            {
+                Place(atlas, job.Index);
+                done++;
+            }
+        }
+    }
+
+    /// <summary>Queues the glyphs drawing would place for every pixel size the window sizes round to.</summary>
+    private void Plan(string characters, float fromPx, float toPx)
+    {
+        var lo = Math.Clamp((int)MathF.Round(fromPx), MinPixelSize, MaxPixelSize);
+        var hi = Math.Clamp((int)MathF.Round(toPx), MinPixelSize, MaxPixelSize);
+        for (var px = lo; px <= hi; px++)
+        {
+            // In passing, a large size borrows a stock atlas; the same one for several sizes.
+            var atlasPx = px > ExactUpTo ? StockSize(px) : px;
+            if (px - 1 > ExactUpTo && px > lo && StockSize(px - 1) == atlasPx)
+            {
+                continue;
+            }
+            Queue(characters, atlasPx, ready: false);
+        }
+        if (hi > ExactUpTo && StockSize(hi) != hi)
+        {
+            // Where it rests it gets its own atlas after a while: made ready now, used only then.
+            Queue(characters, hi, ready: true);
+        }
+    }
+
+    private void Queue(string characters, int px, bool ready)
+    {
+        foreach (var ch in characters)
+        {
+            if (ch is not (' ' or '\t' or '\n' or '\u00A0'))
+            {
+                _toPlace.Enqueue((px, ready, IndexOf(ch)));
+            }
+        }
+    }
+
+    /// <summary>The atlas drawing at this pixel size would use now, made if missing, marked as used.</summary>
+    private Atlas AtlasOf(int px)
+    {
+        if (!_atlases.TryGetValue(px, out var atlas))
+        {
+            atlas = Add(px);
+        }
+        atlas.LastUsed = _stamp;
+        return atlas;
+    }
+
+    private Atlas ReadyAtlas(int px)
+    {
+        if (_atlases.TryGetValue(px, out var atlas) || _ready.TryGetValue(px, out atlas))
+        {
+            return atlas;
+        }
+        atlas = Make(px);
+        _ready[px] = atlas;
+        return atlas;
+    }
 
     /// <summary>Atlases made since the start, evicted ones made again included (benchmarks watch it).</summary>
     public int AtlasesMade { get; private set; }
@@ -332,17 +456,37 @@ internal sealed unsafe class TextSystem : IDisposable
                 atlas.LastUsed = _stamp;
                 return atlas;
             }
+            if (_ready.Remove(px, out var ready))
+            {
+                MakeRoom();
+                ready.LastUsed = _stamp;
+                _atlases[px] = ready;
+                return ready;
+            }
         }
         return Add(px);
     }
 
     private Atlas Add(int px)
     {
-        AtlasesMade++;
+        MakeRoom();
+        var atlas = Make(px);
+        _atlases[px] = atlas;
+        return atlas;
+    }
+
+    private void MakeRoom()
+    {
         if (_atlases.Count >= MaxAtlases)
         {
             EvictOldest();
         }
+    }
+
+    /// <summary>A new empty atlas for a pixel size, in no list yet.</summary>
+    private Atlas Make(int px)
+    {
+        AtlasesMade++;
         var atlas = new Atlas
         {
             Px = px,
@@ -352,7 +496,6 @@ internal sealed unsafe class TextSystem : IDisposable
         // Room for a row or two to start with; most sizes never need more.
         var cell = px + 2 * Padding;
         NewTexture(atlas, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, cell * 4)), (int)BitOperations.RoundUpToPowerOf2((uint)(cell * 3 / 2)));
-        _atlases[px] = atlas;
         return atlas;
     }
 
@@ -618,11 +761,12 @@ internal sealed unsafe class TextSystem : IDisposable
 
     public void Dispose()
     {
-        foreach (var a in _atlases.Values)
+        foreach (var a in _atlases.Values.Concat(_ready.Values))
         {
             Unload(a);
         }
         _atlases.Clear();
+        _ready.Clear();
         FreeTtf();
     }
 }

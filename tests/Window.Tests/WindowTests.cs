@@ -463,6 +463,98 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     /// <summary>
+    /// A number popping in from 0.7 of its size and resting there, as a hit's does, drawn from a text system that
+    /// was told beforehand: it makes no atlas and places no glyph while shown, and every frame shows what an
+    /// unprepared one shows — byte for byte where a size has its own atlas (all of a small size's pop, and a
+    /// large size once it has rested long enough for its own), within a step or two where a passing large size
+    /// borrows a stock atlas (there the sampler's rounding depends on where a glyph sits in its texture).
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    public void TextPreparedForAPopDrawsAsUnpreparedTextAndMakesNothingWhileShown(float size)
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var w = Open(1280, 720);
+            var renderer = (RaylibRenderer)w.Backend.Renderer!;
+            w.Backend.View.Scale.ShouldBe(1f, "one canvas pixel a window pixel keeps the sizes exact");
+            const int popFrames = 7;
+            const int shown = popFrames + 30;
+            var number = new TextBlock("-9081726354");
+            var frame = 0;
+
+            (List<byte[]> Frames, RenderWork Made) Show(bool prepare)
+            {
+                var before = renderer.SwapText(new TextSystem(w.Log));
+                try
+                {
+                    // Long enough for the demo's own steady large texts to get their atlases first.
+                    w.Frames(30);
+                    if (prepare)
+                    {
+                        renderer.PrepareText("-0123456789", size * 0.7f, size);
+                        for (var i = 0; i < 500 && (i == 0 || renderer.Text.PreparePending > 0); i++)
+                        {
+                            w.Frames(1);
+                        }
+                        renderer.Text.PreparePending.ShouldBe(0);
+                    }
+                    var made = renderer.Work;
+                    var frames = new List<byte[]>();
+                    w.App.Loop.Overlays.Add(Draw);
+                    for (frame = 0; frame < shown; frame++)
+                    {
+                        frames.Add(w.Capture().Rgba);
+                    }
+                    w.App.Loop.Overlays.Remove(Draw);
+                    return (frames, renderer.Work - made);
+                }
+                finally
+                {
+                    renderer.SwapText(before).Dispose();
+                }
+            }
+
+            void Draw(IRenderer r)
+            {
+                r.FillRect(new RectF(0, 0, 1280, 720), Color.Black);
+                var s = size * (frame < popFrames ? 0.7f + 0.3f * frame / popFrames : 1f);
+                r.DrawText(number, new Vector2(100, 200), s, Color.White);
+            }
+
+            var plain = Show(prepare: false);
+            var prepared = Show(prepare: true);
+            plain.Made.AtlasesMade.ShouldBeGreaterThan(0, "unprepared, the pop makes atlases as it goes");
+            prepared.Made.ShouldBe(default(RenderWork), "prepared, showing it makes nothing");
+            for (var i = 0; i < shown; i++)
+            {
+                var px = (int)MathF.Round(size * (i < popFrames ? 0.7f + 0.3f * i / popFrames : 1f));
+                // A large size gets its own atlas on its twentieth frame in a row; a frame later to be safe.
+                var own = px <= 40 || i > popFrames + 20;
+                var (a, b) = (plain.Frames[i], prepared.Frames[i]);
+                var differing = 0;
+                var maxOff = 0;
+                for (var k = 0; k < a.Length; k++)
+                {
+                    differing += a[k] != b[k] ? 1 : 0;
+                    maxOff = Math.Max(maxOff, Math.Abs(a[k] - b[k]));
+                }
+                var what = $"frame {i} at {px} px: {differing} bytes differ, by up to {maxOff}";
+                if (own)
+                {
+                    differing.ShouldBe(0, what);
+                }
+                else
+                {
+                    maxOff.ShouldBeLessThanOrEqualTo(2, what);
+                }
+            }
+        });
+    }
+
+    /// <summary>
     /// Atlases fill glyph by glyph in the order glyphs are first drawn and grow as they fill; text drawn
     /// from them shows exactly the pixels of drawing it from the window library's own atlas of the whole
     /// character set, at small and large sizes. A passing size borrows a larger atlas scaled; there the

@@ -96,4 +96,13 @@ public interface IRenderer : ITextMeasurer
     void Prepare(Picture picture)
     {
     }
+
+    /// <summary>
+    /// Readies text that will be drawn at any size from <paramref name="fromSize"/> to <paramref name="toSize"/>
+    /// (an animation passing through them, resting at the end), so its first frames cost no more than any
+    /// other; a renderer may spread the work over the frames that follow.
+    /// </summary>
+    void PrepareText(string characters, float fromSize, float toSize)
+    {
+    }
 }

@@ -27,7 +27,12 @@ public sealed class FloatingTexts : UiElementComponent
     /// <summary>How far above a dinosaur's feet the texts start, in world units.</summary>
     public float AnchorHeight = 1.6f;
 
+    /// <summary>A text pops in from this share of its size.</summary>
+    public const float PopFrom = 0.7f;
+
     private readonly Item[] _items = new Item[16];
+    private readonly List<(string Characters, float Size)> _expected = [];
+    private IRenderer? _readiedFor;
 
     public FloatingTexts()
     {
@@ -77,6 +82,13 @@ public sealed class FloatingTexts : UiElementComponent
         slot.Age = 0;
     }
 
+    /// <summary>Texts of these characters will be shown at this size: the renderer readies the sizes their pop passes through.</summary>
+    public void Expect(string characters, float size)
+    {
+        _expected.Add((characters, size));
+        _readiedFor = null;
+    }
+
     // The texts age by the frame's length.
     protected override Wait NextUpdateDue => Wait.Never;
 
@@ -104,6 +116,15 @@ public sealed class FloatingTexts : UiElementComponent
             return;
         }
         var view = camera.View;
+        if (!ReferenceEquals(_readiedFor, renderer))
+        {
+            // A hit's number passes through a dozen sizes in its first frames; readied now, the hit frame costs no more than others.
+            _readiedFor = renderer;
+            foreach (var (characters, size) in _expected)
+            {
+                renderer.PrepareText(characters, size * PopFrom, size);
+            }
+        }
         foreach (var item in _items)
         {
             if (item.Anchor is null)
@@ -113,7 +134,7 @@ public sealed class FloatingTexts : UiElementComponent
             var t = Math.Clamp(item.Age / Lifetime, 0f, 1f);
             var fade = Math.Clamp((Lifetime - item.Age) / FadeSeconds, 0f, 1f);
             // A quick pop in, then an easing rise.
-            var pop = item.Age < 0.12f ? 0.7f + 0.3f * item.Age / 0.12f : 1f;
+            var pop = item.Age < 0.12f ? PopFrom + 0.3f * item.Age / 0.12f : 1f;
             var size = item.Size * pop;
             var rise = RisePixels * (1 - (1 - t) * (1 - t));
             var foot = view.ToCanvas(item.Anchor.Transform.Position + new Vector2(0, AnchorHeight));
@@ -181,11 +202,19 @@ public sealed class BattleCallouts : Component
 
     protected override void OnStart()
     {
+        var words = "Critical! up ended";
         foreach (var dino in Referee.DinoStatusScript)
         {
             var anchor = dino.GameObject;
             dino.Feedback += f => OnFeedback(anchor, f);
+            foreach (var skill in dino.DinoSkill)
+            {
+                words += skill.skill_name;
+            }
         }
+        Floating.Expect("+-0123456789", DamageSize);
+        Floating.Expect("-0123456789", CriticalSize);
+        Floating.Expect(new string([.. words.Distinct()]), WordSize);
         Referee.ExchangeShown += OnExchange;
         pnl_exchange_result.SetActive(false);
         var progress = World.GameContext.StageProgressScript;
