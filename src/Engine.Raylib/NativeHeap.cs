@@ -11,8 +11,11 @@ namespace Roarshambo.Engine.Raylib;
 /// </summary>
 internal static partial class NativeHeap
 {
-    /// <summary>Free memory the heap keeps at its top instead of giving it back.</summary>
-    public const int KeptFree = 4 << 20;
+    /// <summary>
+    /// Free memory the heap keeps at its top instead of giving it back. With the battle's texts readied over
+    /// its intro, 4 MB still let most runs' busy frames fault their pages in again; 16 MB did not.
+    /// </summary>
+    public const int KeptFree = 16 << 20;
 
     /// <summary>
     /// Blocks from this size on are mapped on their own and unmapped when freed. Left at the C library's
