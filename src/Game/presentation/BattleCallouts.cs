@@ -200,9 +200,14 @@ public sealed class BattleCallouts : Component
 
     private float _resultLeft;
 
+    // The words a dinosaur's feedback floats up, named once: the start readies their characters.
+    private const string CriticalWord = "Critical!";
+    private const string SkillUp = " up!";
+    private const string SkillEnded = " ended";
+
     protected override void OnStart()
     {
-        var words = "Critical! up ended";
+        var words = CriticalWord + SkillUp + SkillEnded;
         foreach (var dino in Referee.DinoStatusScript)
         {
             var anchor = dino.GameObject;
@@ -244,17 +249,17 @@ public sealed class BattleCallouts : Component
             case FeedbackKind.CriticalHit:
                 text.TryWrite(CultureInfo.InvariantCulture, $"-{ShownPoints(f.Amount)}", out length);
                 Floating.Show(anchor, text[..length], Palette.Gold, CriticalSize);
-                Floating.Show(anchor, "Critical!", Palette.Lava, WordSize, row: 2);
+                Floating.Show(anchor, CriticalWord, Palette.Lava, WordSize, row: 2);
                 break;
             case FeedbackKind.Heal:
                 text.TryWrite(CultureInfo.InvariantCulture, $"+{(int)MathF.Round(f.Amount, MidpointRounding.AwayFromZero)}", out length);
                 Floating.Show(anchor, text[..length], Palette.Heal, DamageSize);
                 break;
             case FeedbackKind.BuffStarted:
-                Floating.Show(anchor, text.TryWrite(CultureInfo.InvariantCulture, $"{f.Skill} up!", out length) ? text[..length] : f.Skill + " up!", Palette.Gold, WordSize, row: 1);
+                Floating.Show(anchor, text.TryWrite(CultureInfo.InvariantCulture, $"{f.Skill}{SkillUp}", out length) ? text[..length] : f.Skill + SkillUp, Palette.Gold, WordSize, row: 1);
                 break;
             case FeedbackKind.BuffEnded:
-                Floating.Show(anchor, text.TryWrite(CultureInfo.InvariantCulture, $"{f.Skill} ended", out length) ? text[..length] : f.Skill + " ended", Palette.TextMuted, WordSize, row: 1);
+                Floating.Show(anchor, text.TryWrite(CultureInfo.InvariantCulture, $"{f.Skill}{SkillEnded}", out length) ? text[..length] : f.Skill + SkillEnded, Palette.TextMuted, WordSize, row: 1);
                 break;
         }
     }
