@@ -12,15 +12,18 @@ using Raylib = Raylib_cs.Raylib;
 /// Sound through the window library. One-shot voices play aliases of a clip's sound (the samples are
 /// uploaded once; several aliases play at once); looping voices stream the clip as music from a WAV copy
 /// in native memory, which the library loops without a gap. Each clip gets only the form it is played in,
-/// and lets go of its own samples once the form it is meant for exists. A tune asked for while another
-/// thread still makes it (the start's warm-up) starts once it is made, rather than holding up the frame
-/// that asked (the first one). With no sound device every call is a no-op.
+/// and lets go of its own samples once the form it is meant for exists. A clip asked for before it is made
+/// is made on another thread (or by the start's warm-up, which may be at it already) and starts once made,
+/// rather than holding up the frame that asked (the first one asks for the menu's tune). With no sound
+/// device every call is a no-op.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioOutput
 {
     private const int SlotBits = 6;
     private const int SlotCount = 1 << SlotBits;
     private const int MaxAliasesPerClip = 8;
+    // Seconds an effect may wait for its samples before it is dropped.
+    private const float MaxLateEffect = 0.25f;
 
     private readonly Voice[] _voices = new Voice[SlotCount];
     private readonly List<ClipData> _clips = [];
@@ -36,9 +39,11 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         public bool IsMusic;
         public Music Music;
         public long StartedAt;
-        // A tune waiting for its samples, and the volume to start it at.
+        // A clip waiting for its samples, how to start it, and how long it has waited.
         public AudioClip? Waiting;
         public float Volume;
+        public bool Loops;
+        public float Waited;
     }
 
     private sealed class ClipData
@@ -91,26 +96,34 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             return -1;
         }
         volume = Clamp01(volume);
-        if (loop && !clip.IsMade && clip.IsBeingMade)
+        if (!clip.IsMade)
         {
+            // Never made on this thread: the frame would wait for a synthesis or a file read (the first
+            // frame asks for the menu's tune while the warm-up may still be reading the sound file).
+            clip.MakeSoon();
             var waiting = NewVoice();
             ref var w = ref _voices[waiting & (SlotCount - 1)];
             w.Waiting = clip;
             w.Volume = volume;
+            w.Loops = loop;
             return waiting;
         }
         if (clip.SampleCount == 0)
         {
             return -1;
         }
+        var id = NewVoice();
+        return Start(id, clip, volume, loop) ? id : -1;
+    }
+
+    /// <summary>Starts a made clip in the slot of <paramref name="id"/>, which holds nothing else yet; false (the slot freed) when it cannot.</summary>
+    private bool Start(int id, AudioClip clip, float volume, bool loop)
+    {
         if (loop)
         {
-            var tune = ForLoop(clip);
-            var voice = NewVoice();
-            return StartTune(voice & (SlotCount - 1), tune, volume) ? voice : -1;
+            return StartTune(id & (SlotCount - 1), ForLoop(clip), volume);
         }
         var data = ForOneShot(clip);
-        var id = NewVoice();
         ref var v = ref _voices[id & (SlotCount - 1)];
         v.Clip = data;
         var alias = FreeAlias(data);
@@ -119,7 +132,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         var sound = data.Aliases[alias];
         Raylib.SetSoundVolume(sound, volume);
         Raylib.PlaySound(sound);
-        return id;
+        return true;
     }
 
     /// <summary>A free slot (or the oldest voice's) holding a new voice id, nothing else set.</summary>
@@ -170,7 +183,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             return false;
         }
         ref var v = ref _voices[slot];
-        // A tune waiting for its samples counts as playing: it starts as soon as they are made.
+        // A clip waiting for its samples counts as playing: it starts as soon as they are made.
         return v.Waiting is not null || (v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Clip!.Aliases[v.Alias]));
     }
 
@@ -209,20 +222,31 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             {
                 continue;
             }
-            if (v.Waiting is { } tune)
+            if (v.Waiting is { } clip)
             {
-                // Made by now, or nobody is making it any more (it failed there): this thread makes it.
-                if (tune.IsMade || !tune.IsBeingMade)
+                if (clip.IsMade)
                 {
-                    var (id, volume, started) = (v.Id, v.Volume, v.StartedAt);
-                    // Freed first: a clip that cannot be made leaves no half-made voice behind.
+                    var (id, volume, started, loop) = (v.Id, v.Volume, v.StartedAt, v.Loops);
+                    // Freed first: a clip with no samples leaves no half-made voice behind.
                     v = default;
-                    if (tune.SampleCount > 0)
+                    if (clip.SampleCount > 0)
                     {
-                        var data = ForLoop(tune);
                         _voices[i] = new Voice { Id = id, StartedAt = started, Alias = -1 };
-                        StartTune(i, data, volume);
+                        if (!Start(id, clip, volume, loop))
+                        {
+                            _voices[i] = default;
+                        }
                     }
+                }
+                else if (clip.CouldNotBeMade || (!v.Loops && (v.Waited += unscaledDelta) > MaxLateEffect))
+                {
+                    // An effect this late would sound out of place; a tune starts whenever it can.
+                    v = default;
+                }
+                else
+                {
+                    // The thread that was making it gave up (its maker failed): a pool thread tries.
+                    clip.MakeSoon();
                 }
                 continue;
             }
@@ -335,7 +359,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         {
             return;
         }
-        // A tune still waiting for its samples holds nothing of the library's yet.
+        // A clip still waiting for its samples holds nothing of the library's yet.
         if (v.IsMusic)
         {
             Raylib.StopMusicStream(v.Music);

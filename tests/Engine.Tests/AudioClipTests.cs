@@ -92,4 +92,60 @@ public class AudioClipTests
         clip.SampleCount.ShouldBe(96);
         (clip.IsBeingMade, clip.IsMade).ShouldBe((false, true));
     }
+    /// <summary>
+    /// A frame that asks for a clip not made yet must not make it itself: it is made on another thread,
+    /// once however often it is asked for (and not again beside a warm-up already making it), and a failed
+    /// making is told rather than tried again every frame.
+    /// </summary>
+    [Fact]
+    public async Task ASoonMadeClipIsMadeOnceOnAnotherThreadAndAFailureIsTold()
+    {
+        using var finish = new ManualResetEventSlim();
+        var makers = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var clip = new AudioClip("tune", () =>
+        {
+            makers.Add(Environment.CurrentManagedThreadId);
+            finish.Wait(TimeSpan.FromSeconds(30));
+            return new float[96];
+        }, 48000);
+
+        clip.MakeSoon();
+        clip.MakeSoon();
+        clip.IsMade.ShouldBeFalse("the caller returned while the maker waits");
+        finish.Set();
+        SpinWait.SpinUntil(() => clip.IsMade, TimeSpan.FromSeconds(30)).ShouldBeTrue();
+        clip.SampleCount.ShouldBe(96);
+        makers.ShouldHaveSingleItem().ShouldNotBe(Environment.CurrentManagedThreadId);
+        clip.CouldNotBeMade.ShouldBeFalse();
+
+        using var making = new ManualResetEventSlim();
+        var warmed = 0;
+        var beside = new AudioClip("effect", () =>
+        {
+            Interlocked.Increment(ref warmed);
+            making.Set();
+            finish.Wait(TimeSpan.FromSeconds(30));
+            return new float[8];
+        }, 48000);
+        finish.Reset();
+        var warmUp = Task.Run(() => beside.SampleCount);
+        making.Wait(TimeSpan.FromSeconds(30)).ShouldBeTrue();
+        beside.MakeSoon();
+        finish.Set();
+        (await warmUp).ShouldBe(8);
+        beside.MakeSoon();
+        warmed.ShouldBe(1, "asked while the warm-up made it, and after: made once");
+
+        var tries = 0;
+        var broken = new AudioClip("broken", () =>
+        {
+            Interlocked.Increment(ref tries);
+            throw new InvalidOperationException("no samples");
+        }, 48000);
+        broken.MakeSoon();
+        SpinWait.SpinUntil(() => broken.CouldNotBeMade, TimeSpan.FromSeconds(30)).ShouldBeTrue();
+        broken.MakeSoon();
+        (tries, broken.IsMade, broken.IsBeingMade).ShouldBe((1, false, false), "tried once; whoever asks on its own thread next sees the fault");
+        Should.Throw<InvalidOperationException>(() => broken.SampleCount);
+    }
 }

@@ -13,6 +13,8 @@ public sealed class AudioClip
     private volatile float[]? _samples;
     private int _sampleCount = -1;
     private volatile bool _making;
+    private Task? _soon;
+    private volatile bool _soonFailed;
 
     public AudioClip(string name, float[] samples, int sampleRate = 48000)
         : this(name, sampleRate, null)
@@ -50,6 +52,39 @@ public sealed class AudioClip
     /// not start at once (a tune) can start a few frames later instead.
     /// </summary>
     public bool IsBeingMade => _making;
+
+    /// <summary>
+    /// Starts making the samples on a pool thread, unless they are made, some thread makes them already or
+    /// an earlier call started that: a frame that can start a sound a little late asks this instead of
+    /// waiting for a synthesis or a file read (a start's first frame, while the warm-up is still reading).
+    /// </summary>
+    public void MakeSoon()
+    {
+        if (IsMade || _making || Volatile.Read(ref _soon) is not null)
+        {
+            return;
+        }
+        var soon = new Task(() =>
+        {
+            try
+            {
+                _ = SampleCount;
+            }
+#pragma warning disable CA1031 // whoever asks next makes it on its own thread and sees the fault there
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+                _soonFailed = true;
+            }
+        });
+        if (Interlocked.CompareExchange(ref _soon, soon, null) is null)
+        {
+            soon.Start(TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>True when making the samples on the pool thread <see cref="MakeSoon"/> started failed.</summary>
+    public bool CouldNotBeMade => _soonFailed && !IsMade;
 
     /// <summary>Whether the samples are held in memory now (not yet made, or let go once the device holds them, they are not).</summary>
     public bool HoldsSamples => _samples is not null;

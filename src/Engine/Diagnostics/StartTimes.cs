@@ -56,6 +56,9 @@ public sealed class StartTimes
         var origin = now - (long)(age * System.Diagnostics.Stopwatch.Frequency);
         var line = new StringBuilder();
         line.Append(CultureInfo.InvariantCulture, $"{what} {age:F3} s after the process started, {cpu:F3} CPU-s");
+        // What compiling cost, and how much of it the finishing thread (the window's) paid itself.
+        line.Append(CultureInfo.InvariantCulture,
+            $"; compiled {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms; {GC.CollectionCount(0)} collections");
         lock (_gate)
         {
             if (_marks.Count > 0)
