@@ -15,12 +15,15 @@ namespace Roarshambo.Game;
 public static class Rehearsal
 {
     /// <summary>Frames at most, so a battle that never reaches its turns cannot keep a thread busy.</summary>
-    public const int MaxFrames = 60 * 60;
+    public const int MaxFrames = 60 * 60 * 3;
 
     private const int TurnShown = 30;
 
-    /// <summary>What a rehearsal met: whole exchanges played, hits of each kind, drawing calls made, and whether it logged no fault.</summary>
-    public readonly record struct Result(int Exchanges, int Hits, int Criticals, int Frames, long DrawCalls, bool Clean);
+    /// <summary>
+    /// What a rehearsal met: whole exchanges played, hits of each kind, drawing calls made, whether it logged
+    /// no fault, and how many methods were compiled on other threads meanwhile (the runtime optimising what it ran).
+    /// </summary>
+    public readonly record struct Result(int Exchanges, int Hits, int Criticals, int Frames, long DrawCalls, bool Clean, long Recompiled);
 
     /// <summary>
     /// The first frames of the start <paramref name="options"/> ask for, drawn into nothing. The world is
@@ -59,7 +62,8 @@ public static class Rehearsal
         var (frames, exchanges, hits, criticals) = (0, 0, 0, 0);
         long drawCalls = 0;
         backend.Renderer = backend.Recorder;
-        Result Done() => new(exchanges, hits, criticals, frames, drawCalls, log.ExceptionCount == 0);
+        var compiled = new CompiledElsewhere();
+        Result Done() => new(exchanges, hits, criticals, frames, drawCalls, log.ExceptionCount == 0, compiled.Since);
         bool Frame()
         {
             app.Loop.RunFrame(1.0 / 60);
@@ -80,40 +84,100 @@ public static class Rehearsal
                 criticals += critical ? 1 : 0;
             };
         }
-        // Critical hits first, then normal ones; the last round only plays out the exchange before it.
-        float[] luck = [100, 0, 0, 0];
-        for (var round = 0; round < luck.Length; round++)
+        // Until the turn's panel is up: false when the frames ran out first.
+        bool Turn()
         {
             while (!player.pnl_ui_mind.ActiveInHierarchy)
             {
                 if (!Frame())
                 {
-                    return Done();
+                    return false;
                 }
             }
-            exchanges = round;
-            if (round == luck.Length - 1)
+            return true;
+        }
+        // One exchange from its turn's panel on: a critical one every third, normal ones between.
+        bool Exchange()
+        {
+            if (!Turn())
             {
-                break;
+                return false;
             }
             // Half a second of the turn's panel first, as a player takes: its buttons are drawn often enough to be optimised.
             for (var shown = 0; shown < TurnShown; shown++)
             {
                 if (!Frame())
                 {
-                    return Done();
+                    return false;
                 }
             }
             foreach (var dino in referee.DinoStatusScript)
             {
-                dino.luck = luck[round];
+                dino.luck = exchanges % 3 == 0 ? 100 : 0;
             }
             for (var skill = 0; skill < player.DinoSkill.Count; skill++)
             {
                 referee.SubmitSkill(player.Side, skill);
             }
-            referee.SubmitCommand(player.Side, round % 3, timedOut: false);
+            referee.SubmitCommand(player.Side, exchanges % 3, timedOut: false);
+            exchanges++;
+            return true;
         }
+        // Every path once (the code is compiled here), then again once the runtime counts calls: it starts
+        // counting only when nothing new was compiled for a while (100 ms by default), then compiles the
+        // busy methods again, optimised, on its own thread, which the rehearsal waits out. Sleeping rather
+        // than playing meanwhile, so a rehearsal costs little besides that compiling.
+        for (var i = 0; i < 3; i++)
+        {
+            if (!Exchange())
+            {
+                return Done();
+            }
+        }
+        for (var pass = 0; pass < 2; pass++)
+        {
+            Thread.Sleep(CountingDelay);
+            for (var i = 0; i < 2; i++)
+            {
+                if (!Exchange())
+                {
+                    return Done();
+                }
+            }
+            compiled.WaitUntilQuiet();
+        }
+        _ = Turn();
         return Done();
+    }
+
+    // Longer than the runtime waits, without new code compiled, before it counts calls.
+    private static readonly TimeSpan CountingDelay = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Methods compiled by other threads than this one, which is where the runtime optimises code.</summary>
+    private sealed class CompiledElsewhere
+    {
+        private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(20);
+        private const int QuietPolls = 5;
+        private const int MaxPolls = 100;
+
+        private readonly long _atStart = Count();
+
+        /// <summary>Compiled elsewhere since this was made.</summary>
+        public long Since => Count() - _atStart;
+
+        private static long Count() => System.Runtime.JitInfo.GetCompiledMethodCount() - System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+
+        /// <summary>Sleeps until nothing was compiled elsewhere for a tenth of a second, two seconds at most.</summary>
+        public void WaitUntilQuiet()
+        {
+            var last = Count();
+            for (int polls = 0, quiet = 0; quiet < QuietPolls && polls < MaxPolls; polls++)
+            {
+                Thread.Sleep(Poll);
+                var now = Count();
+                quiet = now == last ? quiet + 1 : 0;
+                last = now;
+            }
+        }
     }
 }

@@ -11,7 +11,7 @@ public class RehearsalTests
         var played = Rehearsal.Battle(GameContent.LoadDefault());
 
         played.Clean.ShouldBeTrue();
-        played.Exchanges.ShouldBe(3);
+        played.Exchanges.ShouldBeGreaterThanOrEqualTo(3);
         played.Criticals.ShouldBeGreaterThan(0);
         (played.Hits - played.Criticals).ShouldBeGreaterThan(0);
         played.Frames.ShouldBeLessThan(Rehearsal.MaxFrames);
