@@ -236,9 +236,12 @@ public static class Program
         // throwaway world that draws into nothing, so the code the real start and its first frame run is
         // compiled by the time they run it. Bad content still stops the start before the store is opened.
         Task<GameContent>? loading = null;
+        Task<SettingsStore>? opening = null;
         if (drawn && earlyWindow && folder is not null)
         {
             loading = Task.Run(() => LoadContent(a));
+            // The saves open beside the window too, once the content is known to be good.
+            opening = loading.ContinueWith(_ => OpenStore(folder, log, throwaway), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             _ = Task.Run(WindowCode.Prepare);
             _ = loading.ContinueWith(t => Rehearse(a, t.Result, prepareWindow: false), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             RaylibBackend.OpenEarly(log, EndAfterFailedOpening);
@@ -266,18 +269,13 @@ public static class Program
         SettingsStore store;
         try
         {
-            store = throwaway ? SettingsStore.InMemory(log) : new SettingsStore(folder, log, SystemClock.Now, GameApp.Identity.LockFileName);
+            store = opening is not null ? opening.GetAwaiter().GetResult() : OpenStore(folder, log, throwaway);
         }
         catch (StoreLockedException ex)
         {
             RaylibBackend.AbandonEarly();
             Console.Error.WriteLine(ex.Message);
             return ExitCode.DataFolderInUse;
-        }
-        StartTimes.OfThisProcess.Mark("store");
-        if (store.IsPersistent)
-        {
-            log.OpenFile(Path.Combine(folder, "roarshambo.log"));
         }
         // Only a game that holds the data folder and opened its window writes into it; the next start reads
         // what this one painted. A start that finds no usable display does not wait for the painting.
@@ -317,6 +315,18 @@ public static class Program
         }
         stop.Finished();
         return code;
+    }
+
+    /// <summary>The saves, and the log file beside them for the game that holds the folder.</summary>
+    private static SettingsStore OpenStore(string folder, Log log, bool throwaway)
+    {
+        var store = throwaway ? SettingsStore.InMemory(log) : new SettingsStore(folder, log, SystemClock.Now, GameApp.Identity.LockFileName);
+        StartTimes.OfThisProcess.Mark("store");
+        if (store.IsPersistent)
+        {
+            log.OpenFile(Path.Combine(folder, "roarshambo.log"));
+        }
+        return store;
     }
 
     private static GameContent LoadContent(PlayArguments a)
@@ -436,7 +446,7 @@ public static class Program
         var t0 = SystemClock.Timestamp();
         var played = Rehearsal.Battle(content);
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"A battle rehearsed on another thread in {SystemClock.SecondsBetween(t0, SystemClock.Timestamp()) * 1e3:F0} ms: {played.Exchanges} exchanges, {played.Hits} hits ({played.Criticals} critical), {played.DrawCalls} drawing calls{(played.Clean ? "" : ", with a fault")}."));
+            $"A battle rehearsed on another thread in {SystemClock.SecondsBetween(t0, SystemClock.Timestamp()) * 1e3:F0} ms: {played.Exchanges} exchanges, {played.Hits} hits ({played.Criticals} critical), {played.DrawCalls} drawing calls, {played.Recompiled} methods compiled elsewhere meanwhile{(played.Clean ? "" : ", with a fault")}."));
     });
 
     /// <summary>Runs an action once, at the end of the step of the first frame after one was drawn.</summary>
