@@ -764,25 +764,15 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var handle = new PictureTexture { Texture = tex, Owner = this, Opaque = AllOpaque(pixels), OpaqueFrom = OpaqueRows(pixels, picture.Width, picture.Height), ClearAbove = ClearRows(pixels, picture.Width, picture.Height) };
+        // Found where the pictures were readied, usually: not on this thread.
+        var coverage = picture.Coverage;
+        var handle = new PictureTexture { Texture = tex, Owner = this, Opaque = coverage.Opaque, OpaqueFrom = coverage.OpaqueFrom, ClearAbove = coverage.ClearAbove };
         // The texture holds them now; the picture makes them again should anything ask.
         picture.ReleasePixels();
         _releasedBytes += pixels.Length;
         picture.BackendHandle = handle;
         _uploaded.Add(handle);
         return handle;
-    }
-
-    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
-    {
-        for (var i = 3; i < rgba.Length; i += 4)
-        {
-            if (rgba[i] != 255)
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     public void Dispose()

@@ -17,6 +17,7 @@ public sealed class Picture
     private byte[]? _pixels;
     private Vector2 _offset;
     private byte[]? _uploadPixels;
+    private PictureCoverage? _coverage;
     private volatile bool _made;
     private volatile bool _released;
 
@@ -99,8 +100,8 @@ public sealed class Picture
     }
 
     /// <summary>
-    /// Bleeds the pixels for upload now, on any thread, so the first frame that draws the picture does
-    /// not have to. Costs a copy of the pixels until the backend takes it.
+    /// Bleeds the pixels for upload and finds their coverage now, on any thread, so the first frame that
+    /// draws the picture does not have to. Costs a copy of the pixels until the backend takes it.
     /// </summary>
     public void PrepareUpload()
     {
@@ -108,6 +109,22 @@ public sealed class Picture
         if (!_released)
         {
             _ = PreparedPixels();
+            _ = Coverage;
+        }
+    }
+
+    /// <summary>Where the picture shows, by its alpha; found once (bleeding leaves alpha as it was, so either copy tells).</summary>
+    public PictureCoverage Coverage
+    {
+        get
+        {
+            if (Volatile.Read(ref _coverage) is { } known)
+            {
+                return known;
+            }
+            var pixels = Pixels;
+            var found = PictureCoverage.Of(pixels, Width, Height);
+            return Interlocked.CompareExchange(ref _coverage, found, null) ?? found;
         }
     }
 
