@@ -76,7 +76,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
     private readonly WindowOptions _options;
     private readonly RaylibRenderer _renderer;
-    private readonly RaylibAudio _audio;
+    private readonly Task<RaylibAudio> _audioOpening;
+    private RaylibAudio? _audio;
     private readonly Log _log;
     private Letterbox _view;
     private bool _eventsPolled;
@@ -97,12 +98,12 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     private bool _disposed;
     private readonly int _thread = Environment.CurrentManagedThreadId;
 
-    private RaylibBackend(WindowOptions options)
+    private RaylibBackend(WindowOptions options, Task<RaylibAudio> audioOpening)
     {
         _options = options;
         _log = options.Log;
+        _audioOpening = audioOpening;
         _renderer = new RaylibRenderer(_log, mipmaps: !IsSoftwareRenderer(_glRenderer), options.BuiltInFont);
-        _audio = new RaylibAudio(_renderer.LetGo);
         _view = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
@@ -116,7 +117,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
     public static void OpenEarly(Log log, Action<string>? endAfterFailedOpening = null)
     {
         var options = new WindowOptions { Store = SettingsStore.InMemory(log), Log = log, EndAfterFailedOpening = endAfterFailedOpening };
-        if (DisplayProbe.Problem(out var held) is { } unreachable)
+        if (Probe(out var held) is { } unreachable)
         {
             _early = (options, false, unreachable);
             return;
@@ -137,6 +138,32 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         {
             DisplayProbe.Release(held);
         }
+    }
+
+    // The display check started ahead of the opening (ProbeEarly), for the first opening to take.
+    private static Task<(string? Problem, nint Held)>? _probe;
+
+    /// <summary>
+    /// Starts checking the display (its libraries loaded, the X server asked) on another thread, so the
+    /// window's opening finds the answer ready. Call first thing in a start that will open a window.
+    /// </summary>
+    public static void ProbeEarly() => _probe ??= Task.Run(() => (DisplayProbe.Problem(out var held), held));
+
+    private static string? Probe(out nint held)
+    {
+        if (Interlocked.Exchange(ref _probe, null) is { } probe)
+        {
+            try
+            {
+                (var problem, held) = probe.GetAwaiter().GetResult();
+                return problem;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                // Asked again here, where the opening's own handling applies.
+            }
+        }
+        return DisplayProbe.Problem(out held);
     }
 
     /// <summary>Closes a window <see cref="OpenEarly"/> opened that nobody took over (the start stopped before it needed one).</summary>
@@ -174,7 +201,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             return null;
         }
         nint held = 0;
-        if (early is null && DisplayProbe.Problem(out held) is { } unreachable)
+        if (early is null && Probe(out held) is { } unreachable)
         {
             problem = unreachable;
             return null;
@@ -252,6 +279,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             problem = NotOpened;
             return null;
         }
+        // The sound device needs nothing of the window: probing it (the sound library's set-up, a device that
+        // may not answer at once) goes on beside the rest of the window's set-up. Its library's warnings are
+        // quiet meanwhile, the window library's too: the window is open by now, so nothing is missed there.
+        var audioOpening = Task.Run(() => new RaylibAudio(bytes => _open?._renderer.LetGo(bytes)));
         Raylib.SetExitKey(KeyboardKey.Null);
         X11Errors.Install(X11WindowId(), () =>
         {
@@ -265,7 +296,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         Rlgl.DisableBackfaceCulling();
 
         SetIcons(options.Icons);
-        var backend = new RaylibBackend(options) { _shotFolder = options.ScreenshotFolder ?? options.Store.Folder ?? Environment.CurrentDirectory, KeyNames = new KeyNames(X11KeyNames.TryCreate(options.Log)) };
+        var backend = new RaylibBackend(options, audioOpening) { _shotFolder = options.ScreenshotFolder ?? options.Store.Folder ?? Environment.CurrentDirectory, KeyNames = new KeyNames(X11KeyNames.TryCreate(options.Log)) };
         backend._renderer.ComposeBackdrops = !antialias;
         backend._renderer.HideCovered = !antialias;
         _open = backend;
@@ -280,7 +311,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         backend.TakeEdges();
         backend._eventsPolled = true;
         backend._lastSaved = backend.WindowedRect();
-        options.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({_glRenderer}); text: {backend._renderer.Text.FontFile ?? "built-in font"}; sound: {(backend._audio.IsAvailable ? "on" : "off")}.");
+        options.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({_glRenderer}); text: {backend._renderer.Text.FontFile ?? "built-in font"}; sound: {(backend.AudioNow.IsAvailable ? "on" : "off")}.");
         return backend;
     }
 
@@ -534,7 +565,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
 
     public IRenderer? Renderer => _renderer;
 
-    public IAudioOutput Audio => _audio;
+    public IAudioOutput Audio => AudioNow;
+
+    // Opened beside the rest of the window's set-up; the first to need it waits for it.
+    private RaylibAudio AudioNow => _audio ??= _audioOpening.GetAwaiter().GetResult();
 
     public ITextMeasurer TextMeasurer => _renderer;
 
@@ -1090,7 +1124,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
             RememberWindow(); // a window destroyed from outside has no place or size left to keep
         }
         X11Errors.Forget();
-        _audio.Dispose();
+        AudioNow.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
         // Nothing native may call back into managed code once the window is gone (the runtime may be shutting down).

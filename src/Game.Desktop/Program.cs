@@ -99,6 +99,11 @@ public static class Program
     public static int Main(string[] args)
     {
         StartTimes.OfThisProcess.Mark("main");
+        if (args.Length == 0)
+        {
+            // A player's start opens its window first thing: the display is checked on another thread from here.
+            RaylibBackend.ProbeEarly();
+        }
         // A closed or full standard output must not stop the program; its lines are dropped.
         SafeConsole.Install();
         if (args.Length == 0)
