@@ -28,13 +28,24 @@ public static class WindowCode
         Prepare(typeof(X11ButtonEdges));
         Prepare(typeof(X11Errors));
         Prepare(typeof(NativeHeap));
+        Prepare(typeof(WindowOptions));
+        Prepare(typeof(WindowRect));
+        Prepare(typeof(MonitorArea));
+        Prepare(typeof(Placement));
+        Prepare(typeof(CoverMap));
+        // The engine's parts only a window start runs (a headless rehearsal does not).
+        Prepare(typeof(Hosting.InputState));
+        Prepare(typeof(Hosting.PoliteStop));
+        Prepare(typeof(Ads.WorkerAdScheduler));
+        Prepare(typeof(Services.SystemBrowser));
     }
 
     private const DynamicallyAccessedMemberTypes Code =
         DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
         | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors;
 
-    internal static void Prepare([DynamicallyAccessedMembers(Code)] Type type)
+    /// <summary>Compiles one type's own methods now, on the calling thread (the caller's start code, say).</summary>
+    public static void Prepare([DynamicallyAccessedMembers(Code)] Type type)
     {
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance
             | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;

@@ -247,7 +247,7 @@ public static class Program
             loading = Task.Run(() => LoadContent(a));
             // The saves open beside the window too, once the content is known to be good.
             opening = loading.ContinueWith(_ => OpenStore(folder, log, throwaway), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-            _ = Task.Run(WindowCode.Prepare);
+            _ = Task.Run(PrepareWindowStart);
             _ = loading.ContinueWith(t => Rehearse(a, t.Result, prepareWindow: false), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             RaylibBackend.OpenEarly(log, EndAfterFailedOpening);
         }
@@ -321,6 +321,17 @@ public static class Program
         stop.Finished();
         return code;
     }
+
+    /// <summary>The code a window start runs after its window opens that no rehearsal reaches, compiled beside the opening.</summary>
+    private static void PrepareWindowStart() => ForAHeadStart(() =>
+    {
+        WindowCode.Prepare();
+        WindowCode.Prepare(typeof(Program));
+        WindowCode.Prepare(typeof(PlayArguments));
+        WindowCode.Prepare(typeof(WindowRun));
+        WindowCode.Prepare(typeof(GameOptions));
+        WindowCode.Prepare(typeof(NetworkPlay));
+    });
 
     /// <summary>The saves, and the log file beside them for the game that holds the folder.</summary>
     private static SettingsStore OpenStore(string folder, Log log, bool throwaway)
