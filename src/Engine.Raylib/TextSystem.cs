@@ -49,11 +49,14 @@ internal sealed unsafe class TextSystem : IDisposable
 
     private readonly int[] _codepoints = Codepoints;
     private readonly Dictionary<int, int> _indexOf = [];
-    private readonly Dictionary<int, Atlas> _atlases = [];
-    private readonly Dictionary<int, (long Stamp, int Frames)> _sightings = [];
+    // Room for every atlas up front, so a new size mid-play allocates nothing managed.
+    private readonly Dictionary<int, Atlas> _atlases = new(MaxAtlases + 1);
+
+    /// <summary>Per pixel size, the frame it was last drawn at and the frames in a row before it.</summary>
+    private readonly (long Stamp, int Frames)[] _sightings = new (long, int)[MaxPixelSize + 1];
 
     /// <summary>Exact atlases made ready for large sizes, handed over only once a size has stayed put as long as drawing asks.</summary>
-    private readonly Dictionary<int, Atlas> _ready = [];
+    private readonly Dictionary<int, Atlas> _ready = new(MaxAtlases);
 
     /// <summary>Text that will be drawn at sizes it has not been yet: its characters and canvas sizes.</summary>
     private readonly List<(string Characters, float From, float To)> _needs = [];
@@ -138,13 +141,14 @@ internal sealed unsafe class TextSystem : IDisposable
 
     /// <summary>
     /// Readies what drawing <paramref name="characters"/> at any canvas size from <paramref name="from"/> to
-    /// <paramref name="to"/> (an animation passing through them, resting at the end) would make: the atlas each
-    /// pixel size picks and those glyphs in it. The work is done a few glyphs a frame from the next frame on, and
-    /// again after the window's scale changes. Nothing drawn changes: a size gets the atlas it would get anyway.
+    /// <paramref name="to"/> (an animation passing through them, growing or shrinking, resting at the end) would
+    /// make: the atlas each pixel size picks and those glyphs in it. The work is done a few glyphs a frame from
+    /// the next frame on, and again after the window's scale changes. Nothing drawn changes: a size gets the
+    /// atlas it would get anyway.
     /// </summary>
     public void Prepare(string characters, float from, float to)
     {
-        if (FontFile is null || characters.Length == 0 || !(to >= from) || from <= 0)
+        if (FontFile is null || characters.Length == 0 || !(from > 0) || !(to > 0) || !float.IsFinite(from) || !float.IsFinite(to))
         {
             return;
         }
@@ -194,8 +198,9 @@ internal sealed unsafe class TextSystem : IDisposable
     /// <summary>Queues the glyphs drawing would place for every pixel size the window sizes round to.</summary>
     private void Plan(string characters, float fromPx, float toPx)
     {
-        var lo = Math.Clamp((int)MathF.Round(fromPx), MinPixelSize, MaxPixelSize);
-        var hi = Math.Clamp((int)MathF.Round(toPx), MinPixelSize, MaxPixelSize);
+        var rest = Math.Clamp((int)MathF.Round(toPx), MinPixelSize, MaxPixelSize);
+        var start = Math.Clamp((int)MathF.Round(fromPx), MinPixelSize, MaxPixelSize);
+        var (lo, hi) = (Math.Min(start, rest), Math.Max(start, rest));
         for (var px = lo; px <= hi; px++)
         {
             // In passing, a large size borrows a stock atlas; the same one for several sizes.
@@ -206,10 +211,10 @@ internal sealed unsafe class TextSystem : IDisposable
             }
             Queue(characters, atlasPx, ready: false);
         }
-        if (hi > ExactUpTo && StockSize(hi) != hi)
+        if (rest > ExactUpTo && StockSize(rest) != rest)
         {
             // Where it rests it gets its own atlas after a while: made ready now, used only then.
-            Queue(characters, hi, ready: true);
+            Queue(characters, rest, ready: true);
         }
     }
 
@@ -438,7 +443,7 @@ internal sealed unsafe class TextSystem : IDisposable
         }
         if (px > ExactUpTo)
         {
-            ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_sightings, px, out _);
+            ref var seen = ref _sightings[px];
             if (seen.Stamp != _stamp)
             {
                 // Frames in a row: a size an animation passes through again and again (a countdown's pop

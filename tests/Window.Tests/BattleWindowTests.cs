@@ -132,6 +132,60 @@ public sealed class BattleWindowTests(WindowFixture fixture)
         });
     }
 
+    /// <summary>
+    /// From an empty text system, as in the process's first battle: every text the first exchanges show (the turn's
+    /// guide line, buttons and key badges, a skill's cooldown, the countdown's pop, the hit numbers, the result line)
+    /// has its glyphs placed over the intro, so no frame from the first turn on makes an atlas or places a glyph.
+    /// </summary>
+    [SkippableFact]
+    public void ABattlesTextsAreReadiedInItsIntroSoItsFirstExchangesPlaceNoGlyphs()
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            var renderer = (Engine.Raylib.RaylibRenderer)fixture.Backend.Renderer!;
+            var before = renderer.SwapText(new Engine.Raylib.TextSystem(fixture.Log));
+            try
+            {
+                using var app = Open();
+                var referee = app.World.FindComponent<GameManagerControl>()!;
+                var player = referee.DinoStatusScript[0];
+                void UntilTurn()
+                {
+                    for (var i = 0; i < 60 * 20 && !(referee.Turn >= 0 && player.pnl_ui_mind.ActiveInHierarchy); i++)
+                    {
+                        Frames(app, 1);
+                    }
+                    player.pnl_ui_mind.ActiveInHierarchy.ShouldBeTrue("the player's turn came");
+                }
+                UntilTurn();
+                renderer.Text.PreparePending.ShouldBe(0, "the intro readied everything before the turn");
+                var made = renderer.Work;
+                foreach (var dino in referee.DinoStatusScript)
+                {
+                    dino.max_hit_point = dino.hit_point = 1e6f;
+                }
+                Frames(app, 1);
+                player.pnl_skill_host.GetChild(0).GetComponent<Button>()!.Click().ShouldBeTrue("a skill pressed: its cooldown counts turns");
+                Frames(app, 20);
+                for (var exchange = 0; exchange < 3; exchange++)
+                {
+                    player.pnl_ui_mind.GetChild(exchange).GetComponent<Button>()!.Click().ShouldBeTrue();
+                    Frames(app, 1);
+                    UntilTurn();
+                    Frames(app, 30);
+                }
+                var work = renderer.Work - made;
+                (work.AtlasesMade, work.GlyphsPlaced).ShouldBe((0, 0), "atlases made and glyphs placed from the first turn on");
+                fixture.Log.ExceptionCount.ShouldBe(0);
+            }
+            finally
+            {
+                renderer.SwapText(before).Dispose();
+            }
+        });
+    }
+
     [SkippableFact]
     public void ALaterBattlesFirstExchangeAllocatesNothingInTheWindow()
     {

@@ -463,16 +463,18 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     /// <summary>
-    /// A number popping in from 0.7 of its size and resting there, as a hit's does, drawn from a text system that
+    /// A number popping in from 0.7 of its size and resting there, as a hit's does (or shrinking from a larger size
+    /// to rest, as a countdown's digit does), drawn from a text system that
     /// was told beforehand: it makes no atlas and places no glyph while shown, and every frame shows what an
     /// unprepared one shows — byte for byte where a size has its own atlas (all of a small size's pop, and a
     /// large size once it has rested long enough for its own), within a step or two where a passing large size
     /// borrows a stock atlas (there the sampler's rounding depends on where a glyph sits in its texture).
     /// </summary>
     [SkippableTheory]
-    [InlineData(30f)]
-    [InlineData(60f)]
-    public void TextPreparedForAPopDrawsAsUnpreparedTextAndMakesNothingWhileShown(float size)
+    [InlineData(30f, 0.7f)]
+    [InlineData(60f, 0.7f)]
+    [InlineData(64f, 1.35f)] // a countdown's digit shrinking from its pop, through stock sizes, to rest at one
+    public void TextPreparedForAPopDrawsAsUnpreparedTextAndMakesNothingWhileShown(float size, float from)
     {
         SkipWithoutDisplay();
         fixture.Run(() =>
@@ -494,7 +496,7 @@ public sealed class WindowTests(WindowFixture fixture)
                     w.Frames(30);
                     if (prepare)
                     {
-                        renderer.PrepareText("-0123456789", size * 0.7f, size);
+                        renderer.PrepareText("-0123456789", size * from, size);
                         for (var i = 0; i < 500 && (i == 0 || renderer.Text.PreparePending > 0); i++)
                         {
                             w.Frames(1);
@@ -517,10 +519,12 @@ public sealed class WindowTests(WindowFixture fixture)
                 }
             }
 
+            float SizeAt(int f) => size * (f < popFrames ? from + (1f - from) * f / popFrames : 1f);
+
             void Draw(IRenderer r)
             {
                 r.FillRect(new RectF(0, 0, 1280, 720), Color.Black);
-                var s = size * (frame < popFrames ? 0.7f + 0.3f * frame / popFrames : 1f);
+                var s = SizeAt(frame);
                 r.DrawText(number, new Vector2(100, 200), s, Color.White);
             }
 
@@ -530,7 +534,7 @@ public sealed class WindowTests(WindowFixture fixture)
             prepared.Made.ShouldBe(default(RenderWork), "prepared, showing it makes nothing");
             for (var i = 0; i < shown; i++)
             {
-                var px = (int)MathF.Round(size * (i < popFrames ? 0.7f + 0.3f * i / popFrames : 1f));
+                var px = (int)MathF.Round(SizeAt(i));
                 // A large size gets its own atlas on its twentieth frame in a row; a frame later to be safe.
                 var own = px <= 40 || i > popFrames + 20;
                 var (a, b) = (plain.Frames[i], prepared.Frames[i]);

@@ -99,7 +99,7 @@ public interface IRenderer : ITextMeasurer
 
     /// <summary>
     /// Readies text that will be drawn at any size from <paramref name="fromSize"/> to <paramref name="toSize"/>
-    /// (an animation passing through them, resting at the end), so its first frames cost no more than any
+    /// (an animation passing through them, growing or shrinking, resting at the end), so its first frames cost no more than any
     /// other; a renderer may spread the work over the frames that follow.
     /// </summary>
     void PrepareText(string characters, float fromSize, float toSize)

@@ -3,9 +3,10 @@ using Roarshambo.Engine.UI;
 namespace Roarshambo.Engine.Rendering;
 
 /// <summary>
-/// Readies every picture the scene holds, hidden ones too (a turn's panels, a skill's sparkle, an end
-/// panel), a few components a frame from the scene's second drawn frame on, so none is uploaded in the
-/// frame that first shows it mid-play. Draws nothing; switches itself off when done.
+/// Readies every picture and every canvas text the scene holds, hidden ones too (a turn's panels, a skill's
+/// sparkle, an end panel), a few components a frame from the scene's second drawn frame on, so none is
+/// uploaded or has its glyphs placed in the frame that first shows it mid-play. Draws nothing; switches
+/// itself off when done.
 /// </summary>
 public sealed class ScenePictures : WorldDrawable
 {
@@ -45,9 +46,9 @@ public sealed class ScenePictures : WorldDrawable
                 {
                     d.PreparePictures(renderer);
                 }
-                else if (c is UiImage { Picture: { } picture })
+                else if (c is UiElementComponent e)
                 {
-                    renderer.Prepare(picture);
+                    e.Prepare(renderer);
                 }
             }
             catch (Exception ex)

@@ -208,6 +208,17 @@ public sealed class Button : UiElementComponent
         }
     }
 
+    public override void Prepare(IRenderer renderer)
+    {
+        if (ShowKeyHint && !KeyHint.Chars.IsEmpty)
+        {
+            var size = BadgeTextSize(renderer);
+            renderer.PrepareText(KeyHint.Text, size, size);
+        }
+    }
+
+    private static float BadgeTextSize(IRenderer renderer) => MathF.Max(16f, renderer.MinTextSize);
+
     /// <summary>Draws the key badge; the canvas calls this after the button's children so it stays on top.</summary>
     internal void DrawBadge(IRenderer renderer, RectF screen, float alpha)
     {
@@ -216,7 +227,7 @@ public sealed class Button : UiElementComponent
         {
             return;
         }
-        var size = MathF.Max(16f, renderer.MinTextSize);
+        var size = BadgeTextSize(renderer);
         var measured = renderer.Measure(KeyHint, size);
         var h = MathF.Max(22f, measured.Y + 6f);
         var w = MathF.Max(h, measured.X + 10f);

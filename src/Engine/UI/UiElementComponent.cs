@@ -95,6 +95,14 @@ public abstract class UiElementComponent : Component
     public virtual void Animate(float unscaledDelta)
     {
     }
+
+    /// <summary>
+    /// Readies what this element may draw, shown or not yet: its pictures (<see cref="IRenderer.Prepare"/>) and
+    /// its texts (<see cref="IRenderer.PrepareText"/>), so the frame that first shows it costs no more than others.
+    /// </summary>
+    public virtual void Prepare(IRenderer renderer)
+    {
+    }
 }
 
 /// <summary>

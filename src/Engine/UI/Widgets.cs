@@ -67,6 +67,31 @@ public sealed class Label : UiElementComponent
     /// <summary>A rounded pill drawn behind the text itself, sized to it, for text over a changing scene.</summary>
     public Color BackingColor { get; set; } = Color.Transparent;
 
+    private List<(string Characters, float From, float To)>? _expected;
+
+    /// <summary>
+    /// Characters the text will show later (a turn's panel, a guide line that changes, a countdown's digits),
+    /// readied when the scene readies its pictures; from one size to another (resting at the second) for a text
+    /// whose size is animated.
+    /// </summary>
+    public void Expect(string characters, float fromSize = float.NaN, float toSize = float.NaN)
+    {
+        _expected ??= [];
+        _expected.Add((characters, fromSize, toSize));
+    }
+
+    // Only what it was told to expect: a hidden panel's own texts would hold atlas memory for a rare first frame.
+    public override void Prepare(IRenderer renderer)
+    {
+        var least = renderer.MinTextSize;
+        foreach (var (characters, from, to) in _expected ?? [])
+        {
+            var a = MathF.Max(float.IsNaN(from) ? FontSize : from, least);
+            var b = MathF.Max(float.IsNaN(to) ? (float.IsNaN(from) ? FontSize : from) : to, least);
+            renderer.PrepareText(characters, a, b);
+        }
+    }
+
     public override void Draw(IRenderer renderer, RectF screen, float alpha)
     {
         if (_block.Chars.IsEmpty)
@@ -172,6 +197,14 @@ public sealed class UiImage : UiElementComponent
     public bool PreserveAspect { get; set; } = true;
 
     public bool FlipX { get; set; }
+
+    public override void Prepare(IRenderer renderer)
+    {
+        if (Picture is not null)
+        {
+            renderer.Prepare(Picture);
+        }
+    }
 
     public override void Draw(IRenderer renderer, RectF screen, float alpha)
     {

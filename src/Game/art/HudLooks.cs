@@ -38,6 +38,7 @@ public sealed class HealthBarLook : Component
         _numbers.Color = Palette.TextLight;
         _numbers.ShadowColor = Palette.TextShadow;
         _numbers.Align = TextAlign.Center;
+        _numbers.Expect("0123456789 /");
     }
 
     // Only follows the bar.
@@ -94,6 +95,8 @@ public sealed class HealthBarLook : Component
 /// </summary>
 public sealed class CountdownEmphasis : Component
 {
+    private const float Pop = 0.35f;
+
     private Label? _label;
     private float _baseSize;
     private Color _baseColor;
@@ -108,6 +111,9 @@ public sealed class CountdownEmphasis : Component
         {
             _baseSize = _label.FontSize;
             _baseColor = _label.Color;
+            // The digits it rests at, and the last three shrinking from their pop.
+            _label.Expect("0123456789");
+            _label.Expect("123", _baseSize * (1f + Pop), _baseSize);
         }
     }
 
@@ -132,7 +138,7 @@ public sealed class CountdownEmphasis : Component
         }
         _pop = MathF.Max(0, _pop - World.Time.DeltaTime * 2.5f);
         var eased = _pop * _pop;
-        _label.FontSize = _baseSize * (1f + 0.35f * eased);
+        _label.FontSize = _baseSize * (1f + Pop * eased);
         _label.Color = _hot ? Color.Lerp(Palette.Gold, Palette.Lava, 0.4f + 0.6f * eased) : _baseColor;
     }
 }

@@ -14,6 +14,11 @@ public interface IBattleScreen
     /// <summary>A guide line of two parts ("Player" and " Turn"), joined without a new string.</summary>
     void ChangeGuideText(string first, string second);
 
+    /// <summary>Characters the guide line will show later, readied before they are first drawn.</summary>
+    void ExpectGuideText(string characters)
+    {
+    }
+
     void ShowPauseButton(bool shown);
 
     /// <summary>The battle banner, for a second.</summary>

@@ -42,7 +42,10 @@ public sealed partial class DinoStatus
             var button = prefab_button_skill.Instantiate(World, pnl_skill_host);
             button.Name = copy.skill_id.ToString(CultureInfo.InvariantCulture);
             button.GetChild(0).RequireComponent<UiImage>().Picture = copy.skill_pic;
-            button.GetChild(1).RequireComponent<Label>().Text = "READY";
+            var label = button.GetChild(1).RequireComponent<Label>();
+            label.Text = "READY";
+            // Shown from the first turn, then the turns left of a cooldown.
+            label.Expect("READY0123456789");
             var b = button.RequireComponent<Button>();
             b.AddListener(() => GameManagerControlScript.SubmitSkill(Side, position));
             b.Rect = b.Rect with { X = position * (b.Rect.Width + skill_button_gap) };

@@ -44,7 +44,19 @@ public sealed partial class GameManagerControl : Component
         World.GameContext.BGMSOUNDScript.PlayBattleMusic();
         SetStartGame();
         GameUIControlScript.ShowPauseButton(false);
+        // Every guide line a turn may show, so the battle's first turns place no glyphs.
+        var guides = FightGuide + YourTurnGuide + OpponentChoosingGuide;
+        foreach (var dino in DinoStatusScript)
+        {
+            guides += dino.player_name + TurnGuide;
+        }
+        GameUIControlScript.ExpectGuideText(guides);
     }
+
+    private const string FightGuide = "Fight";
+    private const string YourTurnGuide = "Your Turn";
+    private const string OpponentChoosingGuide = "Opponent is choosing\u2026";
+    private const string TurnGuide = " Turn";
 
     // Frame by frame while a record is replayed in a turn or another computer is linked: both count frames.
     protected override Wait NextUpdateDue => Link is not null || (IsReplay && _turnOpen) ? Wait.NextFrame
@@ -167,7 +179,7 @@ public sealed partial class GameManagerControl : Component
             World.Log.Info("Action Time");
             Stepped?.Invoke(new RefereeEvent(RefereeStep.ActionTime, -1));
             GameUIControlScript.ShowPauseButton(false);
-            GameUIControlScript.ChangeGuideText("Fight");
+            GameUIControlScript.ChangeGuideText(FightGuide);
             StartSequence(_actionBattle);
             World.Log.Info("Set Player Turn");
             return;
@@ -179,11 +191,11 @@ public sealed partial class GameManagerControl : Component
         OpenTurn();
         if (dino.DinoControlScript.source == InputSource.Remote || Link is not null)
         {
-            GameUIControlScript.ChangeGuideText(dino.DinoControlScript.source == InputSource.Remote ? "Opponent is choosing\u2026" : "Your Turn");
+            GameUIControlScript.ChangeGuideText(dino.DinoControlScript.source == InputSource.Remote ? OpponentChoosingGuide : YourTurnGuide);
         }
         else
         {
-            GameUIControlScript.ChangeGuideText(dino.player_name, " Turn");
+            GameUIControlScript.ChangeGuideText(dino.player_name, TurnGuide);
         }
         if (t == 0)
         {
@@ -409,6 +421,9 @@ public readonly record struct ExchangeResult(int LeftCommand, int RightCommand, 
     private static readonly string[] Lines = [.. Enumerable.Range(0, 9).Select(i => MakeLine(i / 3, i % 3))];
 
     public static string CommandName(int command) => (uint)command < 3 ? Names[command] : "?";
+
+    /// <summary>Every character a result line can show.</summary>
+    public static string LineCharacters => string.Concat(Lines) + "Draw";
 
     /// <summary>"Rock beats Scissors", "Scissors beat Paper", or "Draw".</summary>
     public string Line

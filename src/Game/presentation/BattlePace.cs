@@ -46,6 +46,11 @@ public sealed class BattlePace : Component
     private bool _hintShown;
     private bool _held;
 
+    private const string SlowHint = "Hold Space to fast-forward";
+    private const string FastHint = "Fast-forward \u25b6\u25b6";
+
+    protected override void OnStart() => txt_fast_forward?.Expect(SlowHint + FastHint);
+
     /// <summary>The time factor in use now (0 while paused).</summary>
     public float Current => World.Time.TimeScale;
 
@@ -82,7 +87,7 @@ public sealed class BattlePace : Component
             _hintShown = inAction;
             _held = FastForwarding;
             txt_fast_forward.GameObject.SetActive(inAction);
-            txt_fast_forward.Text = FastForwarding ? "Fast-forward \u25b6\u25b6" : "Hold Space to fast-forward";
+            txt_fast_forward.Text = FastForwarding ? FastHint : SlowHint;
         }
     }
 

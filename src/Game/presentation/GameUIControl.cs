@@ -92,6 +92,8 @@ public sealed class GameUIControl : Component, IBattleScreen
 
     public string GuideText => txt_guides.Text;
 
+    public void ExpectGuideText(string characters) => txt_guides.Expect(characters);
+
     public void ShowPauseButton(bool shown) => btn_pause.SetActive(shown);
 
     public void PlayAnimPnlBattle() => StartSequence(PlayAnimPnlBattleHE());

@@ -333,6 +333,7 @@ public static class BattleScene
         result.BorderWidth = 2;
         result.BlocksInput = false;
         var line = Text(result.GameObject, "txt_exchange_result", new RectF(40, 0, 420, 54), "", TypeScale.Heading, shadow: true);
+        line.Expect(ExchangeResult.LineCharacters);
         var leftMark = Ui<SideMarker>(result.GameObject, "img_result_left", new RectF(12, 13, 22, 28));
         leftMark.PointsLeft = true;
         var rightMark = Ui<SideMarker>(result.GameObject, "img_result_right", new RectF(466, 13, 22, 28));
