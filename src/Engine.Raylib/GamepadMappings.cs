@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Roarshambo.Engine.Diagnostics;
 
 namespace Roarshambo.Engine.Raylib;
@@ -17,7 +16,7 @@ using Raylib = Raylib_cs.Raylib;
 /// add to it (the shipped file and the player's own file in the data folder). A mapping file is outside
 /// input, so every line is checked before it is handed over, and a bad line is skipped and reported.
 /// </summary>
-public static partial class GamepadMappings
+public static class GamepadMappings
 {
     public const string FileName = "gamecontrollerdb.txt";
 
@@ -27,11 +26,38 @@ public static partial class GamepadMappings
         "dpup", "dpdown", "dpleft", "dpright", "leftx", "lefty", "rightx", "righty", "lefttrigger", "righttrigger",
     ];
 
-    [GeneratedRegex("^[0-9a-fA-F]{32}$")]
-    private static partial Regex Guid();
+    // Checked by hand rather than with patterns: a pattern engine is a large library to keep loaded for a
+    // few lines read at start-up.
+    private static bool IsGuid(string s) => s.Length == 32 && s.All(char.IsAsciiHexDigit);
 
-    [GeneratedRegex(@"^(?:[+-]?a\d{1,3}~?|b\d{1,3}|h\d{1,2}\.(?:1|2|4|8))$")]
-    private static partial Regex Binding();
+    /// <summary>A joystick axis (a2, +a5, a4~), button (b3) or hat direction (h0.1, h0.2, h0.4, h0.8).</summary>
+    private static bool IsBinding(string s)
+    {
+        var span = s.AsSpan();
+        if (span.Length > 0 && (span[0] == '+' || span[0] == '-') && span.Length > 1 && span[1] == 'a')
+        {
+            span = span[1..];
+        }
+        if (span.IsEmpty)
+        {
+            return false;
+        }
+        switch (span[0])
+        {
+            case 'a':
+                span = span[^1] == '~' ? span[1..^1] : span[1..];
+                return Digits(span, 3);
+            case 'b':
+                return s.Length == span.Length && Digits(span[1..], 3);
+            case 'h':
+                var dot = span.IndexOf('.');
+                return s.Length == span.Length && dot > 0 && Digits(span[1..dot], 2) && span[(dot + 1)..] is "1" or "2" or "4" or "8";
+            default:
+                return false;
+        }
+    }
+
+    private static bool Digits(ReadOnlySpan<char> s, int most) => s.Length >= 1 && s.Length <= most && !s.ContainsAnyExceptInRange('0', '9');
 
     /// <summary>The valid mapping lines of a file's text; comments (#) and blank lines are ignored.</summary>
     public static List<string> Parse(string text, List<string> problems)
@@ -67,7 +93,7 @@ public static partial class GamepadMappings
         {
             return "needs a GUID, a name and at least one binding";
         }
-        if (!Guid().IsMatch(fields[0]))
+        if (!IsGuid(fields[0]))
         {
             return "the GUID is not 32 hex digits";
         }
@@ -96,7 +122,7 @@ public static partial class GamepadMappings
             {
                 return $"unknown element \"{element}\"";
             }
-            if (!Binding().IsMatch(binding))
+            if (!IsBinding(binding))
             {
                 return $"\"{binding}\" is not a button, axis or hat";
             }
