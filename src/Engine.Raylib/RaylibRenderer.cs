@@ -532,22 +532,54 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (!fresh)
         {
             _framesWithoutStill = 0;
-            if (!ComposeBand(backdrop, view, under, key, restart: !same) || _stillBands < StillBands)
+            if (!ComposeBand(backdrop, view, under, key, restart: !same))
             {
                 DrawLayers(backdrop, view, under, BackdropLayers.All);
                 return;
             }
+            if (_stillBands < StillBands)
+            {
+                DrawComposedSoFar(backdrop, view, under, moving[..count]);
+                return;
+            }
         }
-        CopyStill();
+        var canvas = _view.CanvasArea;
+        CopyStill(canvas);
         LastBackdropReused = true;
         _framesWithoutStill = 0;
-        // Inside each moving area, everything again from the bottom: the same pixels as drawing it all.
-        foreach (var area in moving[..count])
+        DrawMovingAreas(backdrop, view, under, moving[..count]);
+    }
+
+    /// <summary>Inside each moving area, everything again from the bottom: the same pixels as drawing it all.</summary>
+    private void DrawMovingAreas(Backdrop backdrop, in WorldView view, EColor under, ReadOnlySpan<RectF> moving)
+    {
+        foreach (var area in moving)
         {
             PushClip(area);
             DrawLayers(backdrop, view, under, BackdropLayers.All);
             PopClip();
         }
+    }
+
+    /// <summary>
+    /// A frame that composed a band but not the last: the rows composed so far are copied (moving areas
+    /// drawn again on them) and only the rows below drawn layer by layer. Drawing every layer over the whole
+    /// window as well made each such frame as busy as a moving camera's on top of its band, and the software
+    /// renderer kept the memory for those busy frames (about 3 MB resident).
+    /// </summary>
+    private void DrawComposedSoFar(Backdrop backdrop, in WorldView view, EColor under, ReadOnlySpan<RectF> moving)
+    {
+        var area = _view.CanvasArea;
+        var top = (int)area.Y;
+        var done = top + (int)area.Height * _stillBands / StillBands;
+        var composed = new RectF(area.X, top, area.Width, done - top);
+        CopyStill(composed);
+        PushWindowClip(composed);
+        DrawMovingAreas(backdrop, view, under, moving);
+        PopClipNow();
+        PushWindowClip(new RectF(area.X, done, area.Width, area.Bottom - done));
+        DrawLayers(backdrop, view, under, BackdropLayers.All);
+        PopClipNow();
     }
 
     /// <summary>Redrawing every layer in the moving areas must cost clearly less than drawing the frame.</summary>
@@ -665,10 +697,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    /// <summary>The composed layers, texel for pixel over the canvas area (point sampling, no blending).</summary>
-    private void CopyStill()
+    /// <summary>The composed layers, texel for pixel over window rows of the canvas area (point sampling, no blending).</summary>
+    private void CopyStill(RectF area)
     {
-        var area = _view.CanvasArea;
         // A copy that replaces what is under it, whatever the setting for opaque pictures.
         SetBlendOff(true);
         Raylib.DrawTexturePro(_still.Texture, new Rectangle(area.X, area.Y, area.Width, area.Height),

@@ -99,7 +99,8 @@ public sealed class BackdropTests(WindowFixture fixture)
                 ShouldMatchDrawingEverything(app, "after the clouds drifted");
 
                 // A new window size needs a new composition at that size, made a band of rows a frame so
-                // that no one frame pays for all of it; meanwhile the frames draw every layer.
+                // that no one frame pays for all of it; meanwhile the frames copy the rows composed so far
+                // and draw every layer below them.
                 fixture.Backend.SetWindowSize(width - 200, height);
                 for (var f = 0; fixture.Backend.View.WindowWidth != width - 200; f++)
                 {
@@ -111,7 +112,8 @@ public sealed class BackdropTests(WindowFixture fixture)
                 Renderer.Compositions.ShouldBe(composed);
                 for (var band = 2; band < RaylibRenderer.StillBands; band++)
                 {
-                    Frames(app, 1);
+                    // Drawn with the shortcuts, this frame composes the next band.
+                    ShouldMatchDrawingEverything(app, $"composing band {band} of {RaylibRenderer.StillBands}");
                     Renderer.LastBackdropReused.ShouldBeFalse($"band {band} of {RaylibRenderer.StillBands}");
                     Renderer.Compositions.ShouldBe(composed, $"band {band} of {RaylibRenderer.StillBands}");
                 }
