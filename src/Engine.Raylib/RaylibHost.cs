@@ -154,9 +154,5 @@ public static class RaylibHost
         }
     }
 
-    private static TimeSpan ProcessorTime()
-    {
-        using var p = System.Diagnostics.Process.GetCurrentProcess();
-        return p.TotalProcessorTime;
-    }
+    private static TimeSpan ProcessorTime() => Engine.Diagnostics.ProcessClock.ProcessorTime;
 }

@@ -49,10 +49,8 @@ public sealed class StartTimes
             _finished = true;
         }
         var now = SystemClock.Timestamp();
-        var wall = SystemClock.Now();
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        var age = (wall - self.StartTime).TotalSeconds;
-        var cpu = self.TotalProcessorTime.TotalSeconds;
+        var age = ProcessClock.AgeSeconds();
+        var cpu = ProcessClock.ProcessorTime.TotalSeconds;
         var origin = now - (long)(age * System.Diagnostics.Stopwatch.Frequency);
         var line = new StringBuilder();
         line.Append(CultureInfo.InvariantCulture, $"{what} {age:F3} s after the process started, {cpu:F3} CPU-s");
