@@ -153,10 +153,16 @@ internal sealed unsafe class TextSystem : IDisposable
             return;
         }
         var need = (characters, from, to);
-        if (!_needs.Contains(need))
+        if (_needs.Contains(need))
         {
-            _needs.Add(need);
-            _preparedScale = float.NaN;
+            return;
+        }
+        _needs.Add(need);
+        // At the scale already worked out, only the new text's glyphs are queued: starting over would make
+        // the atlases kept ready again (a battle against a new opponent expects a new name).
+        if (!float.IsNaN(_preparedScale))
+        {
+            Plan(characters, from * _preparedScale, to * _preparedScale);
         }
     }
 

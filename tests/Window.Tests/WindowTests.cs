@@ -463,6 +463,47 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     /// <summary>
+    /// Text expected later at a scale already worked out (a battle against a new opponent expects its name)
+    /// is only added to the work: the atlases kept ready for the earlier texts are not made again.
+    /// </summary>
+    [SkippableFact]
+    public void TextExpectedLaterMakesOnlyWhatItNeeds()
+    {
+        SkipWithoutDisplay();
+        fixture.Run(() =>
+        {
+            using var w = Open(1280, 720);
+            var renderer = (RaylibRenderer)w.Backend.Renderer!;
+            var before = renderer.SwapText(new TextSystem(w.Log));
+            try
+            {
+                void Settle()
+                {
+                    for (var i = 0; i < 500 && (i == 0 || renderer.Text.PreparePending > 0); i++)
+                    {
+                        w.Frames(1);
+                    }
+                    renderer.Text.PreparePending.ShouldBe(0);
+                }
+                // Long enough for the demo's own texts to have their glyphs and atlases first.
+                w.Frames(30);
+                // Passing stock sizes 48-64 and resting at 60, which gets an atlas of its own kept ready.
+                renderer.PrepareText("-0123456789", 42, 60);
+                Settle();
+                var made = renderer.Text.AtlasesMade;
+                // 56 is a stock size the first text made already.
+                renderer.PrepareText("ABC", 56, 56);
+                Settle();
+                renderer.Text.AtlasesMade.ShouldBe(made, "no atlas made again for the second text");
+            }
+            finally
+            {
+                renderer.SwapText(before).Dispose();
+            }
+        });
+    }
+
+    /// <summary>
     /// A number popping in from 0.7 of its size and resting there, as a hit's does (or shrinking from a larger size
     /// to rest, as a countdown's digit does), drawn from a text system that
     /// was told beforehand: it makes no atlas and places no glyph while shown, and every frame shows what an
