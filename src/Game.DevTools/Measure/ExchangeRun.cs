@@ -9,13 +9,25 @@ using Roarshambo.Game.battle;
 namespace Roarshambo.DevTools.Measure;
 
 /// <summary>One of the slowest frames: its cost, where it fell and what it did.</summary>
-public readonly record struct SlowFrame(double Seconds, double Wall, int Exchange, int AtFrame, long Bytes, double? Step, double? Draw, RenderWork Made)
+public readonly record struct SlowFrame(double Seconds, double Wall, int Exchange, int AtFrame, long Bytes, double? Step, double? Draw, RenderWork Made, ThreadEvents Events = default)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Seconds * 1e3:F2} ({Wall * 1e3:F1} wall{(Step is double s && Draw is double d ? $"; step {s * 1e3:F2}, draw {d * 1e3:F2}" : "")}{MadeText}) in exchange {Exchange} at {AtFrame}{(Bytes > 0 ? $", {Bytes} B" : "")}");
+        $"{Seconds * 1e3:F2} ({Wall * 1e3:F1} wall{(Step is double s && Draw is double d ? $"; step {s * 1e3:F2}, draw {d * 1e3:F2}" : "")}{MadeText}{Events}) in exchange {Exchange} at {AtFrame}{(Bytes > 0 ? $", {Bytes} B" : "")}");
 
     private string MadeText => !Made.Any ? "" : string.Create(CultureInfo.InvariantCulture,
         $"{(Made.AtlasesMade > 0 ? $"; {Made.AtlasesMade} atlas" : "")}{(Made.GlyphsPlaced > 0 ? $"; {Made.GlyphsPlaced} glyphs" : "")}{(Made.PicturesUploaded > 0 ? $"; {Made.PicturesUploaded} upload" : "")}{(Made.StillCompositions > 0 ? $"; {Made.StillCompositions} compose" : "")}");
+}
+
+/// <summary>
+/// What else happened to the window's thread in a frame: memory first touched (minor page faults), times the
+/// system took the processor away, methods compiled on it. A slow frame with none of these did more work.
+/// </summary>
+public readonly record struct ThreadEvents(long Faults, long Preempted, long Compiled)
+{
+    public static ThreadEvents operator -(ThreadEvents a, ThreadEvents b) => new(a.Faults - b.Faults, a.Preempted - b.Preempted, a.Compiled - b.Compiled);
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{(Faults > 0 ? $"; {Faults} faults" : "")}{(Preempted > 0 ? $"; preempted {Preempted}" : "")}{(Compiled > 0 ? $"; {Compiled} compiled" : "")}");
 }
 
 /// <summary>The battle's first exchanges against the steady ones' median: what a player meets at every battle's start.</summary>
@@ -79,6 +91,36 @@ public static partial class ExchangeRun
         catch (DllNotFoundException)
         {
             return null;
+        }
+    }
+
+    private const int ThisThread = 1;
+
+    // The system's usage record: two times, then fourteen counters; only three are read.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Usage
+    {
+        public TimeSpec User;
+        public TimeSpec System;
+        public long MaxResident, Shared, Data, Stack, MinorFaults, MajorFaults, Swaps, BlocksIn, BlocksOut, SentMessages, ReceivedMessages, Signals, Yielded, Preempted;
+    }
+
+    [LibraryImport("libc", EntryPoint = "getrusage")]
+    private static partial int GetUsage(int who, out Usage usage);
+
+    /// <summary>This thread's faults, preemptions and compiled methods so far, read without allocating (faults and preemptions on Linux only).</summary>
+    internal static ThreadEvents ThreadEventsNow()
+    {
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        try
+        {
+            return OperatingSystem.IsLinux() && GetUsage(ThisThread, out var u) == 0
+                ? new ThreadEvents(u.MinorFaults + u.MajorFaults, u.Preempted, compiled)
+                : new ThreadEvents(0, 0, compiled);
+        }
+        catch (DllNotFoundException)
+        {
+            return new ThreadEvents(0, 0, compiled);
         }
     }
 
@@ -159,6 +201,7 @@ public static partial class ExchangeRun
                 }
                 phases?.Clear();
                 var w0 = work?.Invoke() ?? default;
+                var e0 = ThreadEventsNow();
                 var c0 = ThreadSeconds() ?? 0;
                 var t0 = SystemClock.Timestamp();
                 var b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -171,7 +214,7 @@ public static partial class ExchangeRun
                     referee = found;
                     referee.Stepped += e => turn |= e.Step == RefereeStep.TurnBegan;
                 }
-                var frame = new SlowFrame(c, t, 0, frames, b, phases?.Step, phases?.Draw, (work?.Invoke() ?? default) - w0);
+                var frame = new SlowFrame(c, t, 0, frames, b, phases?.Step, phases?.Draw, (work?.Invoke() ?? default) - w0, ThreadEventsNow() - e0);
                 if (frames == 0)
                 {
                     load = frame;
@@ -204,16 +247,21 @@ public static partial class ExchangeRun
         var player = referee.DinoStatusScript[0];
         var hits = 0;
         var criticals = 0;
+        void Counted(bool critical)
+        {
+            hits++;
+            criticals += critical ? 1 : 0;
+        }
+        Action<bool> counted = Counted;
+        // The bench's own counting is compiled now, not in the first hit's frame it would be timed in.
+        counted(false);
+        hits = 0;
         foreach (var dino in referee.DinoStatusScript)
         {
             // Hit points for every exchange played.
             dino.max_hit_point = dino.hit_point = 1e7f;
             dino.luck = luck;
-            dino.HitShown += critical =>
-            {
-                hits++;
-                criticals += critical ? 1 : 0;
-            };
+            dino.HitShown += counted;
         }
         var times = new FrameTimes(exchanges * 60 * 30);
         var cpuTimes = new FrameTimes(exchanges * 60 * 30);
@@ -237,6 +285,7 @@ public static partial class ExchangeRun
         {
             phases?.Clear();
             var w0 = work?.Invoke() ?? default;
+            var e0 = ThreadEventsNow();
             var c0 = threadClock ? ThreadSeconds() ?? 0 : 0;
             var t0 = SystemClock.Timestamp();
             var b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -246,7 +295,7 @@ public static partial class ExchangeRun
             var c = threadClock ? (ThreadSeconds() ?? 0) - c0 : 0;
             // By the main thread's CPU where it can be read: a frame the machine preempted is not slow of itself.
             var cost = threadClock ? c : t;
-            var frame = new SlowFrame(cost, t, exchange, sincePick, b, phases?.Step, phases?.Draw, (work?.Invoke() ?? default) - w0);
+            var frame = new SlowFrame(cost, t, exchange, sincePick, b, phases?.Step, phases?.Draw, (work?.Invoke() ?? default) - w0, ThreadEventsNow() - e0);
             if (steady)
             {
                 times.Add(t);
