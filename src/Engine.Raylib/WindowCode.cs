@@ -1,8 +1,13 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Roarshambo.Engine.Raylib;
+
+// Inside the namespace, so the window library's class wins over this namespace's own last name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The window backend's code, compiled ahead of its first use.</summary>
 public static class WindowCode
@@ -38,6 +43,64 @@ public static class WindowCode
         Prepare(typeof(Hosting.PoliteStop));
         Prepare(typeof(Ads.WorkerAdScheduler));
         Prepare(typeof(Services.SystemBrowser));
+        BindLibraryCalls();
+    }
+
+    /// <summary>
+    /// The window library's functions a frame may call for the first time in the middle of play (the sparks
+    /// of a hit, a sound, a texture made or let go): each one's first call looks its entry point up and makes
+    /// its call stub, about a tenth of a millisecond and a few managed bytes inside that frame.
+    /// </summary>
+    private static readonly string[] _raylibCalls =
+    [
+        nameof(Raylib.DrawTexturePro), nameof(Raylib.DrawRectangleRec), nameof(Raylib.DrawRectangleRounded),
+        nameof(Raylib.DrawRectangleLinesEx), nameof(Raylib.DrawRectangleRoundedLinesEx), nameof(Raylib.DrawLineEx),
+        nameof(Raylib.DrawCircleSector), nameof(Raylib.DrawRing), nameof(Raylib.DrawTriangle), nameof(Raylib.DrawTriangleFan),
+        nameof(Raylib.BeginScissorMode), nameof(Raylib.EndScissorMode), nameof(Raylib.BeginTextureMode), nameof(Raylib.EndTextureMode),
+        nameof(Raylib.LoadTextureFromImage), nameof(Raylib.UpdateTextureRec), nameof(Raylib.SetTextureFilter),
+        nameof(Raylib.SetTextureWrap), nameof(Raylib.GenTextureMipmaps), nameof(Raylib.UnloadTexture), nameof(Raylib.UnloadRenderTexture),
+        nameof(Raylib.PlaySound), nameof(Raylib.StopSound), nameof(Raylib.SetSoundVolume), nameof(Raylib.IsSoundPlaying),
+        nameof(Raylib.LoadSoundAlias), nameof(Raylib.UnloadSoundAlias), nameof(Raylib.LoadSoundFromWave), nameof(Raylib.UnloadSound),
+        nameof(Raylib.PlayMusicStream), nameof(Raylib.StopMusicStream), nameof(Raylib.UpdateMusicStream), nameof(Raylib.SetMusicVolume),
+        nameof(Raylib.IsMusicStreamPlaying), nameof(Raylib.LoadMusicStreamFromMemory), nameof(Raylib.UnloadMusicStream),
+    ];
+
+    private static readonly string[] _rlglCalls =
+    [
+        nameof(Rlgl.SetTexture), nameof(Rlgl.Begin), nameof(Rlgl.End), nameof(Rlgl.Vertex2f), nameof(Rlgl.TexCoord2f),
+        nameof(Rlgl.Color4ub), nameof(Rlgl.DrawRenderBatchActive), nameof(Rlgl.Scissor), nameof(Rlgl.EnableScissorTest),
+        nameof(Rlgl.EnableColorBlend), nameof(Rlgl.DisableColorBlend), nameof(Rlgl.MatrixMode), nameof(Rlgl.LoadIdentity),
+        nameof(Rlgl.Ortho), nameof(Rlgl.LoadFramebuffer), nameof(Rlgl.FramebufferAttach), nameof(Rlgl.FramebufferComplete),
+        nameof(Rlgl.UnloadFramebuffer), nameof(Rlgl.LoadTexture), nameof(Rlgl.UnloadTexture),
+    ];
+
+    /// <summary>Looks up those functions now and makes their stubs, without calling them (the library need not be open).</summary>
+    private static void BindLibraryCalls()
+    {
+        Bind(typeof(Raylib), _raylibCalls);
+        Bind(typeof(Rlgl), _rlglCalls);
+    }
+
+    private static void Bind([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type library, string[] names)
+    {
+        foreach (var name in names)
+        {
+            // By name, so only these members are looked at: every overload that calls the library.
+            foreach (var member in library.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Static))
+            {
+                if (member is MethodInfo method && (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+                {
+                    try
+                    {
+                        Marshal.Prelink(method);
+                    }
+                    catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException or BadImageFormatException)
+                    {
+                        // Bound at its first call as usual, and told there if it fails.
+                    }
+                }
+            }
+        }
     }
 
     private const DynamicallyAccessedMemberTypes Code =
