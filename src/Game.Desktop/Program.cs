@@ -76,6 +76,9 @@ public sealed record WindowRun
 
     /// <summary>Once the first frame is drawn, another thread plays a battle's first exchanges on a throwaway world (<see cref="Rehearsal.Battle"/>).</summary>
     public bool RehearseBattle { get; init; } = true;
+
+    /// <summary>Completed once that rehearsal has ended, however it ended (at once when none is played), for a tool that waits as a player would.</summary>
+    public TaskCompletionSource? Rehearsed { get; init; }
 }
 
 /// <summary>The player's command line: play in a window, or run headless.</summary>
@@ -448,7 +451,15 @@ public static class Program
         // their code compiled instead of compiling it in the frame the player is watching.
         if (tool.RehearseBattle && options.Content is { } content)
         {
-            app.Loop.EndOfFrame.Add(new AfterFirstFrame(() => Task.Run(() => RehearseBattle(content, log))));
+            app.Loop.EndOfFrame.Add(new AfterFirstFrame(() => Task.Run(() =>
+            {
+                RehearseBattle(content, log);
+                tool.Rehearsed?.TrySetResult();
+            })));
+        }
+        else
+        {
+            tool.Rehearsed?.TrySetResult();
         }
         if (tool.Body is { } body)
         {

@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.Globalization;
 using Roarshambo.Desktop;
 using Roarshambo.DevTools.Measure;
+using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Raylib;
 using Roarshambo.Game;
 using Roarshambo.Game.battle;
@@ -43,7 +45,8 @@ internal static class BenchCommand
             }
             if (parse.GetValue(exchanges) is int played)
             {
-                return Window(a, new WindowRun { Uncapped = true, RealTimeAds = false, Body = (app, backend) => WindowExchanges(app, backend, played) });
+                var rehearsed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                return Window(a, new WindowRun { Uncapped = true, RealTimeAds = false, Rehearsed = rehearsed, Body = (app, backend) => WindowExchanges(app, backend, played, rehearsed.Task) });
             }
             if (parse.GetValue(frames) is int count)
             {
@@ -118,14 +121,39 @@ internal static class BenchCommand
     /// referee as its button would; then a second battle's opening, judged by the first one's steady median
     /// (the first battle's opening also pays for what the process has not run yet).
     /// </summary>
-    private static int WindowExchanges(GameApp app, RaylibBackend backend, int exchanges)
+    private static int WindowExchanges(GameApp app, RaylibBackend backend, int exchanges, Task? rehearsed = null)
     {
         var what = $"drawn battle ({backend.View.WindowWidth}x{backend.View.WindowHeight})";
+        if (rehearsed is not null)
+        {
+            Console.WriteLine($"{what}: {InTheMenu(app, rehearsed)}");
+        }
         var first = PlayBattle(app, backend, what, exchanges, null);
         Console.WriteLine(first);
         var second = PlayBattle(app, backend, what, 0, first.MainThreadTimes?.Median ?? first.Times.Median);
         Console.WriteLine($"{what}, a second battle: {second.Opening}");
         return ExitCode.Ok;
+    }
+
+    /// <summary>
+    /// The menu's frames before the first battle is asked for, as long as a player takes at the least: until
+    /// the start's work beside the menu is done (the battle rehearsal), and not under two seconds.
+    /// </summary>
+    private static string InTheMenu(GameApp app, Task rehearsed)
+    {
+        const double atLeast = 2, atMost = 20;
+        var t0 = SystemClock.Timestamp();
+        var frames = 0;
+        double waited;
+        while ((waited = SystemClock.SecondsBetween(t0, SystemClock.Timestamp())) < atMost && (!rehearsed.IsCompleted || waited < atLeast))
+        {
+            app.Loop.RunFrame(1.0 / 60);
+            frames++;
+            // A player's menu runs at the display's rate; an uncapped one would only fight the rehearsal.
+            Thread.Sleep(10);
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"the menu shown for {frames} frames ({waited:F1} s){(rehearsed.IsCompleted ? ", until the start's battle rehearsal was done" : ", and the start's battle rehearsal was not done yet")}");
     }
 
     private static ExchangeFigures PlayBattle(GameApp app, RaylibBackend backend, string what, int exchanges, double? judgeAgainst)
