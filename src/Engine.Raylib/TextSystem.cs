@@ -64,6 +64,22 @@ internal sealed unsafe class TextSystem : IDisposable
     /// <summary>Glyphs still to place for <see cref="_needs"/> at the scale they were worked out for.</summary>
     private readonly Queue<(int Px, bool Ready, int Index)> _toPlace = new();
 
+    /// <summary>
+    /// Compiles the collection code the preparation above runs, on a throwaway list and queue: the types are
+    /// this system's own, so nothing else in a start compiles them, and the first battle's intro would.
+    /// </summary>
+    internal static void PrepareCode()
+    {
+        List<(string Characters, float From, float To)> needs = [("", 0, 0)];
+        _ = needs.Contains(("", 1, 1));
+        var toPlace = new Queue<(int Px, bool Ready, int Index)>();
+        toPlace.Enqueue((0, false, 0));
+        _ = toPlace.TryDequeue(out _);
+        toPlace.Clear();
+        Span<ushort> texels = stackalloc ushort[4];
+        texels.Fill(0x00FF);
+    }
+
     private float _preparedScale = float.NaN;
     private float[] _advance = [];
     private byte* _ttf;

@@ -8,6 +8,7 @@ namespace Roarshambo.Engine.Raylib;
 
 // Inside the namespace, so the window library's class wins over this namespace's own last name.
 using Raylib = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
 
 /// <summary>The window backend's code, compiled ahead of its first use.</summary>
 public static class WindowCode
@@ -38,11 +39,13 @@ public static class WindowCode
         Prepare(typeof(MonitorArea));
         Prepare(typeof(Placement));
         Prepare(typeof(CoverMap));
+        Prepare(typeof(RColor));
         // The engine's parts only a window start runs (a headless rehearsal does not).
         Prepare(typeof(Hosting.InputState));
         Prepare(typeof(Hosting.PoliteStop));
         Prepare(typeof(Ads.WorkerAdScheduler));
         Prepare(typeof(Services.SystemBrowser));
+        TextSystem.PrepareCode();
         BindLibraryCalls();
     }
 
@@ -88,16 +91,26 @@ public static class WindowCode
             // By name, so only these members are looked at: every overload that calls the library.
             foreach (var member in library.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Static))
             {
-                if (member is MethodInfo method && (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+                if (member is not MethodInfo method)
                 {
-                    try
+                    continue;
+                }
+                try
+                {
+                    if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0)
                     {
                         Marshal.Prelink(method);
                     }
-                    catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException or BadImageFormatException)
+                    else
                     {
-                        // Bound at its first call as usual, and told there if it fails.
+                        // The library's own wrapper around the call (an enum or a string turned into what the call takes).
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
                     }
+                }
+                catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException
+                    or BadImageFormatException or ArgumentException or InvalidOperationException or NotSupportedException)
+                {
+                    // Bound or compiled at its first call as usual, and told there if it fails.
                 }
             }
         }

@@ -3,6 +3,7 @@ using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Storage;
 using Roarshambo.Game.battle;
 using Roarshambo.Game.data;
+using Roarshambo.Game.context;
 using Roarshambo.Game.scenes;
 
 namespace Roarshambo.Game;
@@ -46,7 +47,21 @@ public static class Rehearsal
     /// window's own renderer is not: it needs the window's thread). A rehearsal cut short costs only the head start.
     /// </summary>
     public static Result Battle(GameContent content) =>
-        InThrowawayWorld(new GameOptions { Content = content, Battle = new DirectBattleRequest(0, 0) }, PlayBattle);
+        InThrowawayWorld(new GameOptions { Content = content }, (app, backend, log) =>
+        {
+            // From the menu, as a player comes: taking the menu down is code the first battle's build runs too.
+            // Undrawn, and the battle built so too, so that it does not wait for its pictures.
+            for (var i = 0; i < MenuFrames; i++)
+            {
+                app.Loop.RunFrame(1.0 / 60);
+            }
+            app.World.Services.Add(new DirectBattleRequest(0, 0));
+            app.World.LoadScene(SceneId.Battle);
+            app.Loop.RunFrame(1.0 / 60);
+            return PlayBattle(app, backend, log);
+        });
+
+    private const int MenuFrames = 3;
 
     private static T InThrowawayWorld<T>(GameOptions options, Func<GameApp, HeadlessBackend, Log, T> play)
     {
