@@ -152,6 +152,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         var r = R(rect);
         BlendFor(color.A == 255 && r.Width * r.Height >= UnblendedArea);
+        ShapesFor(r.Width * r.Height);
         Raylib.DrawRectangleRec(r, C(color));
     }
 
@@ -164,6 +165,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Blended();
         var r = R(rect);
+        ShapesFor(r.Width * r.Height);
         var px = radius * _view.Scale;
         if (px < 0.5f)
         {
@@ -184,6 +186,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // The library strokes outside the rectangle it is given; centre the line on the edge instead.
         var t = thickness * _view.Scale;
         var r = R(rect);
+        ShapesFor(2 * (r.Width + r.Height) * t);
         var inner = new Rectangle(r.X + t / 2, r.Y + t / 2, MathF.Max(0, r.Width - t), MathF.Max(0, r.Height - t));
         var px = MathF.Max(0, radius * _view.Scale - t / 2);
         if (px < 0.5f)
@@ -215,6 +218,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Blended();
         var px = radius * _view.Scale;
+        ShapesFor(4 * px * px);
         Raylib.DrawCircleSector(P(center), px, 0, 360, Segments(px), C(color));
     }
 
@@ -230,6 +234,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var rx = radii.X * _view.Scale;
         var ry = radii.Y * _view.Scale;
         var n = Segments(MathF.Max(rx, ry));
+        ShapesFor(4 * rx * ry);
         var points = stackalloc Vector2[n + 2];
         points[0] = c;
         for (var i = 0; i <= n; i++)
@@ -251,6 +256,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var c = P(center);
         var outer = outerRadius * _view.Scale;
         var inner = MathF.Max(0, innerRadius * _view.Scale);
+        ShapesFor(4 * outer * outer);
         // Ours run clockwise from 12 o'clock; the library's run clockwise (y down) from 3 o'clock.
         var start = startDegrees - 90f;
         var end = endDegrees - 90f;
@@ -282,6 +288,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             (pb, pc) = (pc, pb);
         }
+        ShapesFor(MathF.Abs(cross) / 2);
         Raylib.DrawTriangle(pa, pb, pc, C(color));
     }
 
@@ -446,6 +453,46 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void Prepare(Picture picture) => TextureOf(picture);
 
     public void PrepareText(string characters, float fromSize, float toSize) => _text.Prepare(characters, fromSize, toSize);
+
+    // ---- Shapes: drawn from the white cell of the atlas the last text came from, so a button's shapes
+    // and texts go to the software renderer as one draw instead of one per texture switch.
+
+    /// <summary>Window pixels above which a shape keeps the library's own white texel (nearest filtering reads one texel a pixel).</summary>
+    private const float SharedShapeArea = 256 * 256;
+
+    private Texture2D _shapes;
+    private Texture2D _libraryShapes;
+    private Rectangle _libraryShapesRect;
+    private bool _knowsLibraryShapes;
+
+    /// <summary>Shapes drawn from an atlas's white cell where that saves a texture switch; off for tests that compare.</summary>
+    internal bool ShapesFromText { get; set; } = true;
+
+    private void ShapesFor(float windowArea)
+    {
+        if (!_knowsLibraryShapes)
+        {
+            _libraryShapes = Raylib.GetShapesTexture();
+            _libraryShapesRect = Raylib.GetShapesTextureRectangle();
+            _shapes = _libraryShapes;
+            _knowsLibraryShapes = true;
+        }
+        if (ShapesFromText && windowArea <= SharedShapeArea && _text.TryLastTexture(out var atlas))
+        {
+            // A grown atlas may come back under the same id: its size says where the white cell is.
+            if (atlas.Id != _shapes.Id || atlas.Width != _shapes.Width || atlas.Height != _shapes.Height)
+            {
+                _shapes = atlas;
+                Raylib.SetShapesTexture(atlas, TextSystem.WhiteTexels);
+            }
+            return;
+        }
+        if (_shapes.Id != _libraryShapes.Id)
+        {
+            _shapes = _libraryShapes;
+            Raylib.SetShapesTexture(_libraryShapes, _libraryShapesRect);
+        }
+    }
 
     // ---- Blending: an opaque fill or picture covers what is under it, so the rasteriser need not read it.
 

@@ -30,6 +30,17 @@ internal sealed unsafe class TextSystem : IDisposable
 
     private const int MaxAtlasSide = 8192;
 
+    /// <summary>
+    /// An exact size's atlas starts with a cell of white opaque texels (blank at its rim), so shapes can be
+    /// drawn from the texture the text beside them comes from: the software renderer draws each texture
+    /// switch separately, and a button's body, label and badge would otherwise switch between them. Only
+    /// exact sizes: their glyphs are drawn texel for pixel, so moving them along does not move a pixel.
+    /// </summary>
+    private const int WhiteCell = 8;
+
+    /// <summary>Where shapes sample the white cell: bilinear filtering there reads white texels only.</summary>
+    internal static readonly Rectangle WhiteTexels = new(3, 3, 2, 2);
+
     /// <summary>Sizes up to this get their own atlas at once: they are cheap and must be sharpest.</summary>
     private const int ExactUpTo = 40;
 
@@ -88,6 +99,9 @@ internal sealed unsafe class TextSystem : IDisposable
     private int _fallbackIndex;
     private Font _builtIn;
     private long _stamp;
+
+    /// <summary>The atlas with a white cell that text was last drawn from.</summary>
+    private Atlas? _lastDrawn;
 
     /// <summary>
     /// One pixel size's glyphs, rasterised the first time each is drawn and packed in rows into a small
@@ -384,6 +398,10 @@ internal sealed unsafe class TextSystem : IDisposable
         var windowSize = size * view.Scale;
         var px = Math.Clamp((int)MathF.Round(windowSize), MinPixelSize, MaxPixelSize);
         var atlas = AtlasFor(px);
+        if (HasWhiteCell(atlas.Px))
+        {
+            _lastDrawn = atlas;
+        }
         var atlasPx = atlas.Px;
         var glyphScale = windowSize > MaxPixelSize || atlasPx != px ? windowSize / atlasPx : 1f;
         var originX = position.X * view.Scale + view.OffsetX;
@@ -558,8 +576,21 @@ internal sealed unsafe class TextSystem : IDisposable
         }
     }
 
-    private static void Unload(Atlas atlas)
+    private static bool HasWhiteCell(int px) => px <= ExactUpTo;
+
+    /// <summary>The texture small text was last drawn from, with its white cell at <see cref="WhiteTexels"/>; false before any.</summary>
+    public bool TryLastTexture(out Texture2D texture)
     {
+        texture = _lastDrawn?.Texture ?? default;
+        return _lastDrawn is not null;
+    }
+
+    private void Unload(Atlas atlas)
+    {
+        if (_lastDrawn == atlas)
+        {
+            _lastDrawn = null;
+        }
         Raylib.UnloadTexture(atlas.Texture);
         NativeMemory.Free(atlas.Glyphs);
         atlas.Glyphs = null;
@@ -588,15 +619,20 @@ internal sealed unsafe class TextSystem : IDisposable
 
     /// <summary>
     /// An empty atlas texture. Texels are white with no coverage, like the space around a glyph, so
-    /// filtering at a glyph's edge blends towards white, not black. Sides stay powers of two, which
-    /// keeps texture coordinates exact.
+    /// filtering at a glyph's edge blends towards white, not black (but for an exact size's white cell
+    /// at its start). Sides stay powers of two, which keeps texture coordinates exact.
     /// </summary>
     private static void NewTexture(Atlas atlas, int width, int height)
     {
+        var white = HasWhiteCell(atlas.Px);
         var texels = (ushort*)NativeMemory.Alloc((nuint)(width * height), sizeof(ushort));
         try
         {
             new Span<ushort>(texels, width * height).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            for (var row = 1; white && row < WhiteCell - 1; row++)
+            {
+                new Span<ushort>(texels + row * width + 1, WhiteCell - 2).Fill(0xFFFF);
+            }
             var id = Rlgl.LoadTexture(texels, width, height, PixelFormat.UncompressedGrayAlpha, 1);
             atlas.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
@@ -605,9 +641,9 @@ internal sealed unsafe class TextSystem : IDisposable
         {
             NativeMemory.Free(texels);
         }
-        atlas.RowX = 0;
+        atlas.RowX = white ? WhiteCell : 0;
         atlas.RowY = 0;
-        atlas.RowHeight = 0;
+        atlas.RowHeight = white ? WhiteCell : 0;
     }
 
     /// <summary>Rasterises one glyph at its atlas's size and copies it, with its padding, into free space.</summary>
