@@ -59,6 +59,7 @@ public static class WindowCode
         nameof(Raylib.DrawTexturePro), nameof(Raylib.DrawRectangleRec), nameof(Raylib.DrawRectangleRounded),
         nameof(Raylib.DrawRectangleLinesEx), nameof(Raylib.DrawRectangleRoundedLinesEx), nameof(Raylib.DrawLineEx),
         nameof(Raylib.DrawCircleSector), nameof(Raylib.DrawRing), nameof(Raylib.DrawTriangle), nameof(Raylib.DrawTriangleFan),
+        nameof(Raylib.SetShapesTexture), nameof(Raylib.GetShapesTexture), nameof(Raylib.GetShapesTextureRectangle),
         nameof(Raylib.BeginScissorMode), nameof(Raylib.EndScissorMode), nameof(Raylib.BeginTextureMode), nameof(Raylib.EndTextureMode),
         nameof(Raylib.LoadTextureFromImage), nameof(Raylib.UpdateTextureRec), nameof(Raylib.SetTextureFilter),
         nameof(Raylib.SetTextureWrap), nameof(Raylib.GenTextureMipmaps), nameof(Raylib.UnloadTexture), nameof(Raylib.UnloadRenderTexture),
