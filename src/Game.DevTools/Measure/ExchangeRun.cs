@@ -31,13 +31,13 @@ public readonly record struct ThreadEvents(long Faults, long Preempted, long Com
 }
 
 /// <summary>The battle's first exchanges against the steady ones' median: what a player meets at every battle's start.</summary>
-public sealed record OpeningFigures(int Exchanges, int Hits, int Criticals, int Frames, double Worst, double Median, double FirstFramesMean, int OverTwiceSteadyMedian, long Bytes, int FramesThatAllocated, RenderWork? Made, IReadOnlyList<SlowFrame> Slowest)
+public sealed record OpeningFigures(int Exchanges, int Hits, int Criticals, int Frames, double Worst, double Median, double FirstFramesMean, int OverTwiceSteadyMedian, long Bytes, int FramesThatAllocated, RenderWork? Made, IReadOnlyList<SlowFrame> Slowest, int OverTwicePreempted = 0)
 {
     /// <summary>The first turn's frames, where code a battle has not run yet still costs more: compare one battle's with the next's.</summary>
     public const int FirstFrames = 100;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"the battle's first {Exchanges} exchanges ({Hits} hits, {Criticals} critical, {Frames} frames): median {Median * 1e3:F3} ms, the first {FirstFrames} frames' mean {FirstFramesMean * 1e3:F3} ms, worst {Worst * 1e3:F3} ms; {OverTwiceSteadyMedian} frames above 2x the steady median; {Bytes} bytes in {FramesThatAllocated} frames; {ExchangeFigures.MadeText(Made)}slowest: {string.Join(", ", Slowest)}");
+        $"the battle's first {Exchanges} exchanges ({Hits} hits, {Criticals} critical, {Frames} frames): median {Median * 1e3:F3} ms, the first {FirstFrames} frames' mean {FirstFramesMean * 1e3:F3} ms, worst {Worst * 1e3:F3} ms; {OverTwiceSteadyMedian} frames above 2x the steady median{ExchangeFigures.PreemptedText(OverTwiceSteadyMedian, OverTwicePreempted)}; {Bytes} bytes in {FramesThatAllocated} frames; {ExchangeFigures.MadeText(Made)}slowest: {string.Join(", ", Slowest)}");
 }
 
 /// <summary>A battle's intro, from the frame that builds the scene to the one in which its first turn begins (the turn's panels first drawn).</summary>
@@ -50,13 +50,16 @@ public sealed record IntroFigures(int Frames, SlowFrame Load, SlowFrame Turn, lo
 /// <summary>What whole exchanges cost frame by frame: the spread of frame times, and what was allocated.</summary>
 public sealed record ExchangeFigures(string What, int Exchanges, int Hits, int Criticals, long Frames, double WallMicroseconds, double? ThreadCpuMicroseconds,
     long Bytes, int FramesThatAllocated, long MostInAFrame, int Gen0Collections, FrameTimeSummary Times, FrameTimeSummary? MainThreadTimes, RenderWork? Made,
-    IReadOnlyList<SlowFrame> Slowest, OpeningFigures Opening)
+    IReadOnlyList<SlowFrame> Slowest, OpeningFigures Opening, int OverTwicePreempted = 0)
 {
+    /// <summary>How many of the frames above twice the median the system took the processor from at least once.</summary>
+    internal static string PreemptedText(int over, int preempted) => over == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" ({preempted} of them preempted)");
+
     internal static string MadeText(RenderWork? made) => made is not RenderWork m ? "" : string.Create(CultureInfo.InvariantCulture,
         $"the window made {m.AtlasesMade} text atlases, {m.GlyphsPlaced} glyphs, {m.PicturesUploaded} picture uploads, {m.StillCompositions} backdrop compositions; ");
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{What} over {Exchanges} whole exchanges after the first {Opening.Exchanges} ({Hits} hits, {Criticals} critical, {Frames} frames): {WallMicroseconds:F2} us wall{(ThreadCpuMicroseconds is double c ? $", {c:F2} us CPU" : "")} per frame; {Bytes} bytes allocated in all ({FramesThatAllocated} frames allocated, the most {MostInAFrame} B), {Gen0Collections} gen-0 collections; {MadeText(Made)}wall {Times}{(MainThreadTimes is FrameTimeSummary m ? $"; main-thread CPU {m}" : "")}; slowest frames (ms, main-thread CPU where known; exchange, frames from the pick): {string.Join(", ", Slowest)}. Before them, {Opening}");
+        $"{What} over {Exchanges} whole exchanges after the first {Opening.Exchanges} ({Hits} hits, {Criticals} critical, {Frames} frames): {WallMicroseconds:F2} us wall{(ThreadCpuMicroseconds is double c ? $", {c:F2} us CPU" : "")} per frame; {Bytes} bytes allocated in all ({FramesThatAllocated} frames allocated, the most {MostInAFrame} B), {Gen0Collections} gen-0 collections; {MadeText(Made)}wall {Times}{(MainThreadTimes is FrameTimeSummary m ? $"; main-thread CPU {m}{PreemptedText(m.OverTwiceMedian, OverTwicePreempted)}" : "")}; slowest frames (ms, main-thread CPU where known; exchange, frames from the pick): {string.Join(", ", Slowest)}. Before them, {Opening}");
 }
 
 /// <summary>
@@ -267,6 +270,9 @@ public static partial class ExchangeRun
         var cpuTimes = new FrameTimes(exchanges * 60 * 30);
         var openingTimes = new FrameTimes(Math.Max(1, opening) * 60 * 30);
         var openingCosts = new double[Math.Max(1, opening) * 60 * 30];
+        var openingPreempted = new bool[openingCosts.Length];
+        var steadyCosts = new double[exchanges * 60 * 30];
+        var steadyPreempted = new bool[steadyCosts.Length];
         var threadClock = ThreadSeconds() is not null;
         var steady = false;
         long bytes = 0, openingBytes = 0;
@@ -298,6 +304,11 @@ public static partial class ExchangeRun
             var frame = new SlowFrame(cost, t, exchange, sincePick, b, phases?.Step, phases?.Draw, (work?.Invoke() ?? default) - w0, ThreadEventsNow() - e0);
             if (steady)
             {
+                if (cpuTimes.Count < steadyCosts.Length)
+                {
+                    steadyCosts[cpuTimes.Count] = c;
+                    steadyPreempted[cpuTimes.Count] = frame.Events.Preempted > 0;
+                }
                 times.Add(t);
                 cpuTimes.Add(c);
                 bytes += b;
@@ -310,6 +321,7 @@ public static partial class ExchangeRun
                 if (openingTimes.Count < openingCosts.Length)
                 {
                     openingCosts[openingTimes.Count] = cost;
+                    openingPreempted[openingTimes.Count] = frame.Events.Preempted > 0;
                 }
                 openingTimes.Add(cost);
                 openingBytes += b;
@@ -383,10 +395,24 @@ public static partial class ExchangeRun
         var openingSummary = openingTimes.Summary();
         var measured = openingCosts.AsSpan(0, Math.Min(openingTimes.Count, openingCosts.Length));
         var over = measured.ToArray().Count(x => x > 2 * steadyMedian);
+        var overPreempted = PreemptedOver(measured, openingPreempted, steadyMedian);
+        var steadyOverPreempted = cpuSummary is FrameTimeSummary cs
+            ? PreemptedOver(steadyCosts.AsSpan(0, Math.Min(cpuTimes.Count, steadyCosts.Length)), steadyPreempted, cs.Median) : 0;
         var first = measured[..Math.Min(measured.Length, OpeningFigures.FirstFrames)].ToArray();
         var firstMean = first.Length > 0 ? first.Average() : 0;
         return new ExchangeFigures(what, exchanges, hits, criticals, frames, wall * 1e6 / Math.Max(1, frames), cpu0 is long a && cpu1 is long b ? (b - a) / 1e3 / Math.Max(1, frames) : null,
             bytes, allocating, most, GC.CollectionCount(0) - gc0, times.Summary(), cpuSummary, work is null ? null : work() - work0, slowest.List(),
-            new OpeningFigures(opening, openingHits, openingCriticals, openingSummary.Frames, openingSummary.Max, openingSummary.Median, firstMean, over, openingBytes, openingAllocating, openingWork, openingSlowest.List()));
+            new OpeningFigures(opening, openingHits, openingCriticals, openingSummary.Frames, openingSummary.Max, openingSummary.Median, firstMean, over, openingBytes, openingAllocating, openingWork, openingSlowest.List(), overPreempted),
+            steadyOverPreempted);
+    }
+
+    private static int PreemptedOver(ReadOnlySpan<double> costs, bool[] preempted, double median)
+    {
+        var n = 0;
+        for (var i = 0; i < costs.Length; i++)
+        {
+            n += costs[i] > 2 * median && preempted[i] ? 1 : 0;
+        }
+        return n;
     }
 }
