@@ -27,34 +27,37 @@ internal sealed class CoverMap
         Array.Clear(_bottom, 0, width);
     }
 
-    /// <summary>Rows [top, bottom) of column x will be painted over opaquely.</summary>
-    public void Cover(int x, int top, int bottom)
+    /// <summary>Rows [top, bottom) of columns [x0, x1) will be painted over opaquely.</summary>
+    public void Cover(int x0, int x1, int top, int bottom)
     {
-        if ((uint)x >= (uint)Width)
-        {
-            return;
-        }
+        x0 = Math.Max(x0, 0);
+        x1 = Math.Min(x1, Width);
         top = Math.Max(top, 0);
         bottom = Math.Min(bottom, Height);
-        if (top >= bottom)
+        if (x0 >= x1 || top >= bottom)
         {
             return;
         }
-        ref var t = ref _top[x];
-        ref var b = ref _bottom[x];
-        if (t >= b || (top <= t && bottom >= b))
+        var tops = _top.AsSpan(x0, x1 - x0);
+        var bottoms = _bottom.AsSpan(x0, x1 - x0);
+        for (var i = 0; i < tops.Length; i++)
         {
-            (t, b) = (top, bottom);
-        }
-        else if (top <= b && bottom >= t)
-        {
-            t = Math.Min(t, top);
-            b = Math.Max(b, bottom);
-        }
-        else if (bottom - top > b - t)
-        {
-            // Two runs apart: keep the longer one; forgetting a run only means drawing more.
-            (t, b) = (top, bottom);
+            ref var t = ref tops[i];
+            ref var b = ref bottoms[i];
+            if (t >= b || (top <= t && bottom >= b))
+            {
+                (t, b) = (top, bottom);
+            }
+            else if (top <= b && bottom >= t)
+            {
+                t = Math.Min(t, top);
+                b = Math.Max(b, bottom);
+            }
+            else if (bottom - top > b - t)
+            {
+                // Two runs apart: keep the longer one; forgetting a run only means drawing more.
+                (t, b) = (top, bottom);
+            }
         }
     }
 

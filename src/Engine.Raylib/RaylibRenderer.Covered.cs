@@ -380,10 +380,10 @@ internal sealed partial class RaylibRenderer
         var bottom = (int)MathF.Ceiling(MathF.Min(r.Bottom - 0.5f - EdgeEpsilon, _cover.Height));
         if (call.Kind == CallKind.Rect)
         {
-            var top = (int)MathF.Ceiling(MathF.Max(r.Y - 0.5f + EdgeEpsilon, -1));
-            for (var c = c0; c <= c1; c++)
+            var from = (int)MathF.Ceiling(MathF.Max(r.Y - 0.5f + EdgeEpsilon, -1));
+            if (c0 <= c1)
             {
-                _cover.Cover(c, top, bottom);
+                _cover.Cover(c0, c1 + 1, from, bottom);
             }
             return;
         }
@@ -395,21 +395,50 @@ internal sealed partial class RaylibRenderer
         var tw = handle.Texture.Width;
         var th = handle.Texture.Height;
         var rowPixels = r.Height / th;
+        var texelsPerPixel = tw / r.Width;
+        // Neighbouring columns mostly read the same texels, so their covered rows are worked out once and
+        // handed to the map a run of columns at a time.
+        var lastK = int.MinValue;
+        var top = NoCover;
+        var runStart = c0;
+        var runTop = NoCover;
         for (var c = c0; c <= c1; c++)
         {
-            var (k0, k1) = TexelColumns(c, r, tw, call.Flip);
-            var from = 0;
-            for (var k = k0; k <= k1; k++)
+            // As TexelColumns, column by column: the rounding must match it exactly.
+            var u = (c + 0.5f - r.X) * texelsPerPixel;
+            if (call.Flip)
             {
-                from = Math.Max(from, rows[k]);
+                u = tw - u;
             }
-            if (from >= th)
+            var k = (int)MathF.Floor(u - 0.5f);
+            if (k != lastK)
             {
-                continue;
+                lastK = k;
+                var opaqueFrom = 0;
+                for (var t = Math.Clamp(k - 1, 0, tw - 1); t <= Math.Clamp(k + 2, 0, tw - 1); t++)
+                {
+                    opaqueFrom = Math.Max(opaqueFrom, rows[t]);
+                }
+                // The two texel rows read must both be opaque ones, with a texel and a pixel to spare.
+                top = opaqueFrom >= th ? NoCover : (int)MathF.Ceiling(r.Y + (opaqueFrom + 0.5f + TexelMargin) * rowPixels - 0.5f + PixelMargin);
             }
-            // The two texel rows read must both be opaque ones, with a texel and a pixel to spare.
-            var top = (int)MathF.Ceiling(r.Y + (from + 0.5f + TexelMargin) * rowPixels - 0.5f + PixelMargin);
-            _cover.Cover(c, top, bottom);
+            if (top != runTop)
+            {
+                CoverRun(runStart, c, runTop, bottom);
+                (runStart, runTop) = (c, top);
+            }
+        }
+        CoverRun(runStart, c1 + 1, runTop, bottom);
+    }
+
+    /// <summary>A column whose texels are not all opaque down to the bottom covers nothing.</summary>
+    private const int NoCover = int.MaxValue;
+
+    private void CoverRun(int x0, int x1, int top, int bottom)
+    {
+        if (top != NoCover)
+        {
+            _cover.Cover(x0, x1, top, bottom);
         }
     }
 
