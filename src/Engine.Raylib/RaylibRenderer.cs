@@ -549,7 +549,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     internal bool ComposeBackdrops { get; set; } = true;
 
-    /// <summary>How many times still layers were composed to the last band (tests check they are reused).</summary>
+    /// <summary>How many times still layers were composed (tests check they are reused).</summary>
     internal int Compositions { get; private set; }
 
     /// <summary>Whether the last backdrop drawn was copied from its composed still layers.</summary>
@@ -565,9 +565,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Span<RectF> moving = stackalloc RectF[MaxMovingAreas];
         var count = ComposeBackdrops && under.A == 255 && _clipDepth == 0 ? backdrop.MovingAreas(view, moving) : -1;
         var same = _hasStill && key == _stillKey && _stillView == _view && _stillUnder == under;
-        var fresh = same && _stillBands == StillBands;
         // Compose only a view that held for a frame: while the camera moves, composing would cost every frame.
-        if (count < 0 || (!fresh && !repeated) || !WorthComposing(moving[..count]))
+        if (count < 0 || (!same && !repeated) || !WorthComposing(moving[..count]))
         {
             if (_hasStill && ++_framesWithoutStill > KeepStillFrames)
             {
@@ -576,19 +575,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             DrawLayers(backdrop, view, under, BackdropLayers.All);
             return;
         }
-        if (!fresh)
+        if (!same && !Compose(backdrop, view, under, key))
         {
-            _framesWithoutStill = 0;
-            if (!ComposeBand(backdrop, view, under, key, restart: !same))
-            {
-                DrawLayers(backdrop, view, under, BackdropLayers.All);
-                return;
-            }
-            if (_stillBands < StillBands)
-            {
-                DrawComposedSoFar(backdrop, view, under, moving[..count]);
-                return;
-            }
+            DrawLayers(backdrop, view, under, BackdropLayers.All);
+            return;
         }
         var canvas = _view.CanvasArea;
         CopyStill(canvas);
@@ -608,27 +598,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>
-    /// A frame that composed a band but not the last: the rows composed so far are copied (moving areas
-    /// drawn again on them) and only the rows below drawn layer by layer. Drawing every layer over the whole
-    /// window as well made each such frame as busy as a moving camera's on top of its band, and the software
-    /// renderer kept the memory for those busy frames (about 3 MB resident).
-    /// </summary>
-    private void DrawComposedSoFar(Backdrop backdrop, in WorldView view, EColor under, ReadOnlySpan<RectF> moving)
-    {
-        var area = _view.CanvasArea;
-        var top = (int)area.Y;
-        var done = top + (int)area.Height * _stillBands / StillBands;
-        var composed = new RectF(area.X, top, area.Width, done - top);
-        CopyStill(composed);
-        PushWindowClip(composed);
-        DrawMovingAreas(backdrop, view, under, moving);
-        PopClipNow();
-        PushWindowClip(new RectF(area.X, done, area.Width, area.Bottom - done));
-        DrawLayers(backdrop, view, under, BackdropLayers.All);
-        PopClipNow();
-    }
-
     /// <summary>Redrawing every layer in the moving areas must cost clearly less than drawing the frame.</summary>
     private static bool WorthComposing(ReadOnlySpan<RectF> moving)
     {
@@ -641,16 +610,12 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Bands of rows the still layers are composed in, one a frame. Composing the whole window at once costs
-    /// about a frame's drawing on top of the frame the camera comes to rest in.
+    /// Composes the still layers for this key, view and colour in one frame; false when the window cannot.
+    /// On the window's thread a layer costs per call and clip, hardly per pixel (the rasteriser's threads fill
+    /// them): composing in bands over several frames planned and drew every layer in each of them, above and
+    /// below the band, and cost more there than composing the whole once.
     /// </summary>
-    internal const int StillBands = 4;
-
-    /// <summary>Bands of the composed texture drawn for its key, view and colour so far.</summary>
-    private int _stillBands;
-
-    /// <summary>Composes the next band of still layers (from the first when <paramref name="restart"/>); false when the window cannot.</summary>
-    private bool ComposeBand(Backdrop backdrop, in WorldView view, EColor under, long key, bool restart)
+    private bool Compose(Backdrop backdrop, in WorldView view, EColor under, long key)
     {
         var width = _view.WindowWidth;
         var height = _view.WindowHeight;
@@ -666,20 +631,13 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 return false;
             }
             _hasStill = true;
-            restart = true;
         }
-        if (restart)
-        {
-            _stillKey = key;
-            _stillView = _view;
-            _stillUnder = under;
-            _stillBands = 0;
-        }
+        _stillKey = key;
+        _stillView = _view;
+        _stillUnder = under;
         var area = _view.CanvasArea;
         var top = (int)area.Y;
         var rows = (int)area.Height;
-        var y0 = top + rows * _stillBands / StillBands;
-        var y1 = top + rows * (_stillBands + 1) / StillBands;
         Blended();
         Raylib.EndScissorMode();
         Raylib.BeginTextureMode(_still);
@@ -694,8 +652,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _composing = true;
         var depth = _clipDepth;
         _clipDepth = 0;
-        // Every call again, scissored to the band: inside it, the pixels a whole composition would make.
-        PushWindowClip(new RectF(area.X, y0, area.Width, y1 - y0));
+        PushWindowClip(new RectF(area.X, top, area.Width, rows));
         try
         {
             DrawLayers(backdrop, view, under, BackdropLayers.StillOnly);
@@ -709,10 +666,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _clipDepth = depth;
             ApplyScissor(_view.CanvasArea);
         }
-        if (++_stillBands == StillBands)
-        {
-            Compositions++;
-        }
+        Compositions++;
         return true;
     }
 

@@ -98,25 +98,16 @@ public sealed class BackdropTests(WindowFixture fixture)
                 Renderer.Compositions.ShouldBe(composed, "compositions while nothing but the clouds moved");
                 ShouldMatchDrawingEverything(app, "after the clouds drifted");
 
-                // A new window size needs a new composition at that size, made a band of rows a frame so
-                // that no one frame pays for all of it; meanwhile the frames copy the rows composed so far
-                // and draw every layer below them.
+                // A new window size needs a new composition at that size: the frame that meets it composes the
+                // still layers whole and copies them at once.
                 fixture.Backend.SetWindowSize(width - 200, height);
                 for (var f = 0; fixture.Backend.View.WindowWidth != width - 200; f++)
                 {
                     f.ShouldBeLessThan(120, "frames until the window took its new size");
                     Frames(app, 1);
                 }
-                // The frame that met the new size composed the first band.
-                Renderer.LastBackdropReused.ShouldBeFalse($"band 1 of {RaylibRenderer.StillBands}");
-                Renderer.Compositions.ShouldBe(composed);
-                for (var band = 2; band < RaylibRenderer.StillBands; band++)
-                {
-                    // Drawn with the shortcuts, this frame composes the next band.
-                    ShouldMatchDrawingEverything(app, $"composing band {band} of {RaylibRenderer.StillBands}");
-                    Renderer.LastBackdropReused.ShouldBeFalse($"band {band} of {RaylibRenderer.StillBands}");
-                    Renderer.Compositions.ShouldBe(composed, $"band {band} of {RaylibRenderer.StillBands}");
-                }
+                Renderer.Compositions.ShouldBe(composed + 1, "one composition at the new size");
+                Renderer.LastBackdropReused.ShouldBeTrue("copied in the frame that composed it");
                 Frames(app, 1);
                 Renderer.Compositions.ShouldBe(composed + 1);
                 Renderer.LastBackdropReused.ShouldBeTrue();
