@@ -398,7 +398,8 @@ internal sealed partial class RaylibRenderer
         var texelsPerPixel = tw / r.Width;
         // Neighbouring columns mostly read the same texels, so their covered rows are worked out once and
         // handed to the map a run of columns at a time.
-        var lastK = int.MinValue;
+        var read = handle.OpaqueFromRead ??= OpaqueFromRead(rows, tw);
+        var lastFrom = -1;
         var top = NoCover;
         var runStart = c0;
         var runTop = NoCover;
@@ -411,14 +412,10 @@ internal sealed partial class RaylibRenderer
                 u = tw - u;
             }
             var k = (int)MathF.Floor(u - 0.5f);
-            if (k != lastK)
+            int opaqueFrom = read[Math.Clamp(k, -2, tw + 1) + 2];
+            if (opaqueFrom != lastFrom)
             {
-                lastK = k;
-                var opaqueFrom = 0;
-                for (var t = Math.Clamp(k - 1, 0, tw - 1); t <= Math.Clamp(k + 2, 0, tw - 1); t++)
-                {
-                    opaqueFrom = Math.Max(opaqueFrom, rows[t]);
-                }
+                lastFrom = opaqueFrom;
                 // The two texel rows read must both be opaque ones, with a texel and a pixel to spare.
                 top = opaqueFrom >= th ? NoCover : (int)MathF.Ceiling(r.Y + (opaqueFrom + 0.5f + TexelMargin) * rowPixels - 0.5f + PixelMargin);
             }
@@ -429,6 +426,25 @@ internal sealed partial class RaylibRenderer
             }
         }
         CoverRun(runStart, c1 + 1, runTop, bottom);
+    }
+
+    /// <summary>
+    /// Per texel column k (from -2, at index k + 2, to the width + 1), the row from which every texel column
+    /// a window column centred on k reads (<see cref="TexelColumns"/>: k - 1 to k + 2, clamped) is opaque.
+    /// </summary>
+    private static ushort[] OpaqueFromRead(ushort[] rows, int tw)
+    {
+        var read = new ushort[tw + 4];
+        for (var k = -2; k <= tw + 1; k++)
+        {
+            ushort from = 0;
+            for (var t = Math.Clamp(k - 1, 0, tw - 1); t <= Math.Clamp(k + 2, 0, tw - 1); t++)
+            {
+                from = Math.Max(from, rows[t]);
+            }
+            read[k + 2] = from;
+        }
+        return read;
     }
 
     /// <summary>A column whose texels are not all opaque down to the bottom covers nothing.</summary>

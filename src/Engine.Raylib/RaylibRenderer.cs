@@ -49,6 +49,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
         /// <summary>Per texel column, the rows at the top with nothing in them (null: no column has any).</summary>
         public ushort[]? ClearAbove;
+
+        /// <summary><see cref="OpaqueFrom"/> over the texel columns each column's filtering reads, made on first use.</summary>
+        public ushort[]? OpaqueFromRead;
     }
 
     public RaylibRenderer(Log log, bool mipmaps, bool builtInFont = false)
