@@ -31,12 +31,15 @@ internal sealed unsafe class TextSystem : IDisposable
     private const int MaxAtlasSide = 8192;
 
     /// <summary>
-    /// An exact size's atlas starts with a cell of white opaque texels (blank at its rim), so shapes can be
-    /// drawn from the texture the text beside them comes from: the software renderer draws each texture
-    /// switch separately, and a button's body, label and badge would otherwise switch between them. Only
-    /// exact sizes: their glyphs are drawn texel for pixel, so moving them along does not move a pixel.
+    /// Small sizes' glyphs share one texture, which starts with a cell of white opaque texels (blank at its
+    /// rim), so a button's label, its key badge's letter and the shapes around them come from one texture:
+    /// the software renderer draws each texture switch separately. Only exact sizes share: their glyphs are
+    /// drawn texel for pixel, so where one sits does not move a pixel (a scaled glyph's sampler rounding may).
     /// </summary>
     private const int WhiteCell = 8;
+
+    private const int SharedWidth = 512;
+    private const int SharedStartHeight = 256;
 
     /// <summary>Where shapes sample the white cell: bilinear filtering there reads white texels only.</summary>
     internal static readonly Rectangle WhiteTexels = new(3, 3, 2, 2);
@@ -100,8 +103,18 @@ internal sealed unsafe class TextSystem : IDisposable
     private Font _builtIn;
     private long _stamp;
 
-    /// <summary>The atlas with a white cell that text was last drawn from.</summary>
-    private Atlas? _lastDrawn;
+    /// <summary>The small sizes' texture, made with their first glyph.</summary>
+    private Page? _shared;
+
+    /// <summary>Whether small text has been drawn from <see cref="_shared"/> yet.</summary>
+    private bool _sharedDrawn;
+
+    /// <summary>A texture glyphs are packed into in rows.</summary>
+    private sealed class Page
+    {
+        public Texture2D Texture;
+        public int RowX, RowY, RowHeight;
+    }
 
     /// <summary>
     /// One pixel size's glyphs, rasterised the first time each is drawn and packed in rows into a small
@@ -111,12 +124,13 @@ internal sealed unsafe class TextSystem : IDisposable
     private sealed class Atlas
     {
         public int Px;
-        public Texture2D Texture;
+
+        /// <summary>A large size's own texture, doubled when full; null for a small size, whose glyphs sit in the shared one.</summary>
+        public Page? Own;
 
         /// <summary>One per codepoint; native so a new size costs no managed memory mid-play.</summary>
         public Glyph* Glyphs;
 
-        public int RowX, RowY, RowHeight;
         public long LastUsed;
     }
 
@@ -398,10 +412,6 @@ internal sealed unsafe class TextSystem : IDisposable
         var windowSize = size * view.Scale;
         var px = Math.Clamp((int)MathF.Round(windowSize), MinPixelSize, MaxPixelSize);
         var atlas = AtlasFor(px);
-        if (HasWhiteCell(atlas.Px))
-        {
-            _lastDrawn = atlas;
-        }
         var atlasPx = atlas.Px;
         var glyphScale = windowSize > MaxPixelSize || atlasPx != px ? windowSize / atlasPx : 1f;
         var originX = position.X * view.Scale + view.OffsetX;
@@ -426,10 +436,12 @@ internal sealed unsafe class TextSystem : IDisposable
                 }
                 if (glyph.State == GlyphState.Placed)
                 {
+                    var page = atlas.Own ?? _shared!;
+                    _sharedDrawn |= atlas.Own is null;
                     var src = new Rectangle(glyph.X, glyph.Y, glyph.Width, glyph.Height);
                     var x = MathF.Round(originX + pen + (glyph.OffsetX - Padding) * glyphScale);
                     var y = top + (glyph.OffsetY - Padding) * glyphScale;
-                    Raylib.DrawTexturePro(atlas.Texture, src, new Rectangle(x, y, src.Width * glyphScale, src.Height * glyphScale), Vector2.Zero, 0, color);
+                    Raylib.DrawTexturePro(page.Texture, src, new Rectangle(x, y, src.Width * glyphScale, src.Height * glyphScale), Vector2.Zero, 0, color);
                 }
             }
             pen += _advance[index] * windowSize;
@@ -538,9 +550,13 @@ internal sealed unsafe class TextSystem : IDisposable
             Glyphs = (Glyph*)NativeMemory.AllocZeroed((nuint)_codepoints.Length, (nuint)sizeof(Glyph)),
             LastUsed = _stamp,
         };
-        // Room for a row or two to start with; most sizes never need more.
-        var cell = px + 2 * Padding;
-        NewTexture(atlas, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, cell * 4)), (int)BitOperations.RoundUpToPowerOf2((uint)(cell * 3 / 2)));
+        if (px > ExactUpTo)
+        {
+            // Room for a row or two to start with; most sizes never need more.
+            var cell = px + 2 * Padding;
+            atlas.Own = new Page();
+            NewTexture(atlas.Own, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, cell * 4)), (int)BitOperations.RoundUpToPowerOf2((uint)(cell * 3 / 2)), white: false);
+        }
         return atlas;
     }
 
@@ -576,22 +592,23 @@ internal sealed unsafe class TextSystem : IDisposable
         }
     }
 
-    private static bool HasWhiteCell(int px) => px <= ExactUpTo;
-
     /// <summary>The texture small text was last drawn from, with its white cell at <see cref="WhiteTexels"/>; false before any.</summary>
     public bool TryLastTexture(out Texture2D texture)
     {
-        texture = _lastDrawn?.Texture ?? default;
-        return _lastDrawn is not null;
+        texture = _sharedDrawn ? _shared!.Texture : default;
+        return _sharedDrawn;
     }
 
-    private void Unload(Atlas atlas)
+    /// <summary>The small sizes' texture's height, 0 before it is made (tests).</summary>
+    internal int SharedHeight => _shared?.Texture.Height ?? 0;
+
+    /// <summary>A small size's glyphs stay in the shared texture, unused, until it is full and starts over.</summary>
+    private static void Unload(Atlas atlas)
     {
-        if (_lastDrawn == atlas)
+        if (atlas.Own is { } own)
         {
-            _lastDrawn = null;
+            Raylib.UnloadTexture(own.Texture);
         }
-        Raylib.UnloadTexture(atlas.Texture);
         NativeMemory.Free(atlas.Glyphs);
         atlas.Glyphs = null;
     }
@@ -619,12 +636,11 @@ internal sealed unsafe class TextSystem : IDisposable
 
     /// <summary>
     /// An empty atlas texture. Texels are white with no coverage, like the space around a glyph, so
-    /// filtering at a glyph's edge blends towards white, not black (but for an exact size's white cell
+    /// filtering at a glyph's edge blends towards white, not black (but for a shared page's white cell
     /// at its start). Sides stay powers of two, which keeps texture coordinates exact.
     /// </summary>
-    private static void NewTexture(Atlas atlas, int width, int height)
+    private static void NewTexture(Page page, int width, int height, bool white)
     {
-        var white = HasWhiteCell(atlas.Px);
         var texels = (ushort*)NativeMemory.Alloc((nuint)(width * height), sizeof(ushort));
         try
         {
@@ -634,16 +650,21 @@ internal sealed unsafe class TextSystem : IDisposable
                 new Span<ushort>(texels + row * width + 1, WhiteCell - 2).Fill(0xFFFF);
             }
             var id = Rlgl.LoadTexture(texels, width, height, PixelFormat.UncompressedGrayAlpha, 1);
-            atlas.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+            page.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
         }
         finally
         {
             NativeMemory.Free(texels);
         }
-        atlas.RowX = white ? WhiteCell : 0;
-        atlas.RowY = 0;
-        atlas.RowHeight = white ? WhiteCell : 0;
+        EmptyRows(page, white);
+    }
+
+    private static void EmptyRows(Page page, bool white)
+    {
+        page.RowX = white ? WhiteCell : 0;
+        page.RowY = 0;
+        page.RowHeight = white ? WhiteCell : 0;
     }
 
     /// <summary>Rasterises one glyph at its atlas's size and copies it, with its padding, into free space.</summary>
@@ -667,13 +688,20 @@ internal sealed unsafe class TextSystem : IDisposable
             }
             var w = image.Width + 2 * Padding;
             var h = image.Height + 2 * Padding;
-            if (!TryReserve(atlas, w, h, out var x, out var y))
+            var page = atlas.Own;
+            int x, y;
+            if (page is not null)
             {
-                if (!Grow(atlas) || !TryReserve(atlas, w, h, out x, out y))
+                if (!TryReserve(page, w, h, out x, out y) && (!Grow(atlas) || !TryReserve(page, w, h, out x, out y)))
                 {
                     slot.State = GlyphState.Blank;
                     return;
                 }
+            }
+            else if (!TryReserveShared(w, h, out page, out x, out y))
+            {
+                slot.State = GlyphState.Blank;
+                return;
             }
             var texels = (ushort*)NativeMemory.Alloc((nuint)(w * h), sizeof(ushort));
             try
@@ -690,7 +718,7 @@ internal sealed unsafe class TextSystem : IDisposable
                         line[2 * col + 1] = coverage[row * image.Width + col];
                     }
                 }
-                Raylib.UpdateTextureRec(atlas.Texture, new Rectangle(x, y, w, h), texels);
+                Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), texels);
             }
             finally
             {
@@ -715,37 +743,91 @@ internal sealed unsafe class TextSystem : IDisposable
     }
 
     /// <summary>The next free spot in the current row, or the start of a new one.</summary>
-    private static bool TryReserve(Atlas atlas, int w, int h, out int x, out int y)
+    private static bool TryReserve(Page page, int w, int h, out int x, out int y)
     {
-        if (atlas.RowX + w > atlas.Texture.Width)
+        if (page.RowX + w > page.Texture.Width)
         {
-            atlas.RowY += atlas.RowHeight;
-            atlas.RowX = 0;
-            atlas.RowHeight = 0;
+            page.RowY += page.RowHeight;
+            page.RowX = 0;
+            page.RowHeight = 0;
         }
-        x = atlas.RowX;
-        y = atlas.RowY;
-        if (w > atlas.Texture.Width || y + h > atlas.Texture.Height)
+        x = page.RowX;
+        y = page.RowY;
+        if (w > page.Texture.Width || y + h > page.Texture.Height)
         {
             return false;
         }
-        atlas.RowX += w;
-        atlas.RowHeight = Math.Max(atlas.RowHeight, h);
+        page.RowX += w;
+        page.RowHeight = Math.Max(page.RowHeight, h);
         return true;
+    }
+
+    /// <summary>
+    /// Room for a small glyph in the shared texture, which doubles its height when full keeping every glyph
+    /// where it is (read back and put at the top of the new one); at the largest height it starts over
+    /// empty and the small sizes place their glyphs again as they are drawn.
+    /// </summary>
+    private bool TryReserveShared(int w, int h, out Page page, out int x, out int y)
+    {
+        if (_shared is null)
+        {
+            _shared = new Page();
+            NewTexture(_shared, SharedWidth, SharedStartHeight, white: true);
+        }
+        page = _shared;
+        if (TryReserve(page, w, h, out x, out y))
+        {
+            return true;
+        }
+        var (width, height) = (page.Texture.Width, page.Texture.Height);
+        // Draws still waiting in the batch name the old texture.
+        Rlgl.DrawRenderBatchActive();
+        var kept = height * 2 <= MaxAtlasSide ? Raylib.LoadImageFromTexture(page.Texture) : default;
+        try
+        {
+            var rows = (page.RowX, page.RowY, page.RowHeight);
+            var keep = kept.Data != null && kept.Format == page.Texture.Format && kept.Width == width && kept.Height == height;
+            Raylib.UnloadTexture(page.Texture);
+            NewTexture(page, width, keep ? height * 2 : height, white: true);
+            if (keep)
+            {
+                Raylib.UpdateTextureRec(page.Texture, new Rectangle(0, 0, width, height), kept.Data);
+                (page.RowX, page.RowY, page.RowHeight) = rows;
+            }
+            else
+            {
+                foreach (var atlas in _atlases.Values)
+                {
+                    for (var i = 0; atlas.Own is null && i < _codepoints.Length; i++)
+                    {
+                        atlas.Glyphs[i].State = atlas.Glyphs[i].State == GlyphState.Placed ? GlyphState.NotYet : atlas.Glyphs[i].State;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            if (kept.Data != null)
+            {
+                Raylib.UnloadImage(kept);
+            }
+        }
+        return TryReserve(page, w, h, out x, out y);
     }
 
     /// <summary>Doubles a full atlas and places its glyphs again; false past the largest texture we make.</summary>
     private bool Grow(Atlas atlas)
     {
-        var (w, h) = (atlas.Texture.Width, atlas.Texture.Height);
+        var own = atlas.Own!;
+        var (w, h) = (own.Texture.Width, own.Texture.Height);
         (w, h) = h < w ? (w, h * 2) : (w * 2, h);
         if (w > MaxAtlasSide)
         {
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        Raylib.UnloadTexture(atlas.Texture);
-        NewTexture(atlas, w, h);
+        Raylib.UnloadTexture(own.Texture);
+        NewTexture(own, w, h, white: false);
         for (var i = 0; i < _codepoints.Length; i++)
         {
             if (atlas.Glyphs[i].State == GlyphState.Placed)
@@ -830,6 +912,12 @@ internal sealed unsafe class TextSystem : IDisposable
         }
         _atlases.Clear();
         _ready.Clear();
+        if (_shared is not null)
+        {
+            Raylib.UnloadTexture(_shared.Texture);
+            _shared = null;
+            _sharedDrawn = false;
+        }
         FreeTtf();
     }
 }

@@ -60,6 +60,7 @@ public static class WindowCode
         nameof(Raylib.DrawRectangleLinesEx), nameof(Raylib.DrawRectangleRoundedLinesEx), nameof(Raylib.DrawLineEx),
         nameof(Raylib.DrawCircleSector), nameof(Raylib.DrawRing), nameof(Raylib.DrawTriangle), nameof(Raylib.DrawTriangleFan),
         nameof(Raylib.SetShapesTexture), nameof(Raylib.GetShapesTexture), nameof(Raylib.GetShapesTextureRectangle),
+        nameof(Raylib.LoadImageFromTexture), nameof(Raylib.UnloadImage),
         nameof(Raylib.BeginScissorMode), nameof(Raylib.EndScissorMode), nameof(Raylib.BeginTextureMode), nameof(Raylib.EndTextureMode),
         nameof(Raylib.LoadTextureFromImage), nameof(Raylib.UpdateTextureRec), nameof(Raylib.SetTextureFilter),
         nameof(Raylib.SetTextureWrap), nameof(Raylib.GenTextureMipmaps), nameof(Raylib.UnloadTexture), nameof(Raylib.UnloadRenderTexture),

@@ -91,11 +91,11 @@ public sealed class ShapeTextureTests(WindowFixture fixture)
 
     /// <summary>
     /// Every kind of shape after small text, after large text (whose atlas has no white cell) and after the
-    /// small size's atlas doubled mid-frame (a new texture, whose white cell the shapes must follow), from a
-    /// text system that starts empty.
+    /// small sizes' texture doubled mid-frame (a new texture, whose white cell the shapes must follow, with the
+    /// glyphs placed before it was read back into it), from a text system that starts empty.
     /// </summary>
     [SkippableFact]
-    public void ShapesAfterTextOfAnySizeAndAfterAnAtlasGrewShowTheLibrarysPixels()
+    public void ShapesAfterTextOfAnySizeAndAfterTheSmallTextsTextureGrewShowTheLibrarysPixels()
     {
         SkipWithoutDisplay();
         fixture.Run(() =>
@@ -108,11 +108,12 @@ public sealed class ShapeTextureTests(WindowFixture fixture)
                 fixture.Backend.BeginDraw();
                 fixture.Backend.EndDraw();
             }
-            fixture.Backend.View.Scale.ShouldBe(1f);
-            var few = new TextBlock { Text = "Ab" };
-            var many = new TextBlock { Text = "The quick brown fox jumps over the lazy dog 0123456789 THE QUICK BROWN FOX JUMPS OVER" };
+            fixture.Backend.View.Scale.ShouldBe(1f, "canvas pixels are window pixels, so text lands on whole pixels");
+            var few = new TextBlock { Text = "Ab 19" };
+            // Every printable ASCII character, at two sizes more glyphs than the small sizes' first texture holds.
+            var many = new TextBlock { Text = string.Concat(Enumerable.Range(33, 94).Select(c => (c - 33) % 32 == 31 ? $"{(char)c}\n" : $"{(char)c}")) };
             var large = new TextBlock { Text = "Big" };
-            var grew = 0;
+            var heights = (Before: 0, After: 0);
             void Shapes(IRenderer r, float y)
             {
                 var tint = new Color(200, 60, 40, 220);
@@ -128,18 +129,18 @@ public sealed class ShapeTextureTests(WindowFixture fixture)
             }
             void Draw(IRenderer r)
             {
-                var renderer = (RaylibRenderer)r;
+                var text = ((RaylibRenderer)r).Text;
                 r.FillRect(new RectF(0, 0, 1280, 720), new Color(90, 140, 200));
-                r.DrawText(few, new Vector2(20, 20), 20, Color.White);
+                r.DrawText(few, new Vector2(20, 10), 20, Color.White);
                 Shapes(r, 60);
-                r.DrawText(large, new Vector2(20, 120), 150, Color.White);
+                r.DrawText(large, new Vector2(20, 110), 150, Color.White);
                 Shapes(r, 300);
-                var before = renderer.Text.GlyphsPlaced;
-                r.DrawText(many, new Vector2(20, 360), 20, Color.Black);
-                // A 20 px atlas starts with room for a couple of rows: these glyphs make it double, placing the first ones again.
-                grew = renderer.Text.GlyphsPlaced - before - many.Text.Replace(" ", "").Distinct().Count(c => !"Ab".Contains(c));
+                heights.Before = text.SharedHeight;
+                r.DrawText(many, new Vector2(800, 360), 40, Color.Black);
+                r.DrawText(many, new Vector2(800, 500), 36, Color.Black);
+                heights.After = text.SharedHeight;
                 Shapes(r, 400);
-                r.DrawText(few, new Vector2(20, 460), 20, Color.Black);
+                r.DrawText(few, new Vector2(900, 10), 20, Color.White);
                 Shapes(r, 500);
             }
             (byte[] Pixels, long Draws) Fresh(bool fromText)
@@ -156,9 +157,20 @@ public sealed class ShapeTextureTests(WindowFixture fixture)
             }
             var library = Fresh(fromText: false);
             var shared = Fresh(fromText: true);
-            grew.ShouldBeGreaterThan(0, "glyphs placed again as the atlas doubled");
+            heights.After.ShouldBe(2 * heights.Before, "the small sizes' texture doubled");
             ShouldBeTheSame(library.Pixels, shared.Pixels, "shapes after text");
             shared.Draws.ShouldBeLessThan(library.Draws);
+            // The same small text before and after the texture doubled: its glyphs kept their texels.
+            var width = fixture.Backend.View.WindowWidth;
+            for (var y = 10; y < 40; y++)
+            {
+                for (var x = 0; x < 80; x++)
+                {
+                    var first = ((y * width) + 20 + x) * 4;
+                    var again = ((y * width) + 900 + x) * 4;
+                    shared.Pixels.AsSpan(again, 4).SequenceEqual(shared.Pixels.AsSpan(first, 4)).ShouldBeTrue($"\"{few.Text}\" drawn after the texture doubled differs at x {x}, y {y}");
+                }
+            }
         });
     }
 }
