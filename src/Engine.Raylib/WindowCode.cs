@@ -45,6 +45,15 @@ public static class WindowCode
         Prepare(typeof(Hosting.PoliteStop));
         Prepare(typeof(Ads.WorkerAdScheduler));
         Prepare(typeof(Services.SystemBrowser));
+    }
+
+    /// <summary>
+    /// What only play needs ready, not the first frame: the text preparation's collection code, and the
+    /// library's functions a frame may call for the first time mid-play, bound. 20-50 ms of a pool thread,
+    /// so it waits until the first frame is drawn. Calls nothing of the window library.
+    /// </summary>
+    public static void PrepareForPlay()
+    {
         TextSystem.PrepareCode();
         BindLibraryCalls();
     }

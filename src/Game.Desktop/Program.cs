@@ -449,18 +449,16 @@ public static class Program
         StartTimes.OfThisProcess.Mark("world");
         // After the first frame, so it does not compete with the start: the first battle's hits then find
         // their code compiled instead of compiling it in the frame the player is watching.
-        if (tool.RehearseBattle && options.Content is { } content)
+        var content = tool.RehearseBattle ? options.Content : null;
+        app.Loop.EndOfFrame.Add(new AfterFirstFrame(() => Task.Run(() =>
         {
-            app.Loop.EndOfFrame.Add(new AfterFirstFrame(() => Task.Run(() =>
+            ForAHeadStart(WindowCode.PrepareForPlay);
+            if (content is not null)
             {
                 RehearseBattle(content, log);
-                tool.Rehearsed?.TrySetResult();
-            })));
-        }
-        else
-        {
+            }
             tool.Rehearsed?.TrySetResult();
-        }
+        })));
         if (tool.Body is { } body)
         {
             return body(app, backend);
