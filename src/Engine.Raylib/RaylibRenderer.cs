@@ -155,7 +155,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         var r = R(rect);
         BlendFor(color.A == 255 && r.Width * r.Height >= UnblendedArea);
-        ShapesFor(r.Width * r.Height);
+        ShapesFor();
         Raylib.DrawRectangleRec(r, C(color));
     }
 
@@ -168,7 +168,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Blended();
         var r = R(rect);
-        ShapesFor(r.Width * r.Height);
+        ShapesFor();
         var px = radius * _view.Scale;
         if (px < 0.5f)
         {
@@ -189,7 +189,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // The library strokes outside the rectangle it is given; centre the line on the edge instead.
         var t = thickness * _view.Scale;
         var r = R(rect);
-        ShapesFor(2 * (r.Width + r.Height) * t);
+        ShapesFor();
         var inner = new Rectangle(r.X + t / 2, r.Y + t / 2, MathF.Max(0, r.Width - t), MathF.Max(0, r.Height - t));
         var px = MathF.Max(0, radius * _view.Scale - t / 2);
         if (px < 0.5f)
@@ -221,7 +221,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Blended();
         var px = radius * _view.Scale;
-        ShapesFor(4 * px * px);
+        ShapesFor();
         Raylib.DrawCircleSector(P(center), px, 0, 360, Segments(px), C(color));
     }
 
@@ -237,7 +237,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var rx = radii.X * _view.Scale;
         var ry = radii.Y * _view.Scale;
         var n = Segments(MathF.Max(rx, ry));
-        ShapesFor(4 * rx * ry);
+        ShapesFor();
         var points = stackalloc Vector2[n + 2];
         points[0] = c;
         for (var i = 0; i <= n; i++)
@@ -259,7 +259,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var c = P(center);
         var outer = outerRadius * _view.Scale;
         var inner = MathF.Max(0, innerRadius * _view.Scale);
-        ShapesFor(4 * outer * outer);
+        ShapesFor();
         // Ours run clockwise from 12 o'clock; the library's run clockwise (y down) from 3 o'clock.
         var start = startDegrees - 90f;
         var end = endDegrees - 90f;
@@ -291,7 +291,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             (pb, pc) = (pc, pb);
         }
-        ShapesFor(MathF.Abs(cross) / 2);
+        ShapesFor();
         Raylib.DrawTriangle(pa, pb, pc, C(color));
     }
 
@@ -457,21 +457,18 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void PrepareText(string characters, float fromSize, float toSize) => _text.Prepare(characters, fromSize, toSize);
 
-    // ---- Shapes: drawn from the white cell of the atlas the last text came from, so a button's shapes
-    // and texts go to the software renderer as one draw instead of one per texture switch.
-
-    /// <summary>Window pixels above which a shape keeps the library's own white texel (nearest filtering reads one texel a pixel).</summary>
-    private const float SharedShapeArea = 256 * 256;
+    // ---- Shapes: drawn from the white cell of the texture small text shares, so a button's shapes and
+    // texts go to the software renderer as one draw instead of one per texture switch.
 
     private Texture2D _shapes;
     private Texture2D _libraryShapes;
     private Rectangle _libraryShapesRect;
     private bool _knowsLibraryShapes;
 
-    /// <summary>Shapes drawn from an atlas's white cell where that saves a texture switch; off for tests that compare.</summary>
+    /// <summary>Shapes drawn from the small text's white cell once there is small text; off for tests that compare.</summary>
     internal bool ShapesFromText { get; set; } = true;
 
-    private void ShapesFor(float windowArea)
+    private void ShapesFor()
     {
         if (!_knowsLibraryShapes)
         {
@@ -480,7 +477,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _shapes = _libraryShapes;
             _knowsLibraryShapes = true;
         }
-        if (ShapesFromText && windowArea <= SharedShapeArea && _text.TryLastTexture(out var atlas))
+        if (ShapesFromText && _text.TryLastTexture(out var atlas))
         {
             // A grown atlas may come back under the same id: its size says where the white cell is.
             if (atlas.Id != _shapes.Id || atlas.Width != _shapes.Width || atlas.Height != _shapes.Height)

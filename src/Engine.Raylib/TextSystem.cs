@@ -636,8 +636,8 @@ internal sealed unsafe class TextSystem : IDisposable
 
     /// <summary>
     /// An empty atlas texture. Texels are white with no coverage, like the space around a glyph, so
-    /// filtering at a glyph's edge blends towards white, not black (but for a shared page's white cell
-    /// at its start). Sides stay powers of two, which keeps texture coordinates exact.
+    /// filtering at a glyph's edge blends towards white, not black (but for the shared texture's white
+    /// cell at its start). Sides stay powers of two, which keeps texture coordinates exact.
     /// </summary>
     private static void NewTexture(Page page, int width, int height, bool white)
     {
@@ -651,7 +651,9 @@ internal sealed unsafe class TextSystem : IDisposable
             }
             var id = Rlgl.LoadTexture(texels, width, height, PixelFormat.UncompressedGrayAlpha, 1);
             page.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+            // The shared texture's glyphs are drawn texel for pixel, where nearest filtering reads what bilinear
+            // would, one texel instead of four (its shapes too, as the library's own texel is read).
+            Raylib.SetTextureFilter(page.Texture, white ? TextureFilter.Point : TextureFilter.Bilinear);
         }
         finally
         {

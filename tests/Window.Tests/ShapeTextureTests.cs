@@ -9,7 +9,7 @@ using Roarshambo.Game.scenes;
 namespace Roarshambo.Window.Tests;
 
 /// <summary>
-/// Shapes drawn from the white cell of the atlas small text came from, so a button's body, label and badge
+/// Shapes drawn from the white cell of the texture small text shares, so a button's body, label and badge
 /// reach the driver as fewer draws: the pixels must be those of the library's own white texel.
 /// </summary>
 [Collection("window")]
@@ -85,7 +85,7 @@ public sealed class ShapeTextureTests(WindowFixture fixture)
             var shared = Drawn(fromText: true, Frame);
             ShouldBeTheSame(library.Pixels, shared.Pixels, "the player's turn");
             // Each badge's shapes at least go with its letter instead of a draw of their own.
-            shared.Draws.ShouldBeLessThanOrEqualTo(library.Draws - badges, $"draws with shapes from the text's atlas, against {library.Draws} from the library's texel");
+            shared.Draws.ShouldBeLessThanOrEqualTo(library.Draws - badges, $"draws with shapes from the small text's texture, against {library.Draws} from the library's texel");
         });
     }
 
