@@ -477,13 +477,13 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _shapes = _libraryShapes;
             _knowsLibraryShapes = true;
         }
-        if (ShapesFromText && _text.TryLastTexture(out var atlas))
+        if (ShapesFromText && _text.TryShapesTexture(out var shared))
         {
-            // A grown atlas may come back under the same id: its size says where the white cell is.
-            if (atlas.Id != _shapes.Id || atlas.Width != _shapes.Width || atlas.Height != _shapes.Height)
+            // A doubled texture may come back under the old one's id: its size says where the white cell is.
+            if (shared.Id != _shapes.Id || shared.Width != _shapes.Width || shared.Height != _shapes.Height)
             {
-                _shapes = atlas;
-                Raylib.SetShapesTexture(atlas, TextSystem.WhiteTexels);
+                _shapes = shared;
+                Raylib.SetShapesTexture(shared, TextSystem.WhiteTexels);
             }
             return;
         }

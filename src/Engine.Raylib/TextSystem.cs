@@ -592,8 +592,8 @@ internal sealed unsafe class TextSystem : IDisposable
         }
     }
 
-    /// <summary>The texture small text was last drawn from, with its white cell at <see cref="WhiteTexels"/>; false before any.</summary>
-    public bool TryLastTexture(out Texture2D texture)
+    /// <summary>The small sizes' shared texture, with its white cell at <see cref="WhiteTexels"/>; false until small text was drawn from it.</summary>
+    public bool TryShapesTexture(out Texture2D texture)
     {
         texture = _sharedDrawn ? _shared!.Texture : default;
         return _sharedDrawn;
