@@ -95,7 +95,13 @@ public static class WindowCode
         Bind(typeof(Rlgl), _rlglCalls);
     }
 
-    private static void Bind([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type library, string[] names)
+    // Looking members up by name asks the trimmer to keep every kind of public member of the two library classes.
+    private const DynamicallyAccessedMemberTypes ByName = DynamicallyAccessedMemberTypes.PublicMethods
+        | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicFields
+        | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.PublicProperties
+        | DynamicallyAccessedMemberTypes.PublicEvents;
+
+    private static void Bind([DynamicallyAccessedMembers(ByName)] Type library, string[] names)
     {
         foreach (var name in names)
         {
