@@ -13,6 +13,9 @@ public sealed class FrameTimes(int capacity)
 
     public int Count { get; private set; }
 
+    /// <summary>The times recorded, in the order they came.</summary>
+    public ReadOnlySpan<double> Seconds => _seconds.AsSpan(0, Count);
+
     /// <summary>Frames past the buffer's end: not in the figures.</summary>
     public int Dropped { get; private set; }
 

@@ -269,10 +269,9 @@ public static partial class ExchangeRun
         var times = new FrameTimes(exchanges * 60 * 30);
         var cpuTimes = new FrameTimes(exchanges * 60 * 30);
         var openingTimes = new FrameTimes(Math.Max(1, opening) * 60 * 30);
-        var openingCosts = new double[Math.Max(1, opening) * 60 * 30];
-        var openingPreempted = new bool[openingCosts.Length];
-        var steadyCosts = new double[exchanges * 60 * 30];
-        var steadyPreempted = new bool[steadyCosts.Length];
+        // Beside each frame time, whether the system took the processor from the frame.
+        var openingPreempted = new bool[Math.Max(1, opening) * 60 * 30];
+        var steadyPreempted = new bool[exchanges * 60 * 30];
         var threadClock = ThreadSeconds() is not null;
         var steady = false;
         long bytes = 0, openingBytes = 0;
@@ -304,9 +303,8 @@ public static partial class ExchangeRun
             var frame = new SlowFrame(cost, t, exchange, sincePick, b, phases?.Step, phases?.Draw, (work?.Invoke() ?? default) - w0, ThreadEventsNow() - e0);
             if (steady)
             {
-                if (cpuTimes.Count < steadyCosts.Length)
+                if (cpuTimes.Count < steadyPreempted.Length)
                 {
-                    steadyCosts[cpuTimes.Count] = c;
                     steadyPreempted[cpuTimes.Count] = frame.Events.Preempted > 0;
                 }
                 times.Add(t);
@@ -318,9 +316,8 @@ public static partial class ExchangeRun
             }
             else
             {
-                if (openingTimes.Count < openingCosts.Length)
+                if (openingTimes.Count < openingPreempted.Length)
                 {
-                    openingCosts[openingTimes.Count] = cost;
                     openingPreempted[openingTimes.Count] = frame.Events.Preempted > 0;
                 }
                 openingTimes.Add(cost);
@@ -393,11 +390,11 @@ public static partial class ExchangeRun
         var cpuSummary = threadClock ? cpuTimes.Summary() : (FrameTimeSummary?)null;
         var steadyMedian = judgeAgainst ?? (cpuSummary ?? times.Summary()).Median;
         var openingSummary = openingTimes.Summary();
-        var measured = openingCosts.AsSpan(0, Math.Min(openingTimes.Count, openingCosts.Length));
+        var measured = openingTimes.Seconds;
         var over = measured.ToArray().Count(x => x > 2 * steadyMedian);
         var overPreempted = PreemptedOver(measured, openingPreempted, steadyMedian);
         var steadyOverPreempted = cpuSummary is FrameTimeSummary cs
-            ? PreemptedOver(steadyCosts.AsSpan(0, Math.Min(cpuTimes.Count, steadyCosts.Length)), steadyPreempted, cs.Median) : 0;
+            ? PreemptedOver(cpuTimes.Seconds, steadyPreempted, cs.Median) : 0;
         var first = measured[..Math.Min(measured.Length, OpeningFigures.FirstFrames)].ToArray();
         var firstMean = first.Length > 0 ? first.Average() : 0;
         return new ExchangeFigures(what, exchanges, hits, criticals, frames, wall * 1e6 / Math.Max(1, frames), cpu0 is long a && cpu1 is long b ? (b - a) / 1e3 / Math.Max(1, frames) : null,
