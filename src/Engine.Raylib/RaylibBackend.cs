@@ -933,6 +933,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl
         }
         Raylib.BeginDrawing();
         _drawing = true;
+        _renderer.BeforeClear();
         var bars = _options.BarColor;
         Raylib.ClearBackground(new Raylib_cs.Color(bars.R, bars.G, bars.B, (byte)255));
         _renderer.BeginFrame(_view);

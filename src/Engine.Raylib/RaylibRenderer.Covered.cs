@@ -136,6 +136,7 @@ internal sealed partial class RaylibRenderer
                 Plan(ref call, region);
                 AddCover(call, region);
             }
+            _notingLayerKinds = ComposeBackdrops;
             for (var i = 0; i < n; i++)
             {
                 ref readonly var call = ref _calls[i];
@@ -154,6 +155,7 @@ internal sealed partial class RaylibRenderer
         }
         finally
         {
+            _notingLayerKinds = false;
             for (var i = 0; i < n; i++)
             {
                 _calls[i].Picture = null;

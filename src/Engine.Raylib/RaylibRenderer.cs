@@ -96,6 +96,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     internal void EndFrame()
     {
+        MakeNotedPrograms();
         Blended();
         _clipDepth = 0;
         Raylib.EndScissorMode();
@@ -156,6 +157,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var r = R(rect);
         BlendFor(color.A == 255 && r.Width * r.Height >= UnblendedArea);
         ShapesFor();
+        NoteLayerKind(_shapes);
         Raylib.DrawRectangleRec(r, C(color));
     }
 
@@ -222,6 +224,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Blended();
         var px = radius * _view.Scale;
         ShapesFor();
+        NoteLayerKind(_shapes);
         Raylib.DrawCircleSector(P(center), px, 0, 360, Segments(px), C(color));
     }
 
@@ -303,7 +306,39 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         Blended();
-        Raylib.DrawLineEx(P(from), P(to), MathF.Max(1f, thickness * _view.Scale), C(color));
+        var start = P(from);
+        var end = P(to);
+        var thick = MathF.Max(1f, thickness * _view.Scale);
+        if (!ShapesFromText)
+        {
+            Raylib.DrawLineEx(start, end, thick, C(color));
+            return;
+        }
+        // The library's line is two triangles with no texture, so it went to the driver as a draw of its own
+        // (and the first one in a battle made the software driver build a program mid-frame). The same
+        // corners as a quad from the shapes' white cell go with the shapes and texts around it.
+        var delta = end - start;
+        var length = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y);
+        if (length <= 0)
+        {
+            return;
+        }
+        var scale = thick / (2 * length);
+        var radius = new Vector2(-scale * delta.Y, scale * delta.X);
+        ShapesFor();
+        var rect = _shapes.Id == _libraryShapes.Id ? _libraryShapesRect : TextSystem.WhiteTexels;
+        Rlgl.SetTexture(_shapes.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f((rect.X + rect.Width / 2) / _shapes.Width, (rect.Y + rect.Height / 2) / _shapes.Height);
+        // The library's strip is the triangles (end-, start-, start+) and (end+, end-, start+): a quad's
+        // two are (1st, 2nd, 3rd) and (1st, 3rd, 4th), so it starts at end-.
+        Rlgl.Vertex2f(end.X - radius.X, end.Y - radius.Y);
+        Rlgl.Vertex2f(start.X - radius.X, start.Y - radius.Y);
+        Rlgl.Vertex2f(start.X + radius.X, start.Y + radius.Y);
+        Rlgl.Vertex2f(end.X + radius.X, end.Y + radius.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void DrawPicture(Picture picture, RectF dest, EColor tint, float rotationDegrees = 0, bool flipX = false)
@@ -326,6 +361,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var w = dest.Width * _view.Scale;
         var h = dest.Height * _view.Scale;
         BlendFor(handle.Opaque && tint.A == 255 && MathF.Abs(w * h) >= UnblendedArea);
+        NoteLayerKind(tex);
         var pivot = picture.Pivot;
         if (flipX)
         {
@@ -810,6 +846,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         ForgetStill();
+        ForgetProgramTarget();
         foreach (var p in _uploaded)
         {
             Raylib.UnloadTexture(p.Texture);
