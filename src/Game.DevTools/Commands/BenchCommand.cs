@@ -27,9 +27,11 @@ internal static class BenchCommand
         var startup = new Option<bool>("--startup") { Description = "Instead: only the start-up figures (needs a display): cold and warm starts of the game against the bare program, on all cores and on four." };
         var drawn = new Option<bool>("--drawn") { Description = "Instead: only the drawn frames (menu and battle) against their exact replays (needs a display)." };
         var exchanges = new Option<int?>("--exchanges") { Description = "Instead: play a battle in the window frame by frame, uncapped: its first two exchanges, then this many, then a second battle's first two; print the spread of frame times, what was allocated and what the window made, steady, at each battle's opening and in each battle's intro (scene load to first turn)." }.Within(1, 1000);
+        var runs = new Option<int?>("--runs") { Description = "With --exchanges: play it in this many processes in turn with one seed (--seed, or 7), the same frames each time, and judge each frame by its least main-thread CPU over the runs (what a run adds on top is the machine's)." }.Within(2, 50);
+        var frameLog = new Option<string?>("--frame-log") { Description = "With --exchanges: also write every timed frame to this file, a line each (stretch, exchange, frames from the pick, seconds, preempted)." };
         var command = new Command("bench", "Print whole-process speed figures (headless frames, the store, the balance simulator; with a display also drawn frames against a bare window loop, and start-up) and exit.")
         {
-            headless, frames, startup, drawn, exchanges,
+            headless, frames, startup, drawn, exchanges, runs, frameLog,
         };
         play.AddTo(command);
         // The figures need nothing of the player's: a folder of its own unless one is named.
@@ -45,8 +47,13 @@ internal static class BenchCommand
             }
             if (parse.GetValue(exchanges) is int played)
             {
+                if (parse.GetValue(runs) is int processes)
+                {
+                    return RunsOfOneSeed(played, processes, a.Seed ?? 7);
+                }
                 var rehearsed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                return Window(a, new WindowRun { Uncapped = true, RealTimeAds = false, Rehearsed = rehearsed, Body = (app, backend) => WindowExchanges(app, backend, played, rehearsed.Task) });
+                var log = parse.GetValue(frameLog);
+                return Window(a, new WindowRun { Uncapped = true, RealTimeAds = false, Rehearsed = rehearsed, Body = (app, backend) => WindowExchanges(app, backend, played, rehearsed.Task, log) });
             }
             if (parse.GetValue(frames) is int count)
             {
@@ -121,7 +128,7 @@ internal static class BenchCommand
     /// referee as its button would; then a second battle's opening, judged by the first one's steady median
     /// (the first battle's opening also pays for what the process has not run yet).
     /// </summary>
-    private static int WindowExchanges(GameApp app, RaylibBackend backend, int exchanges, Task? rehearsed = null)
+    private static int WindowExchanges(GameApp app, RaylibBackend backend, int exchanges, Task? rehearsed = null, string? frameLog = null)
     {
         var what = $"drawn battle ({backend.View.WindowWidth}x{backend.View.WindowHeight})";
         if (rehearsed is not null)
@@ -132,7 +139,54 @@ internal static class BenchCommand
         Console.WriteLine(first);
         var second = PlayBattle(app, backend, what, 0, first.MainThreadTimes?.Median ?? first.Times.Median);
         Console.WriteLine($"{what}, a second battle: {second.Opening}");
+        if (frameLog is not null)
+        {
+            using var to = new StreamWriter(frameLog);
+            FrameRuns.Write(to, first, second.Opening);
+        }
         return ExitCode.Ok;
+    }
+
+    /// <summary>The exchange bench in fresh processes one after another, one seed, then each frame by its least cost.</summary>
+    private static int RunsOfOneSeed(int exchanges, int runs, int seed)
+    {
+        var folder = Directory.CreateTempSubdirectory("roarshambo-runs-");
+        try
+        {
+            var logs = new List<string[]>();
+            for (var r = 0; r < runs; r++)
+            {
+                var log = Path.Combine(folder.FullName, $"run{r + 1}.txt");
+                var code = ProcessBench.RunSelf(["bench", "--exchanges", exchanges.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--frame-log", log], out var output);
+                var lines = output.Split('\n').Where(l => l.StartsWith("drawn battle", StringComparison.Ordinal)).ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {r + 1} of {runs} (seed {seed}): exit {code}"));
+                foreach (var line in lines)
+                {
+                    Console.WriteLine($"  {line}");
+                }
+                if (code != 0 || !File.Exists(log))
+                {
+                    Console.Error.WriteLine($"Run {r + 1} failed (exit {code}); no frames to compare.");
+                    return ExitCode.Failure;
+                }
+                logs.Add(File.ReadAllLines(log));
+            }
+            var (frames, problem) = FrameRuns.Read(logs);
+            if (frames is null)
+            {
+                Console.Error.WriteLine($"The runs cannot be compared: {problem}.");
+                return ExitCode.Failure;
+            }
+            foreach (var line in FrameRuns.Figures(frames, runs))
+            {
+                Console.WriteLine($"drawn battle, seed {seed}, {runs} runs: {line}");
+            }
+            return ExitCode.Ok;
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     /// <summary>

@@ -30,9 +30,15 @@ public readonly record struct ThreadEvents(long Faults, long Preempted, long Com
         $"{(Faults > 0 ? $"; {Faults} faults" : "")}{(Preempted > 0 ? $"; preempted {Preempted}" : "")}{(Compiled > 0 ? $"; {Compiled} compiled" : "")}");
 }
 
+/// <summary>One frame's main-thread cost (wall time where the thread's CPU cannot be read), and where it fell.</summary>
+public readonly record struct FrameCost(int Exchange, int AtFrame, double Seconds, bool Preempted);
+
 /// <summary>The battle's first exchanges against the steady ones' median: what a player meets at every battle's start.</summary>
 public sealed record OpeningFigures(int Exchanges, int Hits, int Criticals, int Frames, double Worst, double Median, double FirstFramesMean, int OverTwiceSteadyMedian, long Bytes, int FramesThatAllocated, RenderWork? Made, IReadOnlyList<SlowFrame> Slowest, int OverTwicePreempted = 0)
 {
+    /// <summary>Every frame of the opening in order (the same frames each run of one seed).</summary>
+    public IReadOnlyList<FrameCost> Each { get; init; } = [];
+
     /// <summary>The first turn's frames, where code a battle has not run yet still costs more: compare one battle's with the next's.</summary>
     public const int FirstFrames = 100;
 
@@ -52,6 +58,9 @@ public sealed record ExchangeFigures(string What, int Exchanges, int Hits, int C
     long Bytes, int FramesThatAllocated, long MostInAFrame, int Gen0Collections, FrameTimeSummary Times, FrameTimeSummary? MainThreadTimes, RenderWork? Made,
     IReadOnlyList<SlowFrame> Slowest, OpeningFigures Opening, int OverTwicePreempted = 0)
 {
+    /// <summary>Every steady frame in order, main-thread CPU where known.</summary>
+    public IReadOnlyList<FrameCost> Each { get; init; } = [];
+
     /// <summary>How many of the frames above twice the median the system took the processor from at least once.</summary>
     internal static string PreemptedText(int over, int preempted) => over == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" ({preempted} of them preempted)");
 
@@ -272,6 +281,9 @@ public static partial class ExchangeRun
         // Beside each frame time, whether the system took the processor from the frame.
         var openingPreempted = new bool[Math.Max(1, opening) * 60 * 30];
         var steadyPreempted = new bool[exchanges * 60 * 30];
+        // Where each timed frame fell (exchange, frames from the pick), made up front like the times.
+        var openingAt = new (int Exchange, int AtFrame)[openingPreempted.Length];
+        var steadyAt = new (int Exchange, int AtFrame)[steadyPreempted.Length];
         var threadClock = ThreadSeconds() is not null;
         var steady = false;
         long bytes = 0, openingBytes = 0;
@@ -306,6 +318,7 @@ public static partial class ExchangeRun
                 if (cpuTimes.Count < steadyPreempted.Length)
                 {
                     steadyPreempted[cpuTimes.Count] = frame.Events.Preempted > 0;
+                    steadyAt[cpuTimes.Count] = (exchange, sincePick);
                 }
                 times.Add(t);
                 cpuTimes.Add(c);
@@ -319,6 +332,7 @@ public static partial class ExchangeRun
                 if (openingTimes.Count < openingPreempted.Length)
                 {
                     openingPreempted[openingTimes.Count] = frame.Events.Preempted > 0;
+                    openingAt[openingTimes.Count] = (exchange, sincePick);
                 }
                 openingTimes.Add(cost);
                 openingBytes += b;
@@ -399,8 +413,25 @@ public static partial class ExchangeRun
         var firstMean = first.Length > 0 ? first.Average() : 0;
         return new ExchangeFigures(what, exchanges, hits, criticals, frames, wall * 1e6 / Math.Max(1, frames), cpu0 is long a && cpu1 is long b ? (b - a) / 1e3 / Math.Max(1, frames) : null,
             bytes, allocating, most, GC.CollectionCount(0) - gc0, times.Summary(), cpuSummary, work is null ? null : work() - work0, slowest.List(),
-            new OpeningFigures(opening, openingHits, openingCriticals, openingSummary.Frames, openingSummary.Max, openingSummary.Median, firstMean, over, openingBytes, openingAllocating, openingWork, openingSlowest.List(), overPreempted),
-            steadyOverPreempted);
+            new OpeningFigures(opening, openingHits, openingCriticals, openingSummary.Frames, openingSummary.Max, openingSummary.Median, firstMean, over, openingBytes, openingAllocating, openingWork, openingSlowest.List(), overPreempted)
+            {
+                Each = Costs(measured, openingAt, openingPreempted),
+            },
+            steadyOverPreempted)
+        {
+            Each = Costs(threadClock ? cpuTimes.Seconds : times.Seconds, steadyAt, steadyPreempted),
+        };
+    }
+
+    private static FrameCost[] Costs(ReadOnlySpan<double> seconds, (int Exchange, int AtFrame)[] at, bool[] preempted)
+    {
+        var n = Math.Min(seconds.Length, at.Length);
+        var costs = new FrameCost[n];
+        for (var i = 0; i < n; i++)
+        {
+            costs[i] = new FrameCost(at[i].Exchange, at[i].AtFrame, seconds[i], preempted[i]);
+        }
+        return costs;
     }
 
     private static int PreemptedOver(ReadOnlySpan<double> costs, bool[] preempted, double median)

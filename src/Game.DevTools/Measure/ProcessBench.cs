@@ -303,6 +303,17 @@ public static class ProcessBench
         return info;
     }
 
+    /// <summary>Runs these tools again with these arguments (output read whole), for runs that must be fresh processes.</summary>
+    public static int RunSelf(string[] args, out string output)
+    {
+        using var p = System.Diagnostics.Process.Start(StartInfo("", [Path.Combine(AppContext.BaseDirectory, "Roarshambo.DevTools.dll"), .. args]))!;
+        var error = p.StandardError.ReadToEndAsync();
+        output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = error.Result;
+        return p.ExitCode;
+    }
+
     /// <summary>Runs a program that prints its first-frame line and exits, and reads that line.</summary>
     private static (double Wall, double Cpu)? FirstFrame(string cores, string[] dotnetArgs)
     {
