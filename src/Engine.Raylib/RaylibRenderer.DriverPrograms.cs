@@ -12,6 +12,11 @@ using Raylib = Raylib_cs.Raylib;
 // target) and its copy to the window first in a battle's first frame, which then built them all at once (9 ms,
 // over 200 on a fresh machine). So the layers' kinds are noted as they reach the window, and at the end of the
 // frames after each is drawn once into a small texture like the composed one, a kind a frame.
+// An opaque draw goes unblended only once the driver has drawn its texture so into the window: until then it
+// is blended (the same pixels, as nothing under it shows through), and the unblended kind is drawn before a
+// later frame's clear. So the first frame, which has most kinds to make, makes two fewer.
+// The library draws a stroke one pixel thin or less as lines, a program of their own: one is drawn before a
+// clear once the menu's kinds are made, for the first window small enough to thin a stroke that far.
 internal sealed partial class RaylibRenderer
 {
     /// <summary>Kinds drawn ahead into a small target per frame: each may cost a fresh program.</summary>
@@ -37,7 +42,57 @@ internal sealed partial class RaylibRenderer
             _programsMade.Clear();
             _programsToMake.Clear();
             _copyProgramMade = false;
+            _unblendedMade.Clear();
+            _hasUnblendedToMake = false;
+            _linesMade = false;
         }
+    }
+
+    /// <summary>Frames ended before the lines are made: the start's own kinds come first.</summary>
+    private const int LinesAfterFrames = 30;
+
+    private bool _linesMade;
+
+    /// <summary>Textures already drawn unblended into the window, by id.</summary>
+    private readonly HashSet<uint> _unblendedMade = [];
+
+    /// <summary>The next texture to draw unblended before a clear, once the driver has met it blended.</summary>
+    private Texture2D _unblendedToMake;
+    private bool _hasUnblendedToMake;
+
+    /// <summary>Whether a kind was made before this frame's clear: that is this frame's one.</summary>
+    private bool _madeBeforeClear;
+
+    /// <summary>Whether an opaque draw of this texture may go unblended: the driver has drawn it so into the window already.</summary>
+    private bool UnblendedMade(in Texture2D texture)
+    {
+        if (!_makeAhead || _composing || _unblendedMade.Contains(texture.Id))
+        {
+            return true;
+        }
+        if (!_hasUnblendedToMake)
+        {
+            _unblendedToMake = texture;
+            _hasUnblendedToMake = true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the texture is still one this window holds (a shared text texture may have been made again since).</summary>
+    private bool Holds(uint id)
+    {
+        if (id == _shapes.Id || id == _libraryShapes.Id)
+        {
+            return true;
+        }
+        foreach (var p in _uploaded)
+        {
+            if (p.Texture.Id == id)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private bool _makeAhead = true;
@@ -73,7 +128,9 @@ internal sealed partial class RaylibRenderer
     private void MakeNotedPrograms()
     {
         var first = _framesEnded++ == 0;
-        if (_programsToMake.Count == 0)
+        var madeOne = _madeBeforeClear;
+        _madeBeforeClear = false;
+        if (_programsToMake.Count == 0 || madeOne)
         {
             return;
         }
@@ -117,11 +174,21 @@ internal sealed partial class RaylibRenderer
     /// </summary>
     internal void BeforeClear()
     {
-        if (!_hasProgramTarget || _copyProgramMade || !_makeAhead)
+        if (!_makeAhead)
         {
             return;
         }
+        if (!_hasProgramTarget || _copyProgramMade)
+        {
+            MakeUnblended();
+            if (!_madeBeforeClear && !_linesMade && _framesEnded >= LinesAfterFrames)
+            {
+                MakeLines();
+            }
+            return;
+        }
         _copyProgramMade = true;
+        _madeBeforeClear = true;
         var side = new Rectangle(0, 0, _programTarget.Texture.Width, _programTarget.Texture.Height);
         Raylib.BeginScissorMode(0, 0, (int)side.Width, (int)side.Height);
         SetBlendOff(true);
@@ -129,6 +196,45 @@ internal sealed partial class RaylibRenderer
         Blended();
         Raylib.EndScissorMode();
         ProgramsMadeAhead++;
+    }
+
+    /// <summary>Before the clear: the texture an opaque draw last met blended, drawn unblended into a corner.</summary>
+    private void MakeUnblended()
+    {
+        if (!_hasUnblendedToMake)
+        {
+            return;
+        }
+        _hasUnblendedToMake = false;
+        var texture = _unblendedToMake;
+        if (!_unblendedMade.Add(texture.Id) || !Holds(texture.Id))
+        {
+            return;
+        }
+        Raylib.BeginScissorMode(0, 0, 8, 8);
+        SetBlendOff(true);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0, RColor.White);
+        Blended();
+        Raylib.EndScissorMode();
+        ProgramsMadeAhead++;
+        _madeBeforeClear = true;
+    }
+
+    /// <summary>Before the clear: one line as the library draws thin strokes (its own texel, blended).</summary>
+    private void MakeLines()
+    {
+        _linesMade = true;
+        Raylib.BeginScissorMode(0, 0, 8, 8);
+        Blended();
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Lines);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(0, 0.5f);
+        Rlgl.Vertex2f(8, 0.5f);
+        Rlgl.End();
+        Raylib.EndScissorMode();
+        ProgramsMadeAhead++;
+        _madeBeforeClear = true;
     }
 
     private void ForgetProgramTarget()

@@ -155,8 +155,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         var r = R(rect);
-        BlendFor(color.A == 255 && r.Width * r.Height >= UnblendedArea);
         ShapesFor();
+        BlendFor(color.A == 255 && r.Width * r.Height >= UnblendedArea, _shapes);
         NoteLayerKind(_shapes);
         Raylib.DrawRectangleRec(r, C(color));
     }
@@ -360,7 +360,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var tex = handle.Texture;
         var w = dest.Width * _view.Scale;
         var h = dest.Height * _view.Scale;
-        BlendFor(handle.Opaque && tint.A == 255 && MathF.Abs(w * h) >= UnblendedArea);
+        BlendFor(handle.Opaque && tint.A == 255 && MathF.Abs(w * h) >= UnblendedArea, tex);
         NoteLayerKind(tex);
         var pivot = picture.Pivot;
         if (flipX)
@@ -540,9 +540,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Opaque draws go without blending (the same pixels, no read of what is under them); off for tests that compare.</summary>
     internal bool OpaqueWithoutBlending { get; set; } = true;
 
-    private void Blended() => BlendFor(false);
+    private void Blended() => SetBlendOff(false);
 
-    private void BlendFor(bool opaque) => SetBlendOff(opaque && OpaqueWithoutBlending);
+    /// <summary>Blending off for an opaque draw, unless the driver has not drawn this texture unblended yet (same pixels either way).</summary>
+    private void BlendFor(bool opaque, in Texture2D texture) => SetBlendOff(opaque && OpaqueWithoutBlending && UnblendedMade(texture));
 
     private void SetBlendOff(bool off)
     {

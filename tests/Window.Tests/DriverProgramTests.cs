@@ -102,6 +102,106 @@ public sealed class DriverProgramTests(WindowFixture fixture)
             copied.SequenceEqual(plain).ShouldBeTrue("the copy made before the clear shows nowhere");
         });
     }
+
+    [SkippableFact]
+    public void AnOpaqueDrawGoesUnblendedOnlyOnceItsTextureWasDrawnSoBeforeAClearAndShowsTheSamePixelsBlended()
+    {
+        WindowFixture.SkipUnlessAWindowCanOpen();
+        fixture.Run(() =>
+        {
+            fixture.Backend.SetWindowSize(1280, 720);
+            Settle(1280, 720);
+            var renderer = Renderer;
+            // Every layer drawn as itself: the composed scenery's copy is unblended on purpose, and made ahead otherwise.
+            renderer.ComposeBackdrops = false;
+            try
+            {
+                using var app = GameApp.Create(new GameOptions { Seed = 5 }, fixture.Backend, fixture.Store, fixture.Log);
+                app.Loop.RunFrame(1.0 / 60.0);
+                // The frame's own draws, not what is made before its clear; the world stands still between frames.
+                (byte[] Rgba, List<string> Unblended) Frame()
+                {
+                    fixture.Backend.CaptureNextFrame();
+                    fixture.Backend.BeginDraw().ShouldBeTrue();
+                    using var mixes = new DriverMixes();
+                    app.World.Draw(renderer);
+                    fixture.Backend.EndDraw();
+                    return (fixture.Backend.LastCapture!.Value.Rgba.ToArray(), mixes.Seen.Where(m => m.StartsWith("window", StringComparison.Ordinal) && m.Contains("blend 0", StringComparison.Ordinal)).ToList());
+                }
+                renderer.MakeProgramsAhead = false;
+                Frame().Unblended.ShouldNotBeEmpty("the menu has opaque draws large enough to go unblended");
+                // Starting over, as at a start: no texture has been drawn unblended yet.
+                renderer.MakeProgramsAhead = true;
+                var first = Frame();
+                first.Unblended.ShouldBeEmpty("a first frame's opaque draws go blended");
+                for (var i = 0; i < 30; i++)
+                {
+                    Frame();
+                }
+                var later = Frame();
+                later.Unblended.ShouldNotBeEmpty("once made before a clear, opaque draws go unblended");
+                var differ = Enumerable.Range(0, first.Rgba.Length / 4).Where(p => first.Rgba.AsSpan(p * 4, 4).SequenceCompareTo(later.Rgba.AsSpan(p * 4, 4)) != 0).ToList();
+                differ.ShouldBeEmpty($"blended or not, an opaque draw paints the same pixels (first at {(differ.Count > 0 ? $"{differ[0] % 1280},{differ[0] / 1280}" : "-")})");
+            }
+            finally
+            {
+                renderer.MakeProgramsAhead = true;
+                renderer.ComposeBackdrops = true;
+            }
+        });
+    }
+
+    [SkippableFact]
+    public void AStrokeThinnedToLinesInASmallWindowMeetsAMixTheMenuAlreadyDrew()
+    {
+        WindowFixture.SkipUnlessAWindowCanOpen();
+        fixture.Run(() =>
+        {
+            List<string> SmallWindowNew(bool ahead)
+            {
+                fixture.Backend.SetWindowSize(1280, 720);
+                Settle(1280, 720);
+                var renderer = Renderer;
+                renderer.MakeProgramsAhead = ahead;
+                using var app = GameApp.Create(new GameOptions { Seed = 5 }, fixture.Backend, fixture.Store, fixture.Log);
+                using var mixes = new DriverMixes();
+                for (var i = 0; i < 40; i++)
+                {
+                    app.Loop.RunFrame(1.0 / 60.0);
+                }
+                var menu = mixes.Seen.ToHashSet();
+                // Half the canvas: the menu's thinnest strokes come to a pixel.
+                fixture.Backend.SetWindowSize(640, 360);
+                for (var i = 0; i < 300 && (fixture.Backend.View.WindowWidth, fixture.Backend.View.WindowHeight) != (640, 360); i++)
+                {
+                    app.Loop.RunFrame(1.0 / 60.0);
+                }
+                app.Loop.RunFrame(1.0 / 60.0);
+                return mixes.Seen.Where(m => !menu.Contains(m)).ToList();
+            }
+            try
+            {
+                SmallWindowNew(ahead: false).ShouldContain(m => m.EndsWith("lines", StringComparison.Ordinal), "without the menu making them, the thin strokes meet lines new to the driver");
+                SmallWindowNew(ahead: true).ShouldBeEmpty("mixes the menu did not draw");
+            }
+            finally
+            {
+                Renderer.MakeProgramsAhead = true;
+                fixture.Backend.SetWindowSize(1280, 720);
+                Settle(1280, 720);
+            }
+        });
+    }
+
+    private void Settle(int width, int height)
+    {
+        for (var i = 0; i < 300 && (fixture.Backend.View.WindowWidth, fixture.Backend.View.WindowHeight) != (width, height); i++)
+        {
+            fixture.Backend.PollInput(new InputState());
+            fixture.Backend.BeginDraw();
+            fixture.Backend.EndDraw();
+        }
+    }
 }
 
 /// <summary>
@@ -171,29 +271,29 @@ internal sealed unsafe class DriverMixes : IDisposable
         return v;
     }
 
-    private static void Note()
+    private static void Note(uint mode)
     {
         const uint framebufferBinding = 0x8CA6, blend = 0x0BE2, width = 0x1000, height = 0x1001, format = 0x1003;
         const uint minFilter = 0x2801, magFilter = 0x2800, wrapS = 0x2802, wrapT = 0x2803;
         var w = Level(0, width);
         var h = Level(0, height);
-        // What a driver's program may depend on: the target, the texture's format, size class, sampling and mipmaps, and blending.
+        // What a driver's program may depend on: the target, the texture's format, size class, sampling and mipmaps, blending, and what is drawn.
         _current?.Seen.Add(string.Join(' ', Integer(framebufferBinding) == 0 ? "window" : "texture",
             $"format {Level(0, format):X}", $"pow2 {int.IsPow2(w)}/{int.IsPow2(h)}", $"mipmaps {Level(1, width) > 0}",
-            $"filter {Texture(minFilter):X}/{Texture(magFilter):X}", $"wrap {Texture(wrapS):X}/{Texture(wrapT):X}", $"blend {_isEnabled(blend)}"));
+            $"filter {Texture(minFilter):X}/{Texture(magFilter):X}", $"wrap {Texture(wrapS):X}/{Texture(wrapT):X}", $"blend {_isEnabled(blend)}", mode switch { 0 => "points", < 4 => "lines", _ => "triangles" }));
     }
 
     [UnmanagedCallersOnly]
     private static void DrawElements(uint mode, int count, uint type, void* indices)
     {
-        Note();
+        Note(mode);
         _elements(mode, count, type, indices);
     }
 
     [UnmanagedCallersOnly]
     private static void DrawArrays(uint mode, int first, int count)
     {
-        Note();
+        Note(mode);
         _arrays(mode, first, count);
     }
 }
