@@ -97,6 +97,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     internal void EndFrame()
     {
         MakeNotedPrograms();
+        TouchRoom();
         Blended();
         _clipDepth = 0;
         Raylib.EndScissorMode();
@@ -848,6 +849,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         ForgetStill();
         ForgetProgramTarget();
+        ForgetRoom();
         foreach (var p in _uploaded)
         {
             Raylib.UnloadTexture(p.Texture);
