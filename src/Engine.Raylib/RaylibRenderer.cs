@@ -97,7 +97,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     internal void EndFrame()
     {
         MakeNotedPrograms();
-        TouchRoom();
         Blended();
         _clipDepth = 0;
         Raylib.EndScissorMode();
@@ -849,7 +848,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         ForgetStill();
         ForgetProgramTarget();
-        ForgetRoom();
         foreach (var p in _uploaded)
         {
             Raylib.UnloadTexture(p.Texture);
