@@ -32,6 +32,8 @@ internal sealed partial class RaylibRenderer
     private bool _copyProgramMade;
     private long _framesEnded;
 
+    private bool _makeAhead = true;
+
     /// <summary>Whether kinds are made ahead; setting it starts over as if none were made (tests compare).</summary>
     internal bool MakeProgramsAhead
     {
@@ -94,8 +96,6 @@ internal sealed partial class RaylibRenderer
         }
         return false;
     }
-
-    private bool _makeAhead = true;
 
     /// <summary>Whether layer kinds are being noted (while the scenery's held calls reach the window).</summary>
     private bool _notingLayerKinds;
@@ -188,14 +188,25 @@ internal sealed partial class RaylibRenderer
             return;
         }
         _copyProgramMade = true;
-        _madeBeforeClear = true;
         var side = new Rectangle(0, 0, _programTarget.Texture.Width, _programTarget.Texture.Height);
-        Raylib.BeginScissorMode(0, 0, (int)side.Width, (int)side.Height);
+        DrawUnblendedBeforeClear(_programTarget.Texture, side, side);
+    }
+
+    /// <summary>One unblended picture draw in the window's top left corner, which the clear that follows covers.</summary>
+    private void DrawUnblendedBeforeClear(in Texture2D texture, Rectangle source, Rectangle dest)
+    {
+        Raylib.BeginScissorMode(0, 0, (int)dest.Width, (int)dest.Height);
         SetBlendOff(true);
-        Raylib.DrawTexturePro(_programTarget.Texture, side, side, Vector2.Zero, 0, RColor.White);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, RColor.White);
         Blended();
         Raylib.EndScissorMode();
+        MadeBeforeClear();
+    }
+
+    private void MadeBeforeClear()
+    {
         ProgramsMadeAhead++;
+        _madeBeforeClear = true;
     }
 
     /// <summary>Before the clear: the texture an opaque draw last met blended, drawn unblended into a corner.</summary>
@@ -211,13 +222,7 @@ internal sealed partial class RaylibRenderer
         {
             return;
         }
-        Raylib.BeginScissorMode(0, 0, 8, 8);
-        SetBlendOff(true);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0, RColor.White);
-        Blended();
-        Raylib.EndScissorMode();
-        ProgramsMadeAhead++;
-        _madeBeforeClear = true;
+        DrawUnblendedBeforeClear(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 8, 8));
     }
 
     /// <summary>Before the clear: one line as the library draws thin strokes (its own texel, blended).</summary>
@@ -233,8 +238,7 @@ internal sealed partial class RaylibRenderer
         Rlgl.Vertex2f(8, 0.5f);
         Rlgl.End();
         Raylib.EndScissorMode();
-        ProgramsMadeAhead++;
-        _madeBeforeClear = true;
+        MadeBeforeClear();
     }
 
     private void ForgetProgramTarget()

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Raylib;
 using Roarshambo.Game;
 using Roarshambo.Game.context;
@@ -69,13 +68,7 @@ public sealed class DriverProgramTests(WindowFixture fixture)
         fixture.Run(() =>
         {
             // Taller than the canvas: the top left corner is a bar the game never draws over, only the clear.
-            fixture.Backend.SetWindowSize(1000, 800);
-            for (var i = 0; i < 300 && (fixture.Backend.View.WindowWidth, fixture.Backend.View.WindowHeight) != (1000, 800); i++)
-            {
-                fixture.Backend.PollInput(new InputState());
-                fixture.Backend.BeginDraw();
-                fixture.Backend.EndDraw();
-            }
+            fixture.ResizeTo(1000, 800);
             fixture.Backend.View.OffsetY.ShouldBeGreaterThan(0, "bars above and below the canvas");
             var renderer = Renderer;
             renderer.MakeProgramsAhead = true;
@@ -109,8 +102,7 @@ public sealed class DriverProgramTests(WindowFixture fixture)
         WindowFixture.SkipUnlessAWindowCanOpen();
         fixture.Run(() =>
         {
-            fixture.Backend.SetWindowSize(1280, 720);
-            Settle(1280, 720);
+            fixture.ResizeTo(1280, 720);
             var renderer = Renderer;
             // Every layer drawn as itself: the composed scenery's copy is unblended on purpose, and made ahead otherwise.
             renderer.ComposeBackdrops = false;
@@ -159,8 +151,7 @@ public sealed class DriverProgramTests(WindowFixture fixture)
         {
             List<string> SmallWindowNew(bool ahead)
             {
-                fixture.Backend.SetWindowSize(1280, 720);
-                Settle(1280, 720);
+                fixture.ResizeTo(1280, 720);
                 var renderer = Renderer;
                 renderer.MakeProgramsAhead = ahead;
                 using var app = GameApp.Create(new GameOptions { Seed = 5 }, fixture.Backend, fixture.Store, fixture.Log);
@@ -187,20 +178,9 @@ public sealed class DriverProgramTests(WindowFixture fixture)
             finally
             {
                 Renderer.MakeProgramsAhead = true;
-                fixture.Backend.SetWindowSize(1280, 720);
-                Settle(1280, 720);
+                fixture.ResizeTo(1280, 720);
             }
         });
-    }
-
-    private void Settle(int width, int height)
-    {
-        for (var i = 0; i < 300 && (fixture.Backend.View.WindowWidth, fixture.Backend.View.WindowHeight) != (width, height); i++)
-        {
-            fixture.Backend.PollInput(new InputState());
-            fixture.Backend.BeginDraw();
-            fixture.Backend.EndDraw();
-        }
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Raylib;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.UI;
@@ -100,14 +99,7 @@ public sealed class ShapeTextureTests(WindowFixture fixture)
         SkipWithoutDisplay();
         fixture.Run(() =>
         {
-            fixture.Backend.SetWindowSize(1280, 720);
-            // The display server takes its time over a resize.
-            for (var i = 0; i < 300 && (fixture.Backend.View.WindowWidth, fixture.Backend.View.WindowHeight) != (1280, 720); i++)
-            {
-                fixture.Backend.PollInput(new InputState());
-                fixture.Backend.BeginDraw();
-                fixture.Backend.EndDraw();
-            }
+            fixture.ResizeTo(1280, 720);
             fixture.Backend.View.Scale.ShouldBe(1f, "canvas pixels are window pixels, so text lands on whole pixels");
             var few = new TextBlock { Text = "Ab 19" };
             // Every printable ASCII character, at two sizes more glyphs than the small sizes' first texture holds.

@@ -5,6 +5,7 @@ using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Roarshambo.DevTools.Scenes;
 using Roarshambo.Engine.Diagnostics;
+using Roarshambo.Engine.Hosting;
 using Roarshambo.Engine.Raylib;
 using Roarshambo.Engine.Rendering;
 using Roarshambo.Engine.Storage;
@@ -89,6 +90,18 @@ public sealed class WindowFixture : IDisposable
     public string ScreenshotFolder { get; }
 
     public RaylibBackend Backend => _open.Value.Backend ?? throw new InvalidOperationException($"The window did not open: {_open.Value.Problem}");
+
+    /// <summary>Asks for this window size and draws empty frames until the view has it (the display server takes its time); window thread.</summary>
+    public void ResizeTo(int width, int height)
+    {
+        Backend.SetWindowSize(width, height);
+        for (var i = 0; i < 300 && (Backend.View.WindowWidth, Backend.View.WindowHeight) != (width, height); i++)
+        {
+            Backend.PollInput(new InputState());
+            Backend.BeginDraw();
+            Backend.EndDraw();
+        }
+    }
 
     public void Dispose()
     {

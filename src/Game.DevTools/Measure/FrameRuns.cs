@@ -81,6 +81,8 @@ public static class FrameRuns
             yield break;
         }
         var median = Median(steady);
+        // Each single run judged by its own steady median, for the spread.
+        var runMedians = Enumerable.Range(0, runs).Select(r => Median(frames.Where(f => f.Stretch == Stretches[1]).Select(f => f.Seconds[r]).ToArray())).ToArray();
         foreach (var stretch in Stretches)
         {
             var these = frames.Where(f => f.Stretch == stretch).ToList();
@@ -90,8 +92,7 @@ public static class FrameRuns
             }
             var over = these.Where(f => f.Least > 2 * median).ToList();
             var worst = these.OrderByDescending(f => f.Least).Take(5);
-            // Frames a single run put above the line, for the spread.
-            var singleOver = Enumerable.Range(0, runs).Select(r => these.Count(f => f.Seconds[r] > 2 * Median(frames.Where(x => x.Stretch == Stretches[1]).Select(x => x.Seconds[r]).ToArray()))).ToArray();
+            var singleOver = Enumerable.Range(0, runs).Select(r => these.Count(f => f.Seconds[r] > 2 * runMedians[r])).ToArray();
             yield return string.Create(CultureInfo.InvariantCulture,
                 $"{stretch} ({these.Count} frames), by each frame's least main-thread CPU over {runs} runs: median {Median(these.Select(f => f.Least).ToArray()) * 1e3:F3} ms, worst {these.Max(f => f.Least) * 1e3:F3} ms = {these.Max(f => f.Least) / median:F2}x the steady median ({median * 1e3:F3} ms); {over.Count} frames above 2x it{(over.Count > 0 ? $" ({string.Join(", ", over.Take(8).Select(Where))})" : "")}; slowest: {string.Join(", ", worst.Select(f => $"{f.Least * 1e3:F2} ({string.Join("/", f.Seconds.Select(s => (s * 1e3).ToString("F2", CultureInfo.InvariantCulture)))}) {Where(f)}"))}; frames above 2x their own run's steady median in each single run: {string.Join(", ", singleOver)}");
         }

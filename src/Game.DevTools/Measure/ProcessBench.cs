@@ -306,22 +306,25 @@ public static class ProcessBench
     /// <summary>Runs these tools again with these arguments (output read whole), for runs that must be fresh processes.</summary>
     public static int RunSelf(string[] args, out string output)
     {
-        using var p = System.Diagnostics.Process.Start(StartInfo("", [Path.Combine(AppContext.BaseDirectory, "Roarshambo.DevTools.dll"), .. args]))!;
+        (var code, output) = RunToEnd(StartInfo("", [Path.Combine(AppContext.BaseDirectory, "Roarshambo.DevTools.dll"), .. args]));
+        return code;
+    }
+
+    /// <summary>Runs a program to its end, reading its output whole (and its errors, so it never blocks on them).</summary>
+    private static (int ExitCode, string Output) RunToEnd(System.Diagnostics.ProcessStartInfo info)
+    {
+        using var p = System.Diagnostics.Process.Start(info)!;
         var error = p.StandardError.ReadToEndAsync();
-        output = p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         _ = error.Result;
-        return p.ExitCode;
+        return (p.ExitCode, output);
     }
 
     /// <summary>Runs a program that prints its first-frame line and exits, and reads that line.</summary>
     private static (double Wall, double Cpu)? FirstFrame(string cores, string[] dotnetArgs)
     {
-        using var p = System.Diagnostics.Process.Start(StartInfo(cores, dotnetArgs))!;
-        var error = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = error.Result;
+        var (_, output) = RunToEnd(StartInfo(cores, dotnetArgs));
         foreach (var line in output.Split('\n'))
         {
             if (ParseFirstFrame(line) is { } figures)
